@@ -48,35 +48,22 @@ public static class SeasonPassTemplate
         popup.backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f));
         popup.backdrop.RectTransform.Stretch();
         RectTransform card = Rect(root.Transform, "Card", new Vector2(0.06f, 0.2f), new Vector2(0.94f, 0.8f));
-        UiImage back = card.SceneObject.AddComponent<UiImage>();
-        back.Sprite = UiBuild.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = Page;
+        Backing(card, Page);
         popup.card = card;
         popup.cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
         Transform c = card.Transform;
 
         Term(Text(c, "Title", "PREMIUM", 64, Accent, new Vector2(0.1f, 0.88f), new Vector2(0.9f, 0.98f)), "Shop/PremiumTrack").Bold = true;
-        popup.closeButton = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 52);
-        UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(100, 100), new Vector2(-60, -60));
-        Label timer = Text(c, "SeasonTimer", "", 34, Soft, new Vector2(0.1f, 0.82f), new Vector2(0.9f, 0.88f));
-        popup.seasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
-        popup.seasonTimer.Timer = timer;
-        popup.seasonTimer.formatPhraseKey = "EndsInX";
+        popup.closeButton = CloseButton(c, 100, 52, 60);
+        popup.seasonTimer = Countdown(Text(c, "SeasonTimer", "", 34, Soft, new Vector2(0.1f, 0.82f), new Vector2(0.9f, 0.88f)), "EndsInX");
 
         // The featured hero's card on the left, the totals of each reward kind in a column on the right.
         var hero = new SeasonPassPremiumPopupUI.RewardView { FeaturedHero = true };
         RectTransform heroCard = Rect(c, "HeroCard", new Vector2(0.05f, 0.36f), new Vector2(0.45f, 0.78f));
         hero.HeroCard = heroCard.SceneObject.AddComponent<HeroLoadoutUIElement>();
-        hero.HeroCard.BackGround = UiBuild.Image(heroCard.Transform, "Background", Card, UiBuild.Rounded);
-        hero.HeroCard.BackGround.RectTransform.Stretch();
-        hero.HeroCard.BackGround.RaycastTarget = false;
-        hero.HeroCard.HeroImage = UiBuild.Image(heroCard.Transform, "Portrait", Color.White);
-        hero.HeroCard.HeroImage.RectTransform.AnchorMin = new Vector2(0.08f, 0.22f);
-        hero.HeroCard.HeroImage.RectTransform.AnchorMax = new Vector2(0.92f, 0.96f);
-        hero.HeroCard.HeroImage.RectTransform.OffsetMin = hero.HeroCard.HeroImage.RectTransform.OffsetMax = Vector2.Zero;
+        hero.HeroCard.BackGround = MenuWidgetsTemplate.Overlay(heroCard.Transform, "Background", Card, UiBuild.Rounded);
+        hero.HeroCard.HeroImage = SpannedDecoration(heroCard.Transform, "Portrait", Color.White, new Vector2(0.08f, 0.22f), new Vector2(0.92f, 0.96f));
         hero.HeroCard.HeroImage.PreserveAspect = true;
-        hero.HeroCard.HeroImage.RaycastTarget = false;
         hero.HeroCard.RewardAmount = Text(heroCard.Transform, "Amount", "", 40, Color.White, new Vector2(0, 0.02f), new Vector2(1, 0.2f));
         hero.HeroCard.RewardAmount.Bold = true;
         hero.Label = Text(c, "HeroName", "", 34, Accent, new Vector2(0.05f, 0.3f), new Vector2(0.45f, 0.36f));
@@ -89,22 +76,13 @@ public static class SeasonPassTemplate
         ];
         // A column, so a kind the pass does not give leaves no gap.
         RectTransform column = Rect(c, "Rewards", new Vector2(0.5f, 0.78f - 3 * 0.115f - 0.1f), new Vector2(0.95f, 0.78f));
-        VerticalLayout stack = column.SceneObject.AddComponent<VerticalLayout>();
-        stack.Spacing = 17;
-        stack.ChildControlWidth = true;
-        stack.ChildControlHeight = true;
-        stack.ChildForceExpandHeight = false;
-        stack.ChildAlignment = Alignment.UpperLeft;
+        Column(column, 17).ChildAlignment = Alignment.UpperLeft;
         for (int i = 0; i < kinds.Length; i++)
         {
             RectTransform line = RectTransform.Create("Reward_" + kinds[i].type, column.Transform);
             line.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 115;
             LeaderboardRewardElement item = line.SceneObject.AddComponent<LeaderboardRewardElement>();
-            item.RewardIcon = UiBuild.Image(line.Transform, "Icon", Color.White);
-            item.RewardIcon.RectTransform.AnchorMin = new Vector2(0, 0.05f);
-            item.RewardIcon.RectTransform.AnchorMax = new Vector2(0.3f, 0.95f);
-            item.RewardIcon.RectTransform.OffsetMin = item.RewardIcon.RectTransform.OffsetMax = Vector2.Zero;
-            item.RewardIcon.RaycastTarget = false;
+            item.RewardIcon = SpannedDecoration(line.Transform, "Icon", Color.White, new Vector2(0, 0.05f), new Vector2(0.3f, 0.95f));
             item.RewardAmount = Text(line.Transform, "Amount", "", 40, Color.White, new Vector2(0.32f, 0.45f), new Vector2(1, 1), Alignment.MiddleLeft);
             item.RewardAmount.Bold = true;
             Label label = Text(line.Transform, "Label", "", 26, Soft, new Vector2(0.32f, 0), new Vector2(1, 0.45f), Alignment.MiddleLeft);
@@ -136,39 +114,21 @@ public static class SeasonPassTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
-        backdrop.RectTransform.Stretch();
+        (RectTransform root, _, RectTransform drawer) = DrawerPanel(Name, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.97f));
         CanvasGroup group = root.SceneObject.AddComponent<CanvasGroup>();
-        RectTransform drawer = Rect(root.Transform, "Drawer", new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.97f));
-        UiImage back = drawer.SceneObject.AddComponent<UiImage>();
-        back.Sprite = UiBuild.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = Page;
         SeasonPassUI panel = root.SceneObject.AddComponent<SeasonPassUI>();
         panel._isStacking = true;
         panel._isFullscreen = true;
         Transform d = drawer.Transform;
 
         Term(Text(d, "Title", "SEASON PASS", 70, Accent, new Vector2(0.12f, 0.935f), new Vector2(0.88f, 0.99f)), "Shop/SeasonPass").Bold = true;
-        panel.CloseButton = UiBuild.Button(d, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
-        Label timer = Text(d, "SeasonTimer", "", 36, Soft, new Vector2(0.1f, 0.9f), new Vector2(0.9f, 0.935f));
-        panel.SeasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
-        panel.SeasonTimer.Timer = timer;
-        panel.SeasonTimer.formatPhraseKey = "EndsInX";
+        panel.CloseButton = CloseButton(d);
+        panel.SeasonTimer = Countdown(Text(d, "SeasonTimer", "", 36, Soft, new Vector2(0.1f, 0.9f), new Vector2(0.9f, 0.935f)), "EndsInX");
 
         // Header: the featured hero beside the progress toward the next milestone.
         UiImage heroBack = UiBuild.Image(d, "FeaturedHero", Card, UiBuild.Rounded);
-        heroBack.RectTransform.AnchorMin = new Vector2(0.03f, 0.775f);
-        heroBack.RectTransform.AnchorMax = new Vector2(0.33f, 0.895f);
-        heroBack.RectTransform.OffsetMin = heroBack.RectTransform.OffsetMax = Vector2.Zero;
-        panel.featuredHeroImage = UiBuild.Image(heroBack.Transform, "Portrait", Color.White);
-        panel.featuredHeroImage.RectTransform.AnchorMin = new Vector2(0.1f, 0.25f);
-        panel.featuredHeroImage.RectTransform.AnchorMax = new Vector2(0.9f, 0.98f);
-        panel.featuredHeroImage.RectTransform.OffsetMin = panel.featuredHeroImage.RectTransform.OffsetMax = Vector2.Zero;
-        panel.featuredHeroImage.RaycastTarget = false;
+        Span(heroBack.RectTransform, new Vector2(0.03f, 0.775f), new Vector2(0.33f, 0.895f));
+        panel.featuredHeroImage = SpannedDecoration(heroBack.Transform, "Portrait", Color.White, new Vector2(0.1f, 0.25f), new Vector2(0.9f, 0.98f));
         panel.featuredHeroName = Text(heroBack.Transform, "Name", "", 32, Accent, new Vector2(0, 0), new Vector2(1, 0.25f));
         panel.featuredHeroName.Bold = true;
 
@@ -182,12 +142,7 @@ public static class SeasonPassTemplate
         Term(Text(d, "Free", "FREE", 40, Soft, new Vector2(0.03f, 0.735f), new Vector2(0.41f, 0.77f)), "Shop/FreeTrack");
         Term(Text(d, "Premium", "PREMIUM", 40, Accent, new Vector2(0.59f, 0.735f), new Vector2(0.97f, 0.77f)), "Shop/PremiumTrack");
 
-        RectTransform body = Rect(d, "Body", new Vector2(0, 0.135f), new Vector2(1, 0.73f));
-        body.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
-        body.SceneObject.AddComponent<RectMask>();
-        ScrollRect scroll = body.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        RecyclingList list = body.SceneObject.AddComponent<RecyclingList>();
+        (RectTransform body, ScrollRect scroll, RecyclingList list) = RecyclingBody(d, new Vector2(0, 0.135f), new Vector2(1, 0.73f));
         list.PaddingEnd = 20;
         SeasonPassScrollUI pooled = body.SceneObject.AddComponent<SeasonPassScrollUI>();
         pooled.List = list;
@@ -209,9 +164,7 @@ public static class SeasonPassTemplate
         panel.claimAllText.Text = "CLAIM ALL";
         panel.claimAllText.Bold = true;
         Term(panel.claimAllText, "Shop/ClaimAll");
-        UiImage badge = UiBuild.Image(panel.ClaimAllButton.Transform, "ReadyCount", Color.FromBytes(220, 60, 60), UiBuild.Circle);
-        UiBuild.Place(badge.RectTransform, new Vector2(0, 1), new Vector2(64, 64), new Vector2(6, -6));
-        badge.RaycastTarget = false;
+        UiImage badge = Decoration(panel.ClaimAllButton.Transform, "ReadyCount", Color.FromBytes(220, 60, 60), UiBuild.Circle, new Vector2(0, 1), new Vector2(64, 64), new Vector2(6, -6));
         panel.readyCountText = Text(badge.Transform, "Count", "", 34, Color.White, Vector2.Zero, Vector2.One);
         panel.readyCountText.Bold = true;
         panel.claimAllIndicator = badge.SceneObject;
@@ -221,9 +174,7 @@ public static class SeasonPassTemplate
         panel.UnlockPremiumText = panel.UnlockPremiumButton.GetComponentInChildren<Label>(true)!;
         panel.UnlockPremiumText.Color = Dark;
         panel.UnlockPremiumText.Bold = true;
-        panel.premiumStateIcon = UiBuild.Image(panel.UnlockPremiumButton.Transform, "PremiumState", Color.White);
-        UiBuild.Place(panel.premiumStateIcon.RectTransform, new Vector2(0, 1), new Vector2(56, 56), new Vector2(8, -8));
-        panel.premiumStateIcon.RaycastTarget = false;
+        panel.premiumStateIcon = Decoration(panel.UnlockPremiumButton.Transform, "PremiumState", Color.White, null, new Vector2(0, 1), new Vector2(56, 56), new Vector2(8, -8));
         // Only owned premium shows a mark; the button's own text says what a locked one offers.
         panel.premiumLockedSprite = null;
         panel.premiumOwnedSprite = UiBuild.Star;
@@ -243,29 +194,16 @@ public static class SeasonPassTemplate
         RectTransform row = RectTransform.Create("SeasonPassRow", parent);
         row.SizeDelta = new Vector2(0, RowHeight);
         SeasonPassRewardRowUI view = row.SceneObject.AddComponent<SeasonPassRewardRowUI>();
-        view.reachedLevelBackground = UiBuild.Image(row.Transform, "ReachedBackground", new Color(1f, 0.72f, 0.19f, 0.12f), UiBuild.Rounded).SceneObject;
-        RectTransform reached = view.reachedLevelBackground.GetComponent<RectTransform>()!;
-        reached.AnchorMin = new Vector2(0.02f, 0.02f);
-        reached.AnchorMax = new Vector2(0.98f, 0.98f);
-        reached.OffsetMin = reached.OffsetMax = Vector2.Zero;
-        reached.GetComponent<UiImage>()!.RaycastTarget = false;
+        view.reachedLevelBackground = SpannedDecoration(row.Transform, "ReachedBackground", new Color(1f, 0.72f, 0.19f, 0.12f), new Vector2(0.02f, 0.02f), new Vector2(0.98f, 0.98f), UiBuild.Rounded).SceneObject;
 
         view.free = RewardCard(row.Transform, "Free", 0.03f, Color.White);
         view.premium = RewardCard(row.Transform, "Premium", 0.59f, s_premiumCard);
 
-        UiImage halo = UiBuild.Image(row.Transform, "Halo", Accent with { A = 0.45f }, UiBuild.Circle);
-        UiBuild.Place(halo.RectTransform, new Vector2(0.5f, 0.58f), new Vector2(150, 150));
-        halo.RaycastTarget = false;
-        view.reachedLevelHalo = halo.SceneObject;
-        UiImage level = UiBuild.Image(row.Transform, "Milestone", Color.FromBytes(60, 70, 96), UiBuild.Circle);
-        UiBuild.Place(level.RectTransform, new Vector2(0.5f, 0.58f), new Vector2(116, 116));
-        level.RaycastTarget = false;
+        view.reachedLevelHalo = Decoration(row.Transform, "Halo", Accent with { A = 0.45f }, UiBuild.Circle, new Vector2(0.5f, 0.58f), new Vector2(150, 150)).SceneObject;
+        UiImage level = Decoration(row.Transform, "Milestone", Color.FromBytes(60, 70, 96), UiBuild.Circle, new Vector2(0.5f, 0.58f), new Vector2(116, 116));
         view.levelText = Text(level.Transform, "Level", "", 52, Color.White, Vector2.Zero, Vector2.One);
         view.levelText.Bold = true;
-        UiImage start = UiBuild.Image(row.Transform, "SliderStart", Accent, UiBuild.Circle);
-        UiBuild.Place(start.RectTransform, new Vector2(0.5f, 0.24f), new Vector2(28, 28), new Vector2(-70, 0));
-        start.RaycastTarget = false;
-        view.sliderStart = start.SceneObject;
+        view.sliderStart = Decoration(row.Transform, "SliderStart", Accent, UiBuild.Circle, new Vector2(0.5f, 0.24f), new Vector2(28, 28), new Vector2(-70, 0)).SceneObject;
         RectTransform slider = RectTransform.Create("Progress", row.Transform);
         UiBuild.Place(slider, new Vector2(0.5f, 0.24f), new Vector2(130, 20));
         view.progressSlider = UiBuild.ProgressBar(slider.Transform, "Bar", Accent, Color.FromBytes(20, 24, 36));
@@ -276,39 +214,23 @@ public static class SeasonPassTemplate
     {
         var view = new SeasonPassRewardRowUI.RewardView { AvailableColor = resting };
         if (resting != Color.White) view.FutureColor = Color.FromBytes(214, 196, 160);
-        UiImage frame = UiBuild.Image(row, name + "Frame", Color.Clear, UiBuild.Rounded);
-        frame.RectTransform.AnchorMin = new Vector2(left - 0.01f, 0.03f);
-        frame.RectTransform.AnchorMax = new Vector2(left + 0.38f, 0.97f);
-        frame.RectTransform.OffsetMin = frame.RectTransform.OffsetMax = Vector2.Zero;
-        frame.RaycastTarget = false;
-        view.Frame = frame;
+        view.Frame = SpannedDecoration(row, name + "Frame", Color.Clear, new Vector2(left - 0.01f, 0.03f), new Vector2(left + 0.38f, 0.97f), UiBuild.Rounded);
         Button button = UiBuild.Button(row, name + "Reward", "", Color.White, new Vector2(100, 100), 30);
         button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
-        RectTransform rect = button.RectTransform;
-        rect.AnchorMin = new Vector2(left, 0.06f);
-        rect.AnchorMax = new Vector2(left + 0.37f, 0.94f);
-        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        Span(button.RectTransform, new Vector2(left, 0.06f), new Vector2(left + 0.37f, 0.94f));
         view.Button = button;
         view.Background = button.GetComponent<UiImage>();
         Transform t = button.Transform;
-        view.Icon = UiBuild.Image(t, "Icon", Color.White);
-        view.Icon.RectTransform.AnchorMin = new Vector2(0.05f, 0.5f);
-        view.Icon.RectTransform.AnchorMax = new Vector2(0.45f, 0.95f);
-        view.Icon.RectTransform.OffsetMin = view.Icon.RectTransform.OffsetMax = Vector2.Zero;
-        view.Icon.RaycastTarget = false;
+        view.Icon = SpannedDecoration(t, "Icon", Color.White, new Vector2(0.05f, 0.5f), new Vector2(0.45f, 0.95f));
         view.Amount = Text(t, "Amount", "", 40, Dark, new Vector2(0.45f, 0.3f), new Vector2(0.97f, 0.97f));
         view.Amount.Bold = true;
         view.StateLabel = Text(t, "State", "", 32, Dark, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.3f));
         view.StateLabel.Bold = true;
-        UiImage locked = UiBuild.Image(t, "Locked", Color.FromBytes(73, 57, 24), UiBuild.Rounded);
-        UiBuild.Place(locked.RectTransform, new Vector2(1, 1), new Vector2(54, 54), new Vector2(-4, -4), new Vector2(1, 1));
-        locked.RaycastTarget = false;
+        UiImage locked = Decoration(t, "Locked", Color.FromBytes(73, 57, 24), UiBuild.Rounded, new Vector2(1, 1), new Vector2(54, 54), new Vector2(-4, -4), new Vector2(1, 1));
         Label lockMark = Text(locked.Transform, "Mark", "!", 36, Accent, Vector2.Zero, Vector2.One);
         lockMark.Bold = true;
         view.LockedIcon = locked.SceneObject;
-        UiImage claimed = UiBuild.Image(t, "Claimed", Green, UiBuild.Circle);
-        UiBuild.Place(claimed.RectTransform, new Vector2(0.25f, 0.72f), new Vector2(84, 84));
-        claimed.RaycastTarget = false;
+        UiImage claimed = Decoration(t, "Claimed", Green, UiBuild.Circle, new Vector2(0.25f, 0.72f), new Vector2(84, 84));
         Text(claimed.Transform, "Check", "\u2713", 56, Color.White, Vector2.Zero, Vector2.One).Bold = true;
         view.ClaimedIcon = claimed.SceneObject;
         return view;
@@ -325,27 +247,18 @@ public static class SeasonPassTemplate
         Term(Text(t, "Title", "SEASON PASS", 34, Accent, new Vector2(0.05f, 0.7f), new Vector2(0.66f, 0.96f), Alignment.MiddleLeft), "Shop/SeasonPass").Bold = true;
         Text(t, SeasonPassWidgetBinding.NextLevelName, "", 24, Soft, new Vector2(0.05f, 0.5f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft);
         ProgressBar(t, SeasonPassWidgetBinding.TokenBarName, new Vector2(0.05f, 0.28f), new Vector2(0.66f, 0.49f), 24, SeasonPassWidgetBinding.TokenCountName);
-        Label time = Text(t, "Timer", "", 24, Soft, new Vector2(0.05f, 0.04f), new Vector2(0.66f, 0.27f), Alignment.MiddleLeft);
-        ResetTimerElement timer = time.SceneObject.AddComponent<ResetTimerElement>();
-        timer.Timer = time;
+        Countdown(Text(t, "Timer", "", 24, Soft, new Vector2(0.05f, 0.04f), new Vector2(0.66f, 0.27f), Alignment.MiddleLeft));
 
         RectTransform card = RectTransform.Create("HeroCard", t);
         UiBuild.Place(card, new Vector2(0.83f, 0.5f), new Vector2(120, 150));
         HeroLoadoutUIElement hero = card.SceneObject.AddComponent<HeroLoadoutUIElement>();
-        hero.BackGround = UiBuild.Image(card.Transform, "Background", Color.White, UiBuild.Rounded);
-        hero.BackGround.RectTransform.Stretch();
-        hero.BackGround.RaycastTarget = false;
-        hero.HeroImage = UiBuild.Image(card.Transform, "Portrait", Color.White);
-        UiBuild.Place(hero.HeroImage.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(104, 104));
-        hero.HeroImage.PreserveAspect = true;
-        hero.HeroImage.RaycastTarget = false;
+        hero.BackGround = MenuWidgetsTemplate.Overlay(card.Transform, "Background", Color.White, UiBuild.Rounded);
+        hero.HeroImage = Picture(card.Transform, "Portrait", null, new Vector2(0.5f, 0.62f), new Vector2(104, 104));
         hero.RewardAmount = Text(card.Transform, "Amount", "", 32, Color.White, new Vector2(0, 0), new Vector2(1, 0.3f));
         hero.RewardAmount.Bold = true;
         card.SceneObject.SetActive(false);
 
-        UiImage badge = UiBuild.Image(t, "Ready", Color.FromBytes(220, 60, 60), UiBuild.Circle);
-        UiBuild.Place(badge.RectTransform, new Vector2(1, 1), new Vector2(56, 56), new Vector2(-6, -6));
-        badge.RaycastTarget = false;
+        UiImage badge = Decoration(t, "Ready", Color.FromBytes(220, 60, 60), UiBuild.Circle, new Vector2(1, 1), new Vector2(56, 56), new Vector2(-6, -6));
         BaseIndicator indicator = badge.SceneObject.AddComponent<BaseIndicator>();
         indicator.AmountText = Text(badge.Transform, "Count", "", 30, Color.White, Vector2.Zero, Vector2.One);
         badge.SceneObject.SetActive(false);

@@ -19,11 +19,7 @@ public static class AdBreakPopupTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", Page, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1000));
+        (RectTransform root, _, UiImage card) = CardPopup(Name, 0.6f, Page, new Vector2(900, 1000));
         Transform c = card.Transform;
         Label title = Text(c, "Title", "", 64, Accent, new Vector2(0.05f, 0.84f), new Vector2(0.95f, 0.97f));
         title.Bold = true;

@@ -23,11 +23,7 @@ public static class ChestOddsTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.65f)).RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", ShopLook.Card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1400));
+        (RectTransform root, _, UiImage card) = CardPopup(Name, 0.65f, ShopLook.Card, new Vector2(900, 1400));
         Transform c = card.Transform;
         RewardProbabilityPopup popup = root.SceneObject.AddComponent<RewardProbabilityPopup>();
         popup._isStacking = true;
@@ -51,11 +47,7 @@ public static class ChestOddsTemplate
         popup.oddsBasis = Text(c, "OddsBasis", "", 40, Soft, new Vector2(0.05f, 0.505f), new Vector2(0.95f, 0.555f));
         popup.oddsBasis.WordWrap = true;
         RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.12f), new Vector2(0.92f, 0.495f));
-        VerticalLayout column = list.SceneObject.AddComponent<VerticalLayout>();
-        column.Spacing = 12;
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(list, 12);
         RectTransform row = Block(list.Transform, "Row", 90, Color.White);
         ProbabilityListElement element = row.SceneObject.AddComponent<ProbabilityListElement>();
         element.rarityBackground = row.GetComponent<UiImage>();
@@ -72,8 +64,7 @@ public static class ChestOddsTemplate
         popup.purchaseButton.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
         popup.priceText = IconAmount(popup.purchaseButton.Transform, "Price", RewardIcons.Gem, 52, Color.White, Vector2.Zero, Vector2.One);
         popup.priceText.Bold = true;
-        popup.closeButton = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        popup.closeButton = CloseButton(c);
         return root.SceneObject;
     }
 }

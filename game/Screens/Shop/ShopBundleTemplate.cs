@@ -72,9 +72,7 @@ internal static class ShopBundleTemplate
         shop.StarterPackHeroImage.PreserveAspect = true;
         shop.StarterPackHeroName = Text(card.Transform, "HeroName", "", 30, Soft, new Vector2(0.47f, 0.06f), new Vector2(0.66f, 0.24f));
         shop.StarterPackHeroCards = Text(card.Transform, "HeroCards", "", 36, Accent, new Vector2(0.6f, 0.62f), new Vector2(0.7f, 0.8f));
-        Label timer = Text(card.Transform, "Timer", "", 32, Accent, new Vector2(0.7f, 0.8f), new Vector2(0.98f, 0.97f), Alignment.MiddleRight);
-        shop.StarterPackTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
-        shop.StarterPackTimer.Timer = timer;
+        shop.StarterPackTimer = Countdown(Text(card.Transform, "Timer", "", 32, Accent, new Vector2(0.7f, 0.8f), new Vector2(0.98f, 0.97f), Alignment.MiddleRight));
     }
 
     static void PipelineCard(ShopUI shop, Transform section, IAPOfferType offerType)
@@ -130,8 +128,7 @@ internal static class ShopBundleTemplate
         shop.NoAdsPackInactiv = Localize(Text(card.Transform, "Inactive", "Skip every advert for a while", 34, Soft, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft), "NoAdsText").SceneObject;
         Label running = Text(card.Transform, "Active", "", 38, Accent, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft);
         shop.NoAdsPackActiv = running.SceneObject;
-        shop.NoAdsPackActivTimer = running.SceneObject.AddComponent<ResetTimerElement>();
-        shop.NoAdsPackActivTimer.Timer = running;
+        shop.NoAdsPackActivTimer = Countdown(running);
     }
 
     static void PassRow(ShopUI shop, Transform section)

@@ -56,10 +56,42 @@ internal static class ShopLook
     public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Alignment alignment = Alignment.MiddleCenter)
     {
         Label label = UiBuild.Text(parent, name, text, size, color, alignment);
-        label.RectTransform.AnchorMin = anchorMin;
-        label.RectTransform.AnchorMax = anchorMax;
-        label.RectTransform.OffsetMin = label.RectTransform.OffsetMax = Vector2.Zero;
+        Span(label.RectTransform, anchorMin, anchorMax);
         return label;
+    }
+
+    /// <summary>Fits <paramref name="rect"/> to the box the anchors give in its parent.</summary>
+    public static void Span(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+    }
+
+    /// <summary>An image that is only looked at, placed as <see cref="UiBuild.Place"/> places it: touches go through it.</summary>
+    public static UiImage Decoration(Transform parent, string name, Color color, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        UiImage image = UiBuild.Image(parent, name, color, sprite);
+        UiBuild.Place(image.RectTransform, anchor, size, offset, pivot);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>An image that is only looked at, fitted to the box the anchors give in <paramref name="parent"/>: touches go through it.</summary>
+    public static UiImage SpannedDecoration(Transform parent, string name, Color color, Vector2 anchorMin, Vector2 anchorMax, Sprite? sprite = null)
+    {
+        UiImage image = UiBuild.Image(parent, name, color, sprite);
+        Span(image.RectTransform, anchorMin, anchorMax);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A <see cref="Decoration"/> that keeps its sprite's proportions: a hero, an icon.</summary>
+    public static UiImage Picture(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        UiImage image = Decoration(parent, name, Color.White, sprite, anchor, size, offset);
+        image.PreserveAspect = true;
+        return image;
     }
 
     /// <summary>An amount with the icon of its currency before it, both centred in the box the anchors give; the
@@ -92,18 +124,86 @@ internal static class ShopLook
         return label;
     }
 
+    /// <summary>Stacks the children of <paramref name="rect"/> top down at their preferred heights, each as wide as the column.</summary>
+    public static VerticalLayout Column(RectTransform rect, float spacing)
+    {
+        VerticalLayout column = rect.SceneObject.AddComponent<VerticalLayout>();
+        column.Spacing = spacing;
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
+        return column;
+    }
+
     /// <summary>A block of the given height inside a vertical layout.</summary>
     public static RectTransform Block(Transform parent, string name, float height, Color? color = null)
     {
         RectTransform rt = RectTransform.Create(name, parent);
         rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
-        if (color is { } c)
-        {
-            UiImage image = rt.SceneObject.AddComponent<UiImage>();
-            image.Sprite = UiBuild.Rounded;
-            image.Type = ImageType.Sliced;
-            image.Color = c;
-        }
+        if (color is { } c) Backing(rt, c);
         return rt;
+    }
+
+    /// <summary>Gives <paramref name="rect"/> a rounded background of <paramref name="color"/> that stretches without blurring its corners.</summary>
+    public static UiImage Backing(RectTransform rect, Color color)
+    {
+        UiImage image = rect.SceneObject.AddComponent<UiImage>();
+        image.Sprite = UiBuild.Rounded;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A full-screen popup named <paramref name="name"/>: a backdrop dimmed to <paramref name="dim"/> and a
+    /// rounded card of <paramref name="size"/> in the middle.</summary>
+    public static (RectTransform Root, UiImage Backdrop, UiImage Card) CardPopup(string name, float dim, Color color, Vector2 size)
+    {
+        RectTransform root = RectTransform.Create(name);
+        root.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, dim));
+        backdrop.RectTransform.Stretch();
+        UiImage card = UiBuild.Image(root.Transform, "Card", color, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        return (root, backdrop, card);
+    }
+
+    /// <summary>A full-screen panel named <paramref name="name"/>: a dimmed backdrop and a page-coloured drawer between the anchors.</summary>
+    public static (RectTransform Root, UiImage Backdrop, RectTransform Drawer) DrawerPanel(string name, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        RectTransform root = RectTransform.Create(name);
+        root.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
+        backdrop.RectTransform.Stretch();
+        RectTransform drawer = Rect(root.Transform, "Drawer", anchorMin, anchorMax);
+        Backing(drawer, Page);
+        return (root, backdrop, drawer);
+    }
+
+    /// <summary>The red X that closes a popup, <paramref name="inset"/> in from the top right corner of <paramref name="parent"/>.</summary>
+    public static Button CloseButton(Transform parent, float size = 110, float fontSize = 56, float inset = 70)
+    {
+        Button close = UiBuild.Button(parent, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(size, size), fontSize);
+        UiBuild.Place(close.RectTransform, new Vector2(1, 1), new Vector2(size, size), new Vector2(-inset, -inset));
+        return close;
+    }
+
+    /// <summary>Makes <paramref name="label"/> a countdown, its time left shown inside the phrase <paramref name="formatPhraseKey"/> when one is given.</summary>
+    public static ResetTimerElement Countdown(Label label, string formatPhraseKey = "")
+    {
+        ResetTimerElement timer = label.SceneObject.AddComponent<ResetTimerElement>();
+        timer.Timer = label;
+        timer.formatPhraseKey = formatPhraseKey;
+        return timer;
+    }
+
+    /// <summary>A clipped vertical scroll between the anchors whose rows a recycling list lays out as they scroll in.</summary>
+    public static (RectTransform Body, ScrollRect Scroll, RecyclingList List) RecyclingBody(Transform parent, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        RectTransform body = Rect(parent, "Body", anchorMin, anchorMax);
+        body.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
+        body.SceneObject.AddComponent<RectMask>();
+        ScrollRect scroll = body.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        return (body, scroll, body.SceneObject.AddComponent<RecyclingList>());
     }
 }

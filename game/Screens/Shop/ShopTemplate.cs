@@ -73,9 +73,7 @@ public static class ShopTemplate
             float width = 1f / s_tabs.Length;
             Button tab = UiBuild.Button(tabs.Transform, "Tab_" + s_tabs[i], s_tabs[i], new Color(0f, 0f, 0f, 0.01f), Vector2.Zero, 44);
             Localize(tab.GetComponentInChildren<Label>(true)!, "Tab" + s_tabs[i]);
-            tab.RectTransform.AnchorMin = new Vector2(i * width, 0);
-            tab.RectTransform.AnchorMax = new Vector2((i + 1) * width, 1);
-            tab.RectTransform.OffsetMin = tab.RectTransform.OffsetMax = Vector2.Zero;
+            Span(tab.RectTransform, new Vector2(i * width, 0), new Vector2((i + 1) * width, 1));
             RectTransform section = Section(content, s_tabs[i]);
             sections.Add(section);
             controller.sections.Add(new ShopSection { tabButton = tab, tabLabel = tab.GetComponentInChildren<Label>(true), scrollTarget = section });
@@ -95,11 +93,7 @@ public static class ShopTemplate
     static RectTransform Section(Transform content, string title)
     {
         RectTransform section = RectTransform.Create("Section_" + title, content);
-        VerticalLayout column = section.SceneObject.AddComponent<VerticalLayout>();
-        column.Spacing = 20;
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(section, 20);
         Label heading = Localize(UiBuild.Text(section.Transform, "Title", title.ToUpperInvariant(), 60, Accent, Alignment.MiddleLeft), "Section" + title);
         heading.Bold = true;
         heading.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 90;
@@ -169,10 +163,7 @@ public static class ShopTemplate
         {
             Button card = BuyButton.Mark(Card(row.Transform, "Chest_" + chest, ShopLook.Card));
             Sprite? icon = factory is not null ? factory.GetLootboxIcons(chest) : null;
-            UiImage image = UiBuild.Image(card.Transform, "Icon", ChestTint(icon), icon ?? UiBuild.Circle);
-            UiBuild.Place(image.RectTransform, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110));
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
+            Decoration(card.Transform, "Icon", ChestTint(icon), icon ?? UiBuild.Circle, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110)).PreserveAspect = true;
             Label title = Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.36f), new Vector2(1, 0.5f));
             Label gold = IconAmount(card.Transform, "Gold", RewardIcons.Coin, 34, Accent, new Vector2(0.02f, 0.24f), new Vector2(0.6f, 0.36f));
             Label heroes = Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.6f, 0.24f), new Vector2(0.98f, 0.36f));
@@ -195,9 +186,7 @@ public static class ShopTemplate
             for (int i = 0; i < 3; i++)
             {
                 Button card = BuyButton.Mark(Card(row.Transform, "GemPack" + (r * 3 + i), ShopLook.Card));
-                UiImage gem = UiBuild.Image(card.Transform, "Icon", Color.White, RewardIcons.Icon(RewardIcons.Gem));
-                UiBuild.Place(gem.RectTransform, new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -70));
-                gem.RaycastTarget = false;
+                Decoration(card.Transform, "Icon", Color.White, RewardIcons.Icon(RewardIcons.Gem), new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -70));
                 Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.3f), new Vector2(1, 0.6f));
                 amount.Bold = true;
                 Label price = Text(card.Transform, "Price", "", 46, Green, new Vector2(0, 0.04f), new Vector2(1, 0.3f));
@@ -232,8 +221,7 @@ public static class ShopTemplate
             amount.Bold = true;
             Label info = Text(card.Transform, "Info", "", 30, Soft, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
             Label timerLabel = Text(card.Transform, "Timer", "", 34, Accent, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
-            ResetTimerElement timer = timerLabel.SceneObject.AddComponent<ResetTimerElement>();
-            timer.Timer = timerLabel;
+            ResetTimerElement timer = Countdown(timerLabel);
             timerLabel.SceneObject.SetActive(false);
             shop.freeItems.Add(new FreeItemView { button = card, amount = amount, info = info, timer = timer });
         }

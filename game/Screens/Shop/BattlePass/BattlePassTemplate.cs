@@ -7,6 +7,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -31,8 +32,7 @@ public static class BattlePassTemplate
         Transform t = root.Transform;
 
         Localize(Text(t, "Title", "BATTLE PASS", 70, Accent, new Vector2(0, 0.93f), new Vector2(1, 0.99f)), "BattlePass").Bold = true;
-        screen.closeButton = UiBuild.Button(t, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(screen.closeButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-80, -80));
+        screen.closeButton = CloseButton(t, inset: 80);
         screen.levelText = Text(t, "LevelText", "", 52, Color.White, new Vector2(0.05f, 0.88f), new Vector2(0.6f, 0.93f), Alignment.MiddleLeft);
         screen.LevelprogressText = Text(t, "LevelProgress", "", 48, Soft, new Vector2(0.6f, 0.88f), new Vector2(0.95f, 0.93f), Alignment.MiddleRight);
         screen.LevelProgressBar = Bar(t, "LevelBar", new Vector2(0.05f, 0.86f), new Vector2(0.95f, 0.875f));
@@ -61,21 +61,14 @@ public static class BattlePassTemplate
 
     static SceneObject BuildPurchase()
     {
-        RectTransform root = RectTransform.Create(PurchaseName);
-        root.Stretch();
-        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f));
-        backdrop.RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", ShopLook.Card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(860, 1200));
+        (RectTransform root, UiImage backdrop, UiImage card) = CardPopup(PurchaseName, 0.7f, ShopLook.Card, new Vector2(860, 1200));
         BattlePassIAPUIOld popup = root.SceneObject.AddComponent<BattlePassIAPUIOld>();
         popup._isStacking = true;
         popup.backdrop = backdrop;
         popup.card = card.RectTransform;
         popup.cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
         Localize(Text(card.Transform, "Title", "PREMIUM REWARDS", 60, Accent, new Vector2(0, 0.88f), new Vector2(1, 0.97f)), "PremiumRewards").Bold = true;
-        Label timer = Text(card.Transform, "SeasonTimer", "", 36, Soft, new Vector2(0, 0.83f), new Vector2(1, 0.88f));
-        popup.seasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
-        popup.seasonTimer.Timer = timer;
+        popup.seasonTimer = Countdown(Text(card.Transform, "SeasonTimer", "", 36, Soft, new Vector2(0, 0.83f), new Vector2(1, 0.88f)));
         for (int i = 0; i < 6; i++)
         {
             float x = i % 3 / 3f, y = 0.62f - i / 3 * 0.21f;
@@ -95,18 +88,14 @@ public static class BattlePassTemplate
         UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(560, 130), new Vector2(0, 130));
         popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true);
         popup.purchaseLabel!.Color = Dark;
-        popup.closeButton = UiBuild.Button(card.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        popup.closeButton = CloseButton(card.Transform);
         return root.SceneObject;
     }
 
     static Slider Bar(Transform parent, string name, Vector2 min, Vector2 max)
     {
         RectTransform rt = Rect(parent, name, min, max);
-        UiImage back = rt.SceneObject.AddComponent<UiImage>();
-        back.Sprite = UiBuild.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = Color.FromBytes(20, 24, 36);
+        Backing(rt, Color.FromBytes(20, 24, 36));
         RectTransform area = RectTransform.Create("FillArea", rt.Transform);
         area.Stretch();
         UiImage fill = UiBuild.Image(area.Transform, "Fill", Accent, UiBuild.Rounded);
@@ -123,9 +112,7 @@ public static class BattlePassTemplate
         BattlePassRewardRowElementOld element = row.SceneObject.AddComponent<BattlePassRewardRowElementOld>();
         UiImage reachedBackground = UiBuild.Image(row.Transform, "Background_Claimed", Color.FromBytes(70, 84, 120), UiBuild.Rounded);
         reachedBackground.RectTransform.Stretch();
-        UiImage halo = UiBuild.Image(row.Transform, "CurrentHalo", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
-        halo.RectTransform.Stretch();
-        halo.RaycastTarget = false;
+        MenuWidgetsTemplate.Overlay(row.Transform, "CurrentHalo", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
         UiImage connector = UiBuild.Image(row.Transform, "Connector", Color.White);
         UiBuild.Place(connector.RectTransform, new Vector2(0.1f, 0f), new Vector2(14, 40), new Vector2(0, -8));
         UiImage node = UiBuild.Image(row.Transform, "LevelNode", Accent, UiBuild.Circle);
@@ -139,9 +126,7 @@ public static class BattlePassTemplate
     static void RewardCard(Transform row, string name, float left, Color color)
     {
         Button card = UiBuild.Button(row, name, "", color, Vector2.Zero, 40);
-        card.RectTransform.AnchorMin = new Vector2(left, 0.1f);
-        card.RectTransform.AnchorMax = new Vector2(left + 0.36f, 0.9f);
-        card.RectTransform.OffsetMin = card.RectTransform.OffsetMax = Vector2.Zero;
+        Span(card.RectTransform, new Vector2(left, 0.1f), new Vector2(left + 0.36f, 0.9f));
         Label amount = card.GetComponentInChildren<Label>(true)!;
         amount.SceneObject.Name = "AmountText";
         Label claimed = Localize(Text(card.Transform, "ClaimedIcon", "\u2713 CLAIMED", 36, Color.White, new Vector2(0, 0), new Vector2(1, 0.35f)), "Claimed");

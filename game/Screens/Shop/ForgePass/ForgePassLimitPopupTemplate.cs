@@ -24,11 +24,7 @@ public static class ForgePassLimitPopupTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", Page, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1000));
+        (RectTransform root, _, UiImage card) = CardPopup(Name, 0.6f, Page, new Vector2(900, 1000));
         Transform c = card.Transform;
         Localize(Text(c, "Title", "FORGE PASS", 64, Accent, new Vector2(0, 0.86f), new Vector2(1, 0.97f)), "ForgePass").Bold = true;
         Text(c, "Offer_Text", "", 38, Soft, new Vector2(0.06f, 0.64f), new Vector2(0.94f, 0.86f));
@@ -67,8 +63,7 @@ public static class ForgePassLimitPopupTemplate
         Button unlock = UiBuild.Button(c, "UnlockBTN", "Unlock premium", Accent, new Vector2(600, 130), 46);
         UiBuild.Place(unlock.RectTransform, new Vector2(0.5f, 0f), new Vector2(600, 130), new Vector2(0, 190));
         Localize(unlock.GetComponentInChildren<Label>(true)!, "UnlockPremium").Color = Dark;
-        Button close = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(close.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        CloseButton(c);
 
         ForgePassRewardLimitPopup popup = root.SceneObject.AddComponent<ForgePassRewardLimitPopup>();
         popup._isStacking = true;

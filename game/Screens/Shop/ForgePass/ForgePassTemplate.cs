@@ -23,15 +23,7 @@ public static class ForgePassTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
-        backdrop.RectTransform.Stretch();
-        RectTransform drawer = Rect(root.Transform, "Drawer", new Vector2(0.04f, 0.03f), new Vector2(0.96f, 0.97f));
-        UiImage back = drawer.SceneObject.AddComponent<UiImage>();
-        back.Sprite = UiBuild.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = Page;
+        (RectTransform root, UiImage backdrop, RectTransform drawer) = DrawerPanel(Name, new Vector2(0.04f, 0.03f), new Vector2(0.96f, 0.97f));
         ForgePassUI panel = root.SceneObject.AddComponent<ForgePassUI>();
         panel._isStacking = true;
         panel.Drawer = drawer;
@@ -40,16 +32,10 @@ public static class ForgePassTemplate
         Localize(Text(drawer.Transform, "Title", "FORGE PASS", 70, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)), "ForgePass").Bold = true;
         Localize(Text(drawer.Transform, "Free", "FREE", 40, Soft, new Vector2(0.25f, 0.88f), new Vector2(0.6f, 0.92f)), "FreeTrack");
         Localize(Text(drawer.Transform, "Premium", "PREMIUM", 40, Accent, new Vector2(0.62f, 0.88f), new Vector2(0.97f, 0.92f)), "PremiumTrack");
-        panel.CloseButton = UiBuild.Button(drawer.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        panel.CloseButton = CloseButton(drawer.Transform);
 
         // Only the rows near the view exist: a recycling list binds each level as it scrolls in.
-        RectTransform body = Rect(drawer.Transform, "Body", new Vector2(0, 0.12f), new Vector2(1, 0.88f));
-        body.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
-        body.SceneObject.AddComponent<RectMask>();
-        ScrollRect scroll = body.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        RecyclingList list = body.SceneObject.AddComponent<RecyclingList>();
+        (RectTransform body, ScrollRect scroll, RecyclingList list) = RecyclingBody(drawer.Transform, new Vector2(0, 0.12f), new Vector2(1, 0.88f));
         list.PaddingStart = list.PaddingEnd = 20;
         ForgePassScrollUI pooled = body.SceneObject.AddComponent<ForgePassScrollUI>();
         pooled.List = list;
@@ -75,10 +61,7 @@ public static class ForgePassTemplate
         // The rail hangs from this row's badge up to the one above.
         view.Rail = RectTransform.Create("Rail", row.Transform);
         UiBuild.Place(view.Rail, new Vector2(0.12f, 0.5f), new Vector2(40, RowHeight - 110), new Vector2(0, 55), new Vector2(0.5f, 0f));
-        UiImage rail = view.Rail.SceneObject.AddComponent<UiImage>();
-        rail.Sprite = UiBuild.Rounded;
-        rail.Type = ImageType.Sliced;
-        rail.Color = new Color(0.65f, 0.71f, 0.8f, 1f);
+        Backing(view.Rail, new Color(0.65f, 0.71f, 0.8f, 1f));
         view.stepContainer = RectTransform.Create("Steps", view.Rail.Transform);
         view.stepContainer.Stretch();
         view.stepTemplate = RectTransform.Create("Step", view.stepContainer.Transform);
@@ -101,9 +84,7 @@ public static class ForgePassTemplate
     static (SceneObject, Label, Label) RewardCard(Transform row, string name, float left, Color color)
     {
         UiImage card = UiBuild.Image(row, name, color, UiBuild.Rounded);
-        card.RectTransform.AnchorMin = new Vector2(left, 0.12f);
-        card.RectTransform.AnchorMax = new Vector2(left + 0.35f, 0.88f);
-        card.RectTransform.OffsetMin = card.RectTransform.OffsetMax = Vector2.Zero;
+        Span(card.RectTransform, new Vector2(left, 0.12f), new Vector2(left + 0.35f, 0.88f));
         Label amount = Text(card.Transform, "Amount", "", 52, Color.White, new Vector2(0, 0.35f), new Vector2(1, 1));
         amount.Bold = true;
         Label state = Text(card.Transform, "State", "", 38, ShopLook.Accent, new Vector2(0, 0), new Vector2(1, 0.4f));

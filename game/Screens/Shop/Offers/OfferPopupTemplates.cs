@@ -84,22 +84,15 @@ public static class OfferPopupTemplates
         button.TargetGraphic = plate;
         SpecialOfferSidebarWidget widget = boost ? plate.SceneObject.AddComponent<HeroBoostSidebarWidget>() : plate.SceneObject.AddComponent<SpecialOfferSidebarWidget>();
         widget.openButton = button;
-        UiImage icon = UiBuild.Image(plate.Transform, "Icon", Color.White, boost ? UiBuild.Circle : RewardIcons.Icon(RewardIcons.Gem));
-        UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(100, 100));
-        icon.RaycastTarget = false;
-        icon.PreserveAspect = true;
+        UiImage icon = Picture(plate.Transform, "Icon", boost ? UiBuild.Circle : RewardIcons.Icon(RewardIcons.Gem), new Vector2(0.5f, 0.6f), new Vector2(100, 100));
         if (widget is HeroBoostSidebarWidget hero) hero.HeroIcon = icon;
-        Label title = UiBuild.Text(plate.Transform, "Title", "", 24f, Color.White);
-        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.24f), new Vector2(176, 40));
+        Label title = PlacedText(plate.Transform, "Title", "", 24f, Color.White, new Vector2(0.5f, 0.24f), new Vector2(176, 40));
         title.Bold = true;
         title.AutoSize = true;
         title.FontSizeMax = 24f;
         widget.title = title;
-        Label timer = UiBuild.Text(plate.Transform, "Timer", "", 24f, Accent);
-        UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 0.07f), new Vector2(176, 34));
-        ResetTimerElement countdown = timer.SceneObject.AddComponent<ResetTimerElement>();
-        countdown.Timer = timer;
-        widget.timer = countdown;
+        Label timer = PlacedText(plate.Transform, "Timer", "", 24f, Accent, new Vector2(0.5f, 0.07f), new Vector2(176, 34));
+        widget.timer = Countdown(timer);
         return plate.SceneObject;
     }
 
@@ -111,21 +104,14 @@ public static class OfferPopupTemplates
         UiImage card = UiBuild.Image(root.Transform, "BundleCard", s_cardColor, UiBuild.Rounded);
         card.Type = ImageType.Sliced;
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, height));
-        UiImage band = UiBuild.Image(card.Transform, "Header", Color.FromBytes(90, 60, 160), UiBuild.Rounded);
-        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(920, 170), new Vector2(0, -85));
-        band.RaycastTarget = false;
-        Label title = UiBuild.Text(card.Transform, "Title", "", 64f, Accent);
-        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, -70));
+        Decoration(card.Transform, "Header", Color.FromBytes(90, 60, 160), UiBuild.Rounded, new Vector2(0.5f, 1f), new Vector2(920, 170), new Vector2(0, -85));
+        Label title = PlacedText(card.Transform, "Title", "", 64f, Accent, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, -70));
         title.Bold = true;
         title.AutoSize = true;
         title.FontSizeMax = 64f;
-        Label timer = UiBuild.Text(card.Transform, "Timer", "", 36f, Soft);
-        UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 50), new Vector2(0, -140));
-        ResetTimerElement countdown = timer.SceneObject.AddComponent<ResetTimerElement>();
-        countdown.Timer = timer;
-        countdown.formatPhraseKey = "EndsInX";
-        Button close = UiBuild.Button(card.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 56f);
-        UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-40, -40));
+        Label timer = PlacedText(card.Transform, "Timer", "", 36f, Soft, new Vector2(0.5f, 1f), new Vector2(760, 50), new Vector2(0, -140));
+        ResetTimerElement countdown = Countdown(timer, "EndsInX");
+        Button close = CloseButton(card.Transform, 100, 56f, 40);
         Button buy = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f));
         UiBuild.Place(buy.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 140), new Vector2(0, 110));
         Label price = buy.GetComponentInChildren<Label>(true)!;
@@ -135,16 +121,21 @@ public static class OfferPopupTemplates
         return (root.SceneObject, card.RectTransform, title, countdown, close, buy, price);
     }
 
+    /// <summary>A label of <paramref name="box"/> placed as <see cref="UiBuild.Place"/> places it.</summary>
+    static Label PlacedText(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box, Vector2 offset = default, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = UiBuild.Text(parent, name, text, size, color, alignment);
+        UiBuild.Place(label.RectTransform, anchor, box, offset);
+        return label;
+    }
+
     /// <summary>An icon with an amount beside it, under one parent that hides when the amount is 0.</summary>
     static Label AmountLine(Transform parent, string name, int icon, Vector2 anchor)
     {
         RectTransform line = RectTransform.Create(name, parent);
         UiBuild.Place(line, anchor, new Vector2(380, 110));
-        UiImage picture = UiBuild.Image(line.Transform, "Icon", Color.White, RewardIcons.Icon(icon));
-        UiBuild.Place(picture.RectTransform, new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(60, 0));
-        picture.RaycastTarget = false;
-        Label amount = UiBuild.Text(line.Transform, "Amount", "", 60f, Color.White, Alignment.MiddleLeft);
-        UiBuild.Place(amount.RectTransform, new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(250, 0));
+        Decoration(line.Transform, "Icon", Color.White, RewardIcons.Icon(icon), new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(60, 0));
+        Label amount = PlacedText(line.Transform, "Amount", "", 60f, Color.White, new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(250, 0), Alignment.MiddleLeft);
         amount.Bold = true;
         return amount;
     }
@@ -172,28 +163,21 @@ public static class OfferPopupTemplates
     {
         UiImage cell = UiBuild.Image(parent, "RewardRow", new Color(1f, 1f, 1f, 0.08f), UiBuild.Rounded);
         ArenaPackUnlockElement row = cell.SceneObject.AddComponent<ArenaPackUnlockElement>();
-        UiImage background = UiBuild.Image(cell.Transform, "HeroBackground", Color.White, UiBuild.Rounded);
-        UiBuild.Place(background.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(170, 170));
-        background.RaycastTarget = false;
-        UiImage picture = UiBuild.Image(background.Transform, "HeroImage", Color.White);
-        picture.RectTransform.Stretch();
+        UiImage background = Decoration(cell.Transform, "HeroBackground", Color.White, UiBuild.Rounded, new Vector2(0.5f, 0.62f), new Vector2(170, 170));
+        UiImage picture = MenuWidgetsTemplate.Overlay(background.Transform, "HeroImage", Color.White);
         picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
         HeroLoadoutUIElement hero = cell.SceneObject.AddComponent<HeroLoadoutUIElement>();
         (hero.HeroImage, hero.BackGround) = (picture, background);
-        Label level = UiBuild.Text(background.Transform, "Level", "", 32f, Color.White);
-        UiBuild.Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(170, 44), new Vector2(0, 20));
+        Label level = PlacedText(background.Transform, "Level", "", 32f, Color.White, new Vector2(0.5f, 0f), new Vector2(170, 44), new Vector2(0, 20));
         level.Bold = true;
         hero.LevelText = level;
         hero.LevelInfo = level.SceneObject;
         row.heroPresentation = hero;
-        Label name = UiBuild.Text(cell.Transform, "HeroName", "", 30f, Color.White);
-        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0.3f), new Vector2(196, 48));
+        Label name = PlacedText(cell.Transform, "HeroName", "", 30f, Color.White, new Vector2(0.5f, 0.3f), new Vector2(196, 48));
         name.AutoSize = true;
         name.FontSizeMax = 30f;
         row.heroNameText = name;
-        Label unlock = UiBuild.Text(cell.Transform, "UnlockIndicator", "Unlock", 30f, Green);
-        UiBuild.Place(unlock.RectTransform, new Vector2(0.5f, 0.11f), new Vector2(196, 48));
+        Label unlock = PlacedText(cell.Transform, "UnlockIndicator", "Unlock", 30f, Green, new Vector2(0.5f, 0.11f), new Vector2(196, 48));
         unlock.Bold = true;
         LocalizedLabel localized = unlock.SceneObject.AddComponent<LocalizedLabel>();
         (localized.Term, localized.Fallback) = ("SingleWords/Unlock", "Unlock");
@@ -214,29 +198,16 @@ public static class OfferPopupTemplates
         BoostHeroPackSpecialOffer popup = root.AddComponent<BoostHeroPackSpecialOffer>();
         (popup.arenaBundleCard, popup.arenaPackTime, popup.closeButton, popup.purchaseButton, popup.arenaPackCost) = (card, timer, close, buy, price);
         OfferPopupTexts.ShowTitle(title, IAPOfferType.HeroBoost);
-        UiImage glow = UiBuild.Image(card.Transform, "RarityGlow", new Color(1f, 1f, 1f, 0.35f), UiBuild.Circle);
-        UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(620, 620));
-        glow.RaycastTarget = false;
-        UiImage gradient = UiBuild.Image(card.Transform, "RarityGradient", new Color(1f, 1f, 1f, 0.9f), UiBuild.Rounded);
-        UiBuild.Place(gradient.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(400, 400));
-        gradient.RaycastTarget = false;
-        UiImage key = UiBuild.Image(gradient.Transform, "KeyImage", Color.White);
-        key.RectTransform.Stretch();
+        UiImage glow = Decoration(card.Transform, "RarityGlow", new Color(1f, 1f, 1f, 0.35f), UiBuild.Circle, new Vector2(0.5f, 0.6f), new Vector2(620, 620));
+        UiImage gradient = Decoration(card.Transform, "RarityGradient", new Color(1f, 1f, 1f, 0.9f), UiBuild.Rounded, new Vector2(0.5f, 0.6f), new Vector2(400, 400));
+        UiImage key = MenuWidgetsTemplate.Overlay(gradient.Transform, "KeyImage", Color.White);
         key.PreserveAspect = true;
-        key.RaycastTarget = false;
-        UiImage small = UiBuild.Image(card.Transform, "HeroPortrait", Color.White, UiBuild.Circle);
-        UiBuild.Place(small.RectTransform, new Vector2(0.22f, 0.36f), new Vector2(120, 120));
-        small.PreserveAspect = true;
-        small.RaycastTarget = false;
-        UiImage standard = UiBuild.Image(card.Transform, "StandardHeroPortrait", Color.White);
-        UiBuild.Place(standard.RectTransform, new Vector2(0.78f, 0.36f), new Vector2(120, 120));
-        standard.PreserveAspect = true;
-        standard.RaycastTarget = false;
+        UiImage small = Picture(card.Transform, "HeroPortrait", UiBuild.Circle, new Vector2(0.22f, 0.36f), new Vector2(120, 120));
+        UiImage standard = Picture(card.Transform, "StandardHeroPortrait", null, new Vector2(0.78f, 0.36f), new Vector2(120, 120));
         (popup.keyImage, popup.standardHeroPortrait, popup.rarityGradient) = (key, standard, gradient);
         popup.heroPortraits = [small];
         popup.rarityImages = [glow, gradient];
-        Label cards = UiBuild.Text(card.Transform, "CardAmount", "", 72f, Accent);
-        UiBuild.Place(cards.RectTransform, new Vector2(0.5f, 0.36f), new Vector2(300, 100));
+        Label cards = PlacedText(card.Transform, "CardAmount", "", 72f, Accent, new Vector2(0.5f, 0.36f), new Vector2(300, 100));
         cards.Bold = true;
         popup.cardAmountText = cards;
         popup.goldAmountText = AmountLine(card.Transform, "Gold", RewardIcons.Coin, new Vector2(0.5f, 0.24f));
@@ -252,13 +223,8 @@ public static class OfferPopupTemplates
         popup.coins = AmountLine(card.Transform, "Coins", RewardIcons.Coin, new Vector2(0.3f, 0.54f));
         popup.bricks = AmountLine(card.Transform, "Bricks", RewardIcons.Brick, new Vector2(0.3f, 0.44f));
         popup.wildCards = AmountLine(card.Transform, "WildCards", RewardIcons.WildCard, new Vector2(0.3f, 0.34f));
-        UiImage hero = UiBuild.Image(card.Transform, "Hero", Color.White);
-        UiBuild.Place(hero.RectTransform, new Vector2(0.74f, 0.52f), new Vector2(300, 300));
-        hero.PreserveAspect = true;
-        hero.RaycastTarget = false;
-        popup.hero = hero;
-        Label heroCards = UiBuild.Text(card.Transform, "HeroCards", "", 60f, Accent);
-        UiBuild.Place(heroCards.RectTransform, new Vector2(0.74f, 0.34f), new Vector2(300, 90));
+        popup.hero = Picture(card.Transform, "Hero", null, new Vector2(0.74f, 0.52f), new Vector2(300, 300));
+        Label heroCards = PlacedText(card.Transform, "HeroCards", "", 60f, Accent, new Vector2(0.74f, 0.34f), new Vector2(300, 90));
         heroCards.Bold = true;
         popup.heroCards = heroCards;
         return root;

@@ -21,8 +21,7 @@ public static class ReviewPurchasesTemplate
         root.SceneObject.AddComponent<UiImage>().Color = Page;
         ReviewPurchasesPanel panel = root.SceneObject.AddComponent<ReviewPurchasesPanel>();
         Localize(Text(root.Transform, "Title", "Review purchases", 60, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)), "ReviewPurchases").Bold = true;
-        panel.CloseButton = UiBuild.Button(root.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
-        UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        panel.CloseButton = CloseButton(root.Transform);
 
         RectTransform body = Rect(root.Transform, "Body", Vector2.Zero, new Vector2(1, 0.91f));
         ScrollRect scroll = UiBuild.VerticalScroll(body.Transform, "Rows", 12, new Padding(30, 30, 20, 20));
