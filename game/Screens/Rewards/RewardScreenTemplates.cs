@@ -68,12 +68,8 @@ public static class RewardScreenTemplates
         SeasonPassTokens(panel.Transform, screen);
 
         // Continue in the middle, the x2 beside it to the right, with a gap between them.
-        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", s_accent, new Vector2(420, 150), 64f);
-        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130));
-        Label caption = next.GetComponentInChildren<Label>(true)!;
-        caption.Color = s_ink;
-        caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
-        caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
+        Button next = MainMenuTemplate.CaptionedButton(panel.Transform, "BTN_Continue", "SingleWords/Continue", "Continue", s_accent, new Vector2(420, 150),
+            new Vector2(0.5f, 0f), new Vector2(0, 130), 64f);
 
         BuildMvp(panel.Transform, screen);
         VideoRewardButton twice = UiBuild.Button<VideoRewardButton>(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(200, 120), 60f);

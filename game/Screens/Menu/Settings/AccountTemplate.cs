@@ -144,14 +144,12 @@ public static class AccountTemplate
 
     static Button Action(Transform parent, string name, string term, string fallback, Color color, Vector2 size, Vector2 offset, Color? textColor = null)
     {
-        Button button = UiBuild.Button(parent, name, "", color, size, 44f);
-        UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), size, offset);
+        Button button = MainMenuTemplate.CaptionedButton(parent, name, term, fallback, color, size, new Vector2(0.5f, 1f), offset, 44f);
         Label label = button.GetComponentInChildren<Label>(true)!;
-        label.Color = textColor ?? Color.FromBytes(40, 30, 20);
+        if (textColor is { } light) label.Color = light;
         label.AutoSize = true;
         label.FontSizeMin = 24f;
         label.FontSizeMax = 44f;
-        Localize(label, term, fallback);
         return button;
     }
 
@@ -166,11 +164,10 @@ public static class AccountTemplate
         return label;
     }
 
+    /// <summary>Shows <paramref name="fallback"/> on <paramref name="label"/> until its term is looked up.</summary>
     internal static void Localize(Label label, string term, string fallback)
     {
         label.Text = fallback;
-        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = term;
-        localized.Fallback = fallback;
+        MainMenuTemplate.Localize(label, term, fallback);
     }
 }

@@ -52,11 +52,9 @@ public static class RestoreSaveTemplate
             36f, s_soft, new Vector2(860, 200), 0);
         kept.RectTransform.AnchorMin = kept.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         kept.RectTransform.AnchoredPosition = new Vector2(0, 300);
-        Button cancel = UiBuild.Button(c, "BTN_RestoreCancel", "", s_field, new Vector2(820, 110), 44f);
-        UiBuild.Place(cancel.RectTransform, new Vector2(0.5f, 0f), new Vector2(820, 110), new Vector2(0, 110));
-        Label cancelLabel = cancel.GetComponentInChildren<Label>(true)!;
-        cancelLabel.Color = Color.White;
-        AccountTemplate.Localize(cancelLabel, "SingleWords/Cancel", "Cancel");
+        Button cancel = MainMenuTemplate.CaptionedButton(c, "BTN_RestoreCancel", "SingleWords/Cancel", "Cancel", s_field, new Vector2(820, 110),
+            new Vector2(0.5f, 0f), new Vector2(0, 110), 44f);
+        cancel.GetComponentInChildren<Label>(true)!.Color = Color.White;
 
         panel.SceneObject.SetActive(false);
         return ui;
@@ -80,12 +78,9 @@ public static class RestoreSaveTemplate
         lacks.AutoSize = true;
         lacks.FontSizeMin = 20f;
         lacks.FontSizeMax = 34f;
-        Button restore = UiBuild.Button(r, "BTN_RestoreThis", "", s_accent, new Vector2(320, 90), 40f);
-        UiBuild.Place(restore.RectTransform, new Vector2(1f, 0f), new Vector2(320, 90), new Vector2(-190, 60));
-        Label caption = restore.GetComponentInChildren<Label>(true)!;
-        caption.Color = Color.FromBytes(40, 30, 20);
-        caption.WordWrap = false;
-        AccountTemplate.Localize(caption, "RestoreSave/Restore", "Restore");
+        Button restore = MainMenuTemplate.CaptionedButton(r, "BTN_RestoreThis", "RestoreSave/Restore", "Restore", s_accent, new Vector2(320, 90),
+            new Vector2(1f, 0f), new Vector2(-190, 60), 40f);
+        restore.GetComponentInChildren<Label>(true)!.WordWrap = false;
         return band.RectTransform;
     }
 }
