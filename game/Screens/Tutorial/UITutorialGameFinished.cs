@@ -57,11 +57,7 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 
     public static SceneObject BuildTemplate()
     {
-        RectTransform root = RectTransform.Create(TemplateName);
-        root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
-        UiImage popup = UiBuild.Image(root.Transform, "Popup", Color.FromBytes(40, 48, 70), UiBuild.Rounded);
-        UiBuild.Place(popup.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(880, 760));
+        (RectTransform root, _, UiImage popup) = MenuScreensTemplates.DimmedCard(TemplateName, null, 0.6f, new Vector2(880, 760), "Popup");
         Label title = MainMenuTemplate.Localized(popup.Transform, "Title", "SingleWords/Victory", "Victory!", 96f);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 140), new Vector2(0, -110));
         title.Color = Color.FromBytes(255, 210, 74);

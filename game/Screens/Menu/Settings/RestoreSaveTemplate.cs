@@ -14,7 +14,6 @@ namespace Bastionfray.Game.Screens.Menu.Settings;
 /// current save has more of, its Restore button), the note on what stays, and Cancel.</summary>
 public static class RestoreSaveTemplate
 {
-    static readonly Color s_card = Color.FromBytes(40, 48, 70);
     static readonly Color s_row = Color.FromBytes(58, 68, 96);
     static readonly Color s_field = Color.FromBytes(24, 28, 42);
     static readonly Color s_accent = Color.FromBytes(255, 184, 48);
@@ -24,12 +23,7 @@ public static class RestoreSaveTemplate
 
     public static RestoreSaveUI Build(Transform root)
     {
-        RectTransform panel = RectTransform.Create("RestoreSavePanel", root);
-        panel.Stretch();
-        UiImage shade = UiBuild.Image(panel.Transform, "Shade", new Color(0f, 0f, 0f, 0.6f));
-        shade.RectTransform.Stretch();
-        UiImage card = UiBuild.Image(panel.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1600));
+        (RectTransform panel, _, UiImage card) = MenuScreensTemplates.DimmedCard("RestoreSavePanel", root, 0.6f, new Vector2(960, 1600), backdropName: "Shade");
         Transform c = card.Transform;
         RestoreSaveUI ui = panel.SceneObject.AddComponent<RestoreSaveUI>();
 

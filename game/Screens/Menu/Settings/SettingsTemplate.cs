@@ -35,13 +35,7 @@ public static class SettingsTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiImage dim = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
-        dim.RectTransform.Stretch();
-
-        UiImage card = UiBuild.Image(root.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, 1640));
+        (RectTransform root, UiImage dim, UiImage card) = MenuScreensTemplates.DimmedCard(Name, null, 0.6f, new Vector2(920, 1640));
         Transform c = card.Transform;
         CanvasGroup cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
 
