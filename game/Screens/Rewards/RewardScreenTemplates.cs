@@ -242,12 +242,8 @@ public static class RewardScreenTemplates
         glow.RaycastTarget = false;
         screen.FX_UnlockCard = glow.SceneObject;
 
-        RectTransform liga = RectTransform.Create("LigaRewardGrp", root.Transform);
-        liga.Stretch();
+        (RectTransform liga, Label leagueTitle) = TitledGroup(root.Transform, "LigaRewardGrp", "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f, 0.79f);
         screen.LigaRewardGrp = liga.SceneObject;
-        Label leagueTitle = MainMenuTemplate.Localized(liga.Transform, "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f);
-        UiBuild.Place(leagueTitle.RectTransform, new Vector2(0.5f, 0.79f), new Vector2(960, 120));
-        leagueTitle.Color = s_accent;
         screen.leaderboardRewardText = leagueTitle.SceneObject;
         Label yourRank = MainMenuTemplate.Localized(liga.Transform, "yourRankText", "Phrases/YourRank", "Your rank", 52f);
         UiBuild.Place(yourRank.RectTransform, new Vector2(0.5f, 0.72f), new Vector2(900, 80));
@@ -260,12 +256,8 @@ public static class RewardScreenTemplates
         rank.Bold = true;
         screen.RankText = rank;
 
-        RectTransform pass = RectTransform.Create("BattlePassRewardGrp", root.Transform);
-        pass.Stretch();
+        (RectTransform pass, Label passTitle) = TitledGroup(root.Transform, "BattlePassRewardGrp", "battlePassRewardText", "Phrases/PassRewardsCollected", "Pass rewards collected", 68f, 0.76f);
         screen.BattlePassRewardGrp = pass.SceneObject;
-        Label passTitle = MainMenuTemplate.Localized(pass.Transform, "battlePassRewardText", "Phrases/PassRewardsCollected", "Pass rewards collected", 68f);
-        UiBuild.Place(passTitle.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(960, 120));
-        passTitle.Color = s_accent;
         screen.battlePassRewardText = passTitle.SceneObject;
 
         screen.spawnParent = CardRow(root.Transform, "SpawnParent", new Vector2(0.5f, 0.4f), new Vector2(1000, 380), 3);
@@ -282,6 +274,17 @@ public static class RewardScreenTemplates
         Label hint = MainMenuTemplate.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
         UiBuild.Place(hint.RectTransform, new Vector2(0.5f, 0.08f), new Vector2(900, 90));
         return root.SceneObject;
+    }
+
+    /// <summary>One of the reward screen's full-screen groups, headed by a localised title in the accent colour.</summary>
+    static (RectTransform Group, Label Title) TitledGroup(Transform root, string name, string titleName, string term, string fallback, float size, float y)
+    {
+        RectTransform group = RectTransform.Create(name, root);
+        group.Stretch();
+        Label title = MainMenuTemplate.Localized(group.Transform, titleName, term, fallback, size);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, y), new Vector2(960, 120));
+        title.Color = s_accent;
+        return (group, title);
     }
 
     static Transform CardRow(Transform parent, string name, Vector2 anchor, Vector2 size, int columns)
