@@ -11,7 +11,7 @@ public sealed class LevelSelectionButton : Behaviour
 
     int _level;
     bool _initialized;
-    [NoClone] Action? _refresh;
+    [NoClone] LanguageRefresh? _language;
 
     /// <summary>The level shown, 0 for the first.</summary>
     public int Level => _level;
@@ -23,17 +23,9 @@ public sealed class LevelSelectionButton : Behaviour
         RefreshText();
     }
 
-    protected override void OnEnable()
-    {
-        _refresh ??= RefreshText;
-        LocaHelper.Store.CurrentLanguageChanged -= _refresh;
-        LocaHelper.Store.CurrentLanguageChanged += _refresh;
-    }
+    protected override void OnEnable() => (_language ??= new LanguageRefresh(RefreshText)).Watch();
 
-    protected override void OnDisable()
-    {
-        if (_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= _refresh;
-    }
+    protected override void OnDisable() => _language?.Stop();
 
     void RefreshText()
     {

@@ -122,13 +122,8 @@ public static class MainMenuTemplate
 
     static void BuildPlayPage(RectTransform page, MainMenueUI menu)
     {
-        Button play = UiBuild.Button(page.Transform, "BTN_Play", "Battle", s_accent, new Vector2(560, 190), 84f);
-        UiBuild.Place(play.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(560, 190));
-        Label caption = play.GetComponentInChildren<Label>(true)!;
-        caption.Color = s_ink;
-        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = "SingleWords/Battle";
-        localized.Fallback = "Battle";
+        Button play = CaptionedButton(page.Transform, "BTN_Play", "SingleWords/Battle", "Battle", s_accent, new Vector2(560, 190),
+            new Vector2(0.5f, 0.12f), fontSize: 84f);
         play.OnClick.AddListener(menu.StartLevel);
         UiImage flash = UiBuild.Image(play.Transform, "Flash", Color.White with { A = 0f }, UiBuild.Rounded);
         flash.RectTransform.Stretch();
@@ -183,9 +178,7 @@ public static class MainMenuTemplate
             UiBuild.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(190, 46));
             label.Transform.SetAsLastSibling();
             swipe.menueButtonsTexts.Add(label.SceneObject);
-            LocalizedLabel caption = label.SceneObject.AddComponent<LocalizedLabel>();
-            caption.Term = s_pages[i].Term;
-            caption.Fallback = s_pages[i].Fallback;
+            Localize(label, s_pages[i].Term, s_pages[i].Fallback);
             button.OnClick.AddListener(clicks[i]);
             swipe.menueButtonsBGS.Add(button.GetComponent<UiImage>()!);
             button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);
@@ -294,9 +287,29 @@ public static class MainMenuTemplate
         Label label = UiBuild.Text(parent, name, fallback, size, Color.White);
         label.Bold = true;
         label.RaycastTarget = false;
+        Localize(label, term, fallback);
+        return label;
+    }
+
+    /// <summary>From now on <paramref name="label"/> shows <paramref name="term"/> in the player's language,
+    /// or <paramref name="fallback"/> where the term has no text.</summary>
+    internal static LocalizedLabel Localize(Label label, string term, string fallback)
+    {
         LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
         localized.Term = term;
         localized.Fallback = fallback;
-        return label;
+        return localized;
+    }
+
+    /// <summary>A button placed at <paramref name="anchor"/> whose dark caption shows <paramref name="term"/>.</summary>
+    internal static Button CaptionedButton(Transform parent, string name, string term, string fallback, Color color, Vector2 size,
+        Vector2 anchor, Vector2 offset = default, float fontSize = 52f)
+    {
+        Button button = UiBuild.Button(parent, name, fallback, color, size, fontSize);
+        UiBuild.Place(button.RectTransform, anchor, size, offset);
+        Label caption = button.GetComponentInChildren<Label>(true)!;
+        caption.Color = s_ink;
+        Localize(caption, term, fallback);
+        return button;
     }
 }

@@ -35,13 +35,23 @@ public static class MenuScreensTemplates
         Templates.Register(WorldMap, BuildWorldMap);
     }
 
+    /// <summary>A root stretched over <paramref name="parent"/> (the whole screen without one), darkened by a backdrop
+    /// of the given opacity, with a rounded card of <paramref name="size"/> in its middle.</summary>
+    internal static (RectTransform Root, UiImage Backdrop, UiImage Card) DimmedCard(string name, Transform? parent, float dim, Vector2 size,
+        string cardName = "Card", string backdropName = "Backdrop")
+    {
+        RectTransform root = RectTransform.Create(name, parent);
+        root.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, backdropName, new Color(0f, 0f, 0f, dim));
+        backdrop.RectTransform.Stretch();
+        UiImage card = UiBuild.Image(root.Transform, cardName, s_panel, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        return (root, backdrop, card);
+    }
+
     static (RectTransform Root, UiImage Card) Frame(string name, Vector2 size, string term, string fallback)
     {
-        RectTransform root = RectTransform.Create(name);
-        root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f)).RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", s_panel, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        (RectTransform root, _, UiImage card) = DimmedCard(name, null, 0.7f, size);
         Label title = MainMenuTemplate.Localized(card.Transform, "Title", term, fallback, 70f);
         // Clear of the close button in the top right corner.
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(size.X - 260, 110), new Vector2(0, -70));

@@ -155,8 +155,7 @@ public static class MenuWidgetsTemplate
         Label name = battle.GetComponentInChildren<Label>(true)!;
         name.Bold = true;
         name.KeepWordsWhole = true;
-        LocalizedLabel localized = name.SceneObject.AddComponent<LocalizedLabel>();
-        (localized.Term, localized.Fallback) = ("Shop/BattlePass", "BATTLE PASS");
+        MainMenuTemplate.Localize(name, "Shop/BattlePass", "BATTLE PASS");
         battle.OnClick.AddListener(playPage.OnBattlePassButtonClick);
         battle.SceneObject.SetActive(false);
         playPage.BattlePassBadge = battle.SceneObject;
@@ -288,10 +287,7 @@ public static class MenuWidgetsTemplate
         UiBuild.Place(band.RectTransform, new Vector2(x, 0.5f), new Vector2(310, 130));
         band.RaycastTarget = false;
         Label caption = Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, s_soft);
-        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = LocaHelper.PHRASE_LOCAPATH + "TopX";
-        localized.Fallback = "Top {0}";
-        localized.Args = [places];
+        MainMenuTemplate.Localize(caption, LocaHelper.PHRASE_LOCAPATH + "TopX", "Top {0}").Args = [places];
         var elements = new LeaderboardRewardElement[count];
         for (int i = 0; i < count; i++)
         {

@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Screens.Menu;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
@@ -19,15 +20,13 @@ public sealed partial class GameCompletedUI
     public Label? DailyLimitText;
     public List<SceneObject> DoubleRewardMarker = [];
     [NoClone] WatchedAdPayouts? _payouts;
-    [NoClone] Action? _refreshLimit;
+    [NoClone] LanguageRefresh? _language;
 
     public bool MatchRewardDoubled => _booking is { } booking && _rewards.Value?.IsDoubled(booking) == true;
 
     protected override void OnEnable()
     {
-        _refreshLimit ??= RefreshDailyLimitLabel;
-        LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
-        LocaHelper.Store.CurrentLanguageChanged += _refreshLimit;
+        (_language ??= new LanguageRefresh(RefreshDailyLimitLabel)).Watch();
         RefreshDailyLimitLabel();
         if (_adPayouts.Value is { } payouts)
         {
@@ -39,7 +38,7 @@ public sealed partial class GameCompletedUI
 
     protected override void OnDisable()
     {
-        if (_refreshLimit is not null) LocaHelper.Store.CurrentLanguageChanged -= _refreshLimit;
+        _language?.Stop();
         if (_payouts is not null) _payouts.Paid -= OnAdPaid;
         _payouts = null;
         KillMVPIntroAnimation();

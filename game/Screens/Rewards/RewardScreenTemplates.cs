@@ -68,12 +68,8 @@ public static class RewardScreenTemplates
         SeasonPassTokens(panel.Transform, screen);
 
         // Continue in the middle, the x2 beside it to the right, with a gap between them.
-        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", s_accent, new Vector2(420, 150), 64f);
-        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130));
-        Label caption = next.GetComponentInChildren<Label>(true)!;
-        caption.Color = s_ink;
-        caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
-        caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
+        Button next = MainMenuTemplate.CaptionedButton(panel.Transform, "BTN_Continue", "SingleWords/Continue", "Continue", s_accent, new Vector2(420, 150),
+            new Vector2(0.5f, 0f), new Vector2(0, 130), 64f);
 
         BuildMvp(panel.Transform, screen);
         VideoRewardButton twice = UiBuild.Button<VideoRewardButton>(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(200, 120), 60f);
@@ -246,12 +242,8 @@ public static class RewardScreenTemplates
         glow.RaycastTarget = false;
         screen.FX_UnlockCard = glow.SceneObject;
 
-        RectTransform liga = RectTransform.Create("LigaRewardGrp", root.Transform);
-        liga.Stretch();
+        (RectTransform liga, Label leagueTitle) = TitledGroup(root.Transform, "LigaRewardGrp", "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f, 0.79f);
         screen.LigaRewardGrp = liga.SceneObject;
-        Label leagueTitle = MainMenuTemplate.Localized(liga.Transform, "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f);
-        UiBuild.Place(leagueTitle.RectTransform, new Vector2(0.5f, 0.79f), new Vector2(960, 120));
-        leagueTitle.Color = s_accent;
         screen.leaderboardRewardText = leagueTitle.SceneObject;
         Label yourRank = MainMenuTemplate.Localized(liga.Transform, "yourRankText", "Phrases/YourRank", "Your rank", 52f);
         UiBuild.Place(yourRank.RectTransform, new Vector2(0.5f, 0.72f), new Vector2(900, 80));
@@ -264,12 +256,8 @@ public static class RewardScreenTemplates
         rank.Bold = true;
         screen.RankText = rank;
 
-        RectTransform pass = RectTransform.Create("BattlePassRewardGrp", root.Transform);
-        pass.Stretch();
+        (RectTransform pass, Label passTitle) = TitledGroup(root.Transform, "BattlePassRewardGrp", "battlePassRewardText", "Phrases/PassRewardsCollected", "Pass rewards collected", 68f, 0.76f);
         screen.BattlePassRewardGrp = pass.SceneObject;
-        Label passTitle = MainMenuTemplate.Localized(pass.Transform, "battlePassRewardText", "Phrases/PassRewardsCollected", "Pass rewards collected", 68f);
-        UiBuild.Place(passTitle.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(960, 120));
-        passTitle.Color = s_accent;
         screen.battlePassRewardText = passTitle.SceneObject;
 
         screen.spawnParent = CardRow(root.Transform, "SpawnParent", new Vector2(0.5f, 0.4f), new Vector2(1000, 380), 3);
@@ -286,6 +274,17 @@ public static class RewardScreenTemplates
         Label hint = MainMenuTemplate.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
         UiBuild.Place(hint.RectTransform, new Vector2(0.5f, 0.08f), new Vector2(900, 90));
         return root.SceneObject;
+    }
+
+    /// <summary>One of the reward screen's full-screen groups, headed by a localised title in the accent colour.</summary>
+    static (RectTransform Group, Label Title) TitledGroup(Transform root, string name, string titleName, string term, string fallback, float size, float y)
+    {
+        RectTransform group = RectTransform.Create(name, root);
+        group.Stretch();
+        Label title = MainMenuTemplate.Localized(group.Transform, titleName, term, fallback, size);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, y), new Vector2(960, 120));
+        title.Color = s_accent;
+        return (group, title);
     }
 
     static Transform CardRow(Transform parent, string name, Vector2 anchor, Vector2 size, int columns)

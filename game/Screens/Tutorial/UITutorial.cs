@@ -332,13 +332,8 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
             texts.Add(text.SceneObject);
         }
 
-        Button next = UiBuild.Button(root.Transform, "BTN_Continue", "Continue", Color.FromBytes(255, 184, 48), new Vector2(460, 130));
-        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(460, 130), new Vector2(0, 120));
-        Label caption = next.GetComponentInChildren<Label>(true)!;
-        caption.Color = Color.FromBytes(40, 30, 20);
-        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = "SingleWords/Continue";
-        localized.Fallback = "Continue";
+        Button next = MainMenuTemplate.CaptionedButton(root.Transform, "BTN_Continue", "SingleWords/Continue", "Continue", Color.FromBytes(255, 184, 48),
+            new Vector2(460, 130), new Vector2(0.5f, 0f), new Vector2(0, 120));
 
         UITutorial panel = screen.SceneObject.AddComponent<UITutorial>();
         panel._isStacking = true;

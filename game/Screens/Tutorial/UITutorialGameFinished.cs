@@ -57,11 +57,7 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 
     public static SceneObject BuildTemplate()
     {
-        RectTransform root = RectTransform.Create(TemplateName);
-        root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
-        UiImage popup = UiBuild.Image(root.Transform, "Popup", Color.FromBytes(40, 48, 70), UiBuild.Rounded);
-        UiBuild.Place(popup.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(880, 760));
+        (RectTransform root, _, UiImage popup) = MenuScreensTemplates.DimmedCard(TemplateName, null, 0.6f, new Vector2(880, 760), "Popup");
         Label title = MainMenuTemplate.Localized(popup.Transform, "Title", "SingleWords/Victory", "Victory!", 96f);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 140), new Vector2(0, -110));
         title.Color = Color.FromBytes(255, 210, 74);
@@ -76,13 +72,8 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
         Label body = MainMenuTemplate.Localized(popup.Transform, "Body", "Phrases/TutorialMatchWon", "You won your first battle!", 50f);
         UiBuild.Place(body.RectTransform, new Vector2(0.5f, 0.38f), new Vector2(780, 120));
         // Wide enough for "Nächster Kampf" on one line inside the caption's margin.
-        Button next = UiBuild.Button(popup.Transform, "BTN_NextBattle", "Next battle", Color.FromBytes(255, 184, 48), new Vector2(560, 140));
-        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(560, 140), new Vector2(0, 130));
-        Label caption = next.GetComponentInChildren<Label>(true)!;
-        caption.Color = Color.FromBytes(40, 30, 20);
-        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = "SingleWords/NextBattle";
-        localized.Fallback = "Next battle";
+        Button next = MainMenuTemplate.CaptionedButton(popup.Transform, "BTN_NextBattle", "SingleWords/NextBattle", "Next battle", Color.FromBytes(255, 184, 48),
+            new Vector2(560, 140), new Vector2(0.5f, 0f), new Vector2(0, 130));
 
         UITutorialGameFinished panel = root.SceneObject.AddComponent<UITutorialGameFinished>();
         panel._isStacking = true;

@@ -14,7 +14,6 @@ namespace Bastionfray.Game.Screens.Menu.Settings;
 /// the games sign-in, unlinking, and the two prompts (a fresh code, the choice between two progresses).</summary>
 public static class AccountTemplate
 {
-    static readonly Color s_card = Color.FromBytes(40, 48, 70);
     static readonly Color s_field = Color.FromBytes(24, 28, 42);
     static readonly Color s_accent = Color.FromBytes(255, 184, 48);
     static readonly Color s_row = Color.FromBytes(58, 68, 96);
@@ -23,12 +22,7 @@ public static class AccountTemplate
 
     public static AccountLinkingUI Build(Transform root)
     {
-        RectTransform panel = RectTransform.Create("AccountPanel", root);
-        panel.Stretch();
-        UiImage dim = UiBuild.Image(panel.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
-        dim.RectTransform.Stretch();
-        UiImage card = UiBuild.Image(panel.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1560));
+        (RectTransform panel, _, UiImage card) = MenuScreensTemplates.DimmedCard("AccountPanel", root, 0.6f, new Vector2(960, 1560));
         Transform c = card.Transform;
         AccountLinkingUI ui = panel.SceneObject.AddComponent<AccountLinkingUI>();
 
@@ -62,9 +56,7 @@ public static class AccountTemplate
 
     static SceneObject CodePrompt(Transform root, AccountLinkingUI ui)
     {
-        RectTransform overlay = Overlay(root, "CodePrompt");
-        UiImage card = UiBuild.Image(overlay.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 700));
+        (RectTransform overlay, _, UiImage card) = MenuScreensTemplates.DimmedCard("CodePrompt", root, 0.55f, new Vector2(900, 700), backdropName: "Shade");
         ui.CodePromptLabel = UiBuild.Text(card.Transform, "Text", "", 42f, s_soft);
         UiBuild.Place(ui.CodePromptLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 240), new Vector2(0, -160));
         ui.CodePromptField = Input(card.Transform, "PromptCodeField", "Account/CodePlaceholder", "Code", new Vector2(500, 110), new Vector2(0, -360));
@@ -77,9 +69,7 @@ public static class AccountTemplate
 
     static SceneObject ConflictPanel(Transform root, AccountLinkingUI ui)
     {
-        RectTransform overlay = Overlay(root, "ConflictPanel");
-        UiImage card = UiBuild.Image(overlay.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1460));
+        (RectTransform overlay, _, UiImage card) = MenuScreensTemplates.DimmedCard("ConflictPanel", root, 0.55f, new Vector2(960, 1460), backdropName: "Shade");
         Transform c = card.Transform;
         Label title = Text(c, "Title", "Account/ConflictTitle", "This login belongs to another account", 50f, Color.White, new Vector2(860, 150), -110);
         title.Bold = true;
@@ -117,15 +107,6 @@ public static class AccountTemplate
 
     const float ThisColumn = 10f, OtherColumn = 290f, ValueWidth = 260f;
 
-    static RectTransform Overlay(Transform root, string name)
-    {
-        RectTransform overlay = RectTransform.Create(name, root);
-        overlay.Stretch();
-        UiImage shade = UiBuild.Image(overlay.Transform, "Shade", new Color(0f, 0f, 0f, 0.55f));
-        shade.RectTransform.Stretch();
-        return overlay;
-    }
-
     static InputField Input(Transform parent, string name, string term, string fallback, Vector2 size, Vector2 offset)
     {
         UiImage field = UiBuild.Image(parent, name, s_field, UiBuild.Rounded);
@@ -144,14 +125,12 @@ public static class AccountTemplate
 
     static Button Action(Transform parent, string name, string term, string fallback, Color color, Vector2 size, Vector2 offset, Color? textColor = null)
     {
-        Button button = UiBuild.Button(parent, name, "", color, size, 44f);
-        UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), size, offset);
+        Button button = MainMenuTemplate.CaptionedButton(parent, name, term, fallback, color, size, new Vector2(0.5f, 1f), offset, 44f);
         Label label = button.GetComponentInChildren<Label>(true)!;
-        label.Color = textColor ?? Color.FromBytes(40, 30, 20);
+        if (textColor is { } light) label.Color = light;
         label.AutoSize = true;
         label.FontSizeMin = 24f;
         label.FontSizeMax = 44f;
-        Localize(label, term, fallback);
         return button;
     }
 
@@ -166,11 +145,10 @@ public static class AccountTemplate
         return label;
     }
 
+    /// <summary>Shows <paramref name="fallback"/> on <paramref name="label"/> until its term is looked up.</summary>
     internal static void Localize(Label label, string term, string fallback)
     {
         label.Text = fallback;
-        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = term;
-        localized.Fallback = fallback;
+        MainMenuTemplate.Localize(label, term, fallback);
     }
 }

@@ -14,7 +14,6 @@ namespace Bastionfray.Game.Screens.Menu.Settings;
 /// current save has more of, its Restore button), the note on what stays, and Cancel.</summary>
 public static class RestoreSaveTemplate
 {
-    static readonly Color s_card = Color.FromBytes(40, 48, 70);
     static readonly Color s_row = Color.FromBytes(58, 68, 96);
     static readonly Color s_field = Color.FromBytes(24, 28, 42);
     static readonly Color s_accent = Color.FromBytes(255, 184, 48);
@@ -24,12 +23,7 @@ public static class RestoreSaveTemplate
 
     public static RestoreSaveUI Build(Transform root)
     {
-        RectTransform panel = RectTransform.Create("RestoreSavePanel", root);
-        panel.Stretch();
-        UiImage shade = UiBuild.Image(panel.Transform, "Shade", new Color(0f, 0f, 0f, 0.6f));
-        shade.RectTransform.Stretch();
-        UiImage card = UiBuild.Image(panel.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1600));
+        (RectTransform panel, _, UiImage card) = MenuScreensTemplates.DimmedCard("RestoreSavePanel", root, 0.6f, new Vector2(960, 1600), backdropName: "Shade");
         Transform c = card.Transform;
         RestoreSaveUI ui = panel.SceneObject.AddComponent<RestoreSaveUI>();
 
@@ -52,11 +46,9 @@ public static class RestoreSaveTemplate
             36f, s_soft, new Vector2(860, 200), 0);
         kept.RectTransform.AnchorMin = kept.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         kept.RectTransform.AnchoredPosition = new Vector2(0, 300);
-        Button cancel = UiBuild.Button(c, "BTN_RestoreCancel", "", s_field, new Vector2(820, 110), 44f);
-        UiBuild.Place(cancel.RectTransform, new Vector2(0.5f, 0f), new Vector2(820, 110), new Vector2(0, 110));
-        Label cancelLabel = cancel.GetComponentInChildren<Label>(true)!;
-        cancelLabel.Color = Color.White;
-        AccountTemplate.Localize(cancelLabel, "SingleWords/Cancel", "Cancel");
+        Button cancel = MainMenuTemplate.CaptionedButton(c, "BTN_RestoreCancel", "SingleWords/Cancel", "Cancel", s_field, new Vector2(820, 110),
+            new Vector2(0.5f, 0f), new Vector2(0, 110), 44f);
+        cancel.GetComponentInChildren<Label>(true)!.Color = Color.White;
 
         panel.SceneObject.SetActive(false);
         return ui;
@@ -80,12 +72,9 @@ public static class RestoreSaveTemplate
         lacks.AutoSize = true;
         lacks.FontSizeMin = 20f;
         lacks.FontSizeMax = 34f;
-        Button restore = UiBuild.Button(r, "BTN_RestoreThis", "", s_accent, new Vector2(320, 90), 40f);
-        UiBuild.Place(restore.RectTransform, new Vector2(1f, 0f), new Vector2(320, 90), new Vector2(-190, 60));
-        Label caption = restore.GetComponentInChildren<Label>(true)!;
-        caption.Color = Color.FromBytes(40, 30, 20);
-        caption.WordWrap = false;
-        AccountTemplate.Localize(caption, "RestoreSave/Restore", "Restore");
+        Button restore = MainMenuTemplate.CaptionedButton(r, "BTN_RestoreThis", "RestoreSave/Restore", "Restore", s_accent, new Vector2(320, 90),
+            new Vector2(1f, 0f), new Vector2(-190, 60), 40f);
+        restore.GetComponentInChildren<Label>(true)!.WordWrap = false;
         return band.RectTransform;
     }
 }

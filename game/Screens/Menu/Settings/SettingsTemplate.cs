@@ -35,13 +35,7 @@ public static class SettingsTemplate
 
     static SceneObject Build()
     {
-        RectTransform root = RectTransform.Create(Name);
-        root.Stretch();
-        UiImage dim = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
-        dim.RectTransform.Stretch();
-
-        UiImage card = UiBuild.Image(root.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, 1640));
+        (RectTransform root, UiImage dim, UiImage card) = MenuScreensTemplates.DimmedCard(Name, null, 0.6f, new Vector2(920, 1640));
         Transform c = card.Transform;
         CanvasGroup cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
 
@@ -82,14 +76,14 @@ public static class SettingsTemplate
         settings.ExitLevel = exit.SceneObject;
         // Review builds only, never shown with the leave-match button (a review starts in the menu).
         Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", s_accent, new Vector2(800, 120));
-        Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
+        AccountTemplate.Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
         UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         OneLine(review);
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;
         // Menu only, never with the review button: opens the card that asks which kept save to bring back.
         Button restore = UiBuild.Button(c, "BTN_RestoreSave", "Restore earlier save", s_accent, new Vector2(800, 120));
-        Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
+        AccountTemplate.Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
         UiBuild.Place(restore.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         OneLine(restore);
         settings.RestoreSaveButton = restore.SceneObject;
@@ -141,7 +135,7 @@ public static class SettingsTemplate
         label.AutoSize = true;
         label.FontSizeMin = 28f;
         label.FontSizeMax = 52f;
-        Localize(label, term, fallback);
+        AccountTemplate.Localize(label, term, fallback);
 
         UiImage pill = UiBuild.Image(button.Transform, "Switch", Color.Grey, UiBuild.Rounded);
         UiBuild.Place(pill.RectTransform, new Vector2(1f, 0.5f), new Vector2(170, 84), new Vector2(-110, 0));
@@ -160,11 +154,7 @@ public static class SettingsTemplate
 
     static Button ActionButton(Transform card, string name, string term, string fallback, int row)
     {
-        Button button = UiBuild.Button(card, name, "", s_accent, new Vector2(800, 120));
-        UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(row)));
-        Label label = button.GetComponentInChildren<Label>(true)!;
-        label.Color = Color.FromBytes(40, 30, 20);
-        Localize(label, term, fallback);
+        Button button = MainMenuTemplate.CaptionedButton(card, name, term, fallback, s_accent, new Vector2(800, 120), new Vector2(0.5f, 1f), new Vector2(0, -RowY(row)));
         OneLine(button);
         return button;
     }
@@ -198,7 +188,7 @@ public static class SettingsTemplate
             label.FontSizeMax = 44f;
             label.FontSizeMin = 20f;
             string languageName = LocaHelper.GetLocalizationLanguageName(language);
-            Localize(label, LocaHelper.LANGUAGEPATH + languageName, languageName);
+            AccountTemplate.Localize(label, LocaHelper.LANGUAGEPATH + languageName, languageName);
             UiImage flag = UiBuild.Image(button.Transform, "Icon_Flag", Color.White, LanguageFlags.For(language));
             UiBuild.Place(flag.RectTransform, new Vector2(0f, 0.5f), new Vector2(84, 56), new Vector2(64, 0));
             flag.RaycastTarget = false;
@@ -209,15 +199,7 @@ public static class SettingsTemplate
     static Label Localized(Transform parent, string name, string term, string fallback, float size, Color color)
     {
         Label label = UiBuild.Text(parent, name, fallback, size, color);
-        Localize(label, term, fallback);
+        AccountTemplate.Localize(label, term, fallback);
         return label;
-    }
-
-    static void Localize(Label label, string term, string fallback)
-    {
-        label.Text = fallback;
-        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = term;
-        localized.Fallback = fallback;
     }
 }

@@ -73,7 +73,7 @@ public sealed class SettingsUI : UIPanel
     public string PrivacyPolicyUrl = DefaultPrivacyPage;
     [NoClone] public Action? OnGDPRClose;
 
-    [NoClone] Action? _refreshLocalization;
+    [NoClone] LanguageRefresh? _language;
     [NoClone] Action<bool>? _performanceListener;
 
     public IReadOnlyList<LanguageButton> LanguageButtons => _languageButtons;
@@ -92,9 +92,7 @@ public sealed class SettingsUI : UIPanel
         RefreshPerformanceMode();
         _performanceListener ??= OnPerformanceModeChanged;
         PerformanceModeToggle?.Toggle?.OnValueChanged.AddListener(_performanceListener);
-        _refreshLocalization ??= RefreshLocalization;
-        LocaHelper.Store.CurrentLanguageChanged -= _refreshLocalization;
-        LocaHelper.Store.CurrentLanguageChanged += _refreshLocalization;
+        (_language ??= new LanguageRefresh(RefreshLocalization)).Watch();
         configureLanguageUI();
         CloseLanguagePopup();
         if (Options is not null) updateToggleView();
@@ -104,7 +102,7 @@ public sealed class SettingsUI : UIPanel
     {
         PerformanceModeSettings.DeviceTierApplied -= RefreshPerformanceMode;
         if (_performanceListener is not null) PerformanceModeToggle?.Toggle?.OnValueChanged.RemoveListener(_performanceListener);
-        if (_refreshLocalization is not null) LocaHelper.Store.CurrentLanguageChanged -= _refreshLocalization;
+        _language?.Stop();
     }
 
     /// <summary>Redirect 1: opened from the match screen, which shows the leave-match button.</summary>

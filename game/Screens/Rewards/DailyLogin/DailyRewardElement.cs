@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Menu;
 
 namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 
@@ -39,19 +40,11 @@ public sealed class DailyRewardElement : Behaviour
         claimPillButton?.OnClick.AddListener(OnClaimButton);
     }
 
-    [NoClone] Action? _refresh;
+    [NoClone] LanguageRefresh? _language;
 
-    protected override void OnEnable()
-    {
-        _refresh ??= RefreshLocalization;
-        LocaHelper.Store.CurrentLanguageChanged -= _refresh;
-        LocaHelper.Store.CurrentLanguageChanged += _refresh;
-    }
+    protected override void OnEnable() => (_language ??= new LanguageRefresh(RefreshLocalization)).Watch();
 
-    protected override void OnDisable()
-    {
-        if (_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= _refresh;
-    }
+    protected override void OnDisable() => _language?.Stop();
 
     public void Bind(DailyRewardViewData data)
     {
