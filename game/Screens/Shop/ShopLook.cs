@@ -26,15 +26,8 @@ internal static class ShopLook
     public static readonly Color Soft = Color.FromBytes(220, 226, 240);
     public static readonly Color Dark = Color.FromBytes(40, 30, 20);
 
-    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.OffsetMin = offsetMin;
-        rt.OffsetMax = offsetMax;
-        return rt;
-    }
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default) =>
+        UiBuild.Rect(parent, name, anchorMin, anchorMax, offsetMin, offsetMax);
 
     /// <summary>A read-only progress bar: a dark rounded track, an accent fill and a white count label over both.</summary>
     public static (Slider Bar, Label Count) ProgressBar(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, float countSize, string countName = "Count")

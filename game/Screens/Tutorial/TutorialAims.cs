@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Screens.Tutorial;
 
@@ -16,24 +16,8 @@ public sealed class TutorialAims
 
     /// <summary>The authored aims; none (with an error line) when the file is missing or unreadable, and
     /// then the first shot stays free.</summary>
-    public static TutorialAims Load(Func<string, string?> loadText, string name = ContentName)
-    {
-        string? text = loadText(name);
-        if (text is null)
-        {
-            Log.Error("Tutorial aims " + name + " are missing; the first shot is not guided.");
-            return new TutorialAims();
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<TutorialAims>(text, s_json) ?? new TutorialAims();
-        }
-        catch (JsonException e)
-        {
-            Log.Error("Tutorial aims " + name + " could not be read: " + e.Message);
-            return new TutorialAims();
-        }
-    }
+    public static TutorialAims Load(Func<string, string?> loadText, string name = ContentName) =>
+        AuthoredJson.Load<TutorialAims>(loadText, name, s_json, "Tutorial aims", "are missing; the first shot is not guided.");
 
     /// <summary>Hands the aims to the tutorial; without any the restriction stays off.</summary>
     public void ApplyTo(TutorialManager manager)
