@@ -11,7 +11,6 @@ using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Demo;
 
@@ -27,11 +26,7 @@ public static class FireShotScene
     public const string ShotVariable = "BASTIONFRAY_SHOT";
     public const string AutoVariable = "BASTIONFRAY_SHOT_AUTO";
 
-    public static void Register() => Scenes.Register(Name, _ =>
-    {
-        MatchScene.Build();
-        new SceneObject("HeroShots").AddComponent<FireShotDriver>();
-    });
+    public static void Register() => PlayerTurnDriver.RegisterScene<FireShotDriver>(Name, "HeroShots");
 
     /// <summary>The hero whose shot the scene fires; an unknown name logs and falls back to the drill.</summary>
     public static HeroType ShotHero()
@@ -43,7 +38,7 @@ public static class FireShotScene
     }
 }
 
-public sealed class FireShotDriver : Behaviour
+public sealed class FireShotDriver : PlayerTurnDriver
 {
     const float AimTime = 1.4f;
 
@@ -51,8 +46,6 @@ public sealed class FireShotDriver : Behaviour
     [NoClone] bool _auto;
     [NoClone] int _armedTurn = -1;
     [NoClone] float _fireAt = float.PositiveInfinity;
-    [Needs] readonly ServiceRef<TurnManager> _turns = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
     [Needs] readonly ServiceRef<BattleCatalogue> _catalogue = default;
 
     protected override void Start()
@@ -62,12 +55,9 @@ public sealed class FireShotDriver : Behaviour
         Log.Info($"Fire shot: the player's heroes fire the {_hero} shot ({HeroShotStyles.Of(_hero).Family}).");
     }
 
-    protected override void Update()
+    protected override void OnPlayerTurn(TurnManager turns)
     {
-        if (_turns.Value is not { } turns) return;
-        CastleSpawnManager? spawner = _spawner.Value;
-        if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
-        if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
+        CastleSpawnManager? spawner = Spawner;
         if (_armedTurn != turns.CurrentTurnNumber)
         {
             _armedTurn = turns.CurrentTurnNumber;
