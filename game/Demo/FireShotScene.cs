@@ -11,6 +11,7 @@ using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Demo;
 
@@ -26,7 +27,11 @@ public static class FireShotScene
     public const string ShotVariable = "BASTIONFRAY_SHOT";
     public const string AutoVariable = "BASTIONFRAY_SHOT_AUTO";
 
-    public static void Register() => PlayerTurnDriver.RegisterScene<FireShotDriver>(Name, "HeroShots");
+    public static void Register() => Scenes.Register(Name, _ =>
+    {
+        MatchScene.Build();
+        new SceneObject("HeroShots").AddComponent<FireShotDriver>();
+    });
 
     /// <summary>The hero whose shot the scene fires; an unknown name logs and falls back to the drill.</summary>
     public static HeroType ShotHero()

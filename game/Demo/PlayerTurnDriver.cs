@@ -2,7 +2,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Demo;
 
@@ -16,14 +15,6 @@ public abstract class PlayerTurnDriver : Behaviour
     [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
 
     protected CastleSpawnManager? Spawner => _spawner.Value;
-
-    /// <summary>Registers the match scene under <paramref name="name"/> with a <typeparamref name="T"/> on an object of its own.</summary>
-    public static void RegisterScene<T>(string name, string objectName) where T : PlayerTurnDriver, new() =>
-        Scenes.Register(name, _ =>
-        {
-            MatchScene.Build();
-            new SceneObject(objectName).AddComponent<T>();
-        });
 
     protected sealed override void Update()
     {

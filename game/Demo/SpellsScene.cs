@@ -5,6 +5,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Demo;
 
@@ -19,7 +20,11 @@ public static class SpellsScene
     public const string Name = "spells";
     public const string SpellVariable = "BASTIONFRAY_SPELL";
 
-    public static void Register() => PlayerTurnDriver.RegisterScene<SpellKeys>(Name, "SpellKeys");
+    public static void Register() => Scenes.Register(Name, _ =>
+    {
+        MatchScene.Build();
+        new SceneObject("SpellKeys").AddComponent<SpellKeys>();
+    });
 }
 
 public sealed class SpellKeys : PlayerTurnDriver
