@@ -43,7 +43,7 @@ public static class FireShotScene
     }
 }
 
-public sealed class FireShotDriver : Behaviour
+public sealed class FireShotDriver : PlayerTurnDriver
 {
     const float AimTime = 1.4f;
 
@@ -51,8 +51,6 @@ public sealed class FireShotDriver : Behaviour
     [NoClone] bool _auto;
     [NoClone] int _armedTurn = -1;
     [NoClone] float _fireAt = float.PositiveInfinity;
-    [Needs] readonly ServiceRef<TurnManager> _turns = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
     [Needs] readonly ServiceRef<BattleCatalogue> _catalogue = default;
 
     protected override void Start()
@@ -62,12 +60,9 @@ public sealed class FireShotDriver : Behaviour
         Log.Info($"Fire shot: the player's heroes fire the {_hero} shot ({HeroShotStyles.Of(_hero).Family}).");
     }
 
-    protected override void Update()
+    protected override void OnPlayerTurn(TurnManager turns)
     {
-        if (_turns.Value is not { } turns) return;
-        CastleSpawnManager? spawner = _spawner.Value;
-        if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
-        if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
+        CastleSpawnManager? spawner = Spawner;
         if (_armedTurn != turns.CurrentTurnNumber)
         {
             _armedTurn = turns.CurrentTurnNumber;

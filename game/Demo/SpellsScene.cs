@@ -3,7 +3,6 @@ using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.Spells;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.SceneSetup;
@@ -28,26 +27,21 @@ public static class SpellsScene
     });
 }
 
-public sealed class SpellKeys : Behaviour
+public sealed class SpellKeys : PlayerTurnDriver
 {
     static readonly Key[] s_keys =
         [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12];
 
-    [Needs] readonly ServiceRef<TurnManager> _turns = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> _spawner = default;
     [NoClone] SpellSystem? _spells;
     const float AutoCastGap = 1.5f;
     [NoClone] Queue<SpellId>? _autoCasts;
     [NoClone] float _nextAutoCast;
 
-    protected override void Update()
+    protected override void OnPlayerTurn(TurnManager turns)
     {
-        if (_turns.Value is not { } turns) return;
-        if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
-        if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
         if (_spells is null)
         {
-            if (_spawner.Value?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>() is not { } spells) return;
+            if (Spawner?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>() is not { } spells) return;
             spells.Loadout!.SetSpellIds(Enum.GetValues<SpellId>().Where(id => id != SpellId.None).ToList(), s_keys.Length);
             _spells = spells;
         }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Physics;
@@ -6,7 +5,6 @@ using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.SceneSetup;
@@ -23,18 +21,11 @@ public static class CellEffectsScene
 
     public static void Register() => Scenes.Register(Name, _ => Build());
 
-    public static void Build()
-    {
-        MatchScene.Build();
-        if (SceneObject.Find("MatchDirector")?.GetComponent<MatchSceneDirector>() is { } director)
-            director.OnMatchStarted = d => d.StartRoutine(SetUp(d.World));
-    }
+    public static void Build() => MatchScene.BuildWithFirstAimSetUp(false, SetUp);
 
-    static IEnumerator SetUp(World world)
+    static void SetUp(World world)
     {
-        while (world.Services.Get<TurnManager>() is not { CurrentPhase: TurnManager.Phase.Aiming })
-            yield return null;
-        if (world.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(1) is not { } enemy) yield break;
+        if (world.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(1) is not { } enemy) return;
 
         enemy.GetComponent<CastleHealth>()?.shield?.SetShieldHealth(60);
 

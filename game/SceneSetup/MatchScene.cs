@@ -125,6 +125,21 @@ public static class MatchScene
         director.ComputerAgainstComputer = computerAgainstComputer;
         director.OpponentSeed = seed;
     }
+
+    /// <summary>The match of <see cref="Build"/>, with <paramref name="setUp"/> run in its world as the first aim begins.</summary>
+    internal static void BuildWithFirstAimSetUp(bool computerAgainstComputer, Action<World> setUp)
+    {
+        Build(computerAgainstComputer);
+        if (SceneObject.Find("MatchDirector")?.GetComponent<MatchSceneDirector>() is { } director)
+            director.OnMatchStarted = d => d.StartRoutine(AtFirstAim(d.World, setUp));
+    }
+
+    static IEnumerator AtFirstAim(World world, Action<World> setUp)
+    {
+        while (world.Services.Get<TurnManager>() is not { CurrentPhase: TurnManager.Phase.Aiming })
+            yield return null;
+        setUp(world);
+    }
 }
 
 /// <summary>Brings the catalogue and the match up, then starts the match as the menus will.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -6,7 +5,6 @@ using Bastionfray.Engine.Physics;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.SceneSetup;
@@ -24,18 +22,11 @@ public static class TurnEffectsScene
 
     public static void Register() => Scenes.Register(Name, _ => Build());
 
-    public static void Build()
-    {
-        MatchScene.Build(true);
-        if (SceneObject.Find("MatchDirector")?.GetComponent<MatchSceneDirector>() is { } director)
-            director.OnMatchStarted = d => d.StartRoutine(SetUp(d.World));
-    }
+    public static void Build() => MatchScene.BuildWithFirstAimSetUp(true, SetUp);
 
-    static IEnumerator SetUp(World world)
+    static void SetUp(World world)
     {
-        while (world.Services.Get<TurnManager>() is not { CurrentPhase: TurnManager.Phase.Aiming })
-            yield return null;
-        if (world.Services.Get<CastleSpawnManager>() is not { } spawner || spawner.GetCastleContainerObject(1) is not { } enemy) yield break;
+        if (world.Services.Get<CastleSpawnManager>() is not { } spawner || spawner.GetCastleContainerObject(1) is not { } enemy) return;
         Vector3 centre = enemy.Transform.Position;
         Vector3 toPlayer = spawner.GetCastleContainerObject(0) is { } player ? player.Transform.Position - centre : -Vector3.UnitZ;
         toPlayer.Y = 0f;

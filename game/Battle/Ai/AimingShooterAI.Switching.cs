@@ -68,17 +68,6 @@ public abstract partial class AimingShooterAI
         Debug(Fmt("AI: CycleRoll stopped because max cycles ({0}) was reached.", maxCycles));
     }
 
-    /// <summary>The first hero after <paramref name="start"/> (wrapping, ending on start itself) that can act; -1 when none.</summary>
-    protected static int FindNextAliveHeroIndex(AIContext ctx, int start, int count)
-    {
-        for (int i = 1; i <= count; i++)
-        {
-            int idx = TurnManager.Mod(start + i, count);
-            if (AIHeroes.CanAct(ctx.TM, ctx.TM.GetHeroContainer(ctx.TeamIndex, idx))) return idx;
-        }
-        return -1;
-    }
-
     /// <summary>A hero that can act and whose type the other side does not field; -1 when none.</summary>
     protected int FindPreferredMissingHeroIndex(AIContext ctx, int start, int count)
     {

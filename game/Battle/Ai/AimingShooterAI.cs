@@ -111,6 +111,24 @@ public abstract partial class AimingShooterAI : TurnAIBehavior
     }
 
     /// <summary>
+    /// The rest of a turn once the shot is rolled: the spell step (none before a bad shot), then, unless
+    /// it ended the run, the target <paramref name="pickTarget"/> names with this shooter's aim noise,
+    /// held and fired as <see cref="HoldAimAndFire"/> does.
+    /// </summary>
+    protected IEnumerator SpellThenShot(AIContext ctx, bool isBadShot, Func<AIContext, Vector3> pickTarget, bool waitForSettle, Action<HeroContainer>? beforeFire = null)
+    {
+        var outcome = new StepOutcome();
+        yield return SpellThenCultistAim(ctx, !isBadShot, outcome);
+        if (outcome.EndsRun) yield break;
+        Vector3 target = pickTarget(ctx);
+        Vector3 final = ApplyFinalAimBias(ctx, target, isBadShot);
+        Debug(RollsBadShots
+            ? Fmt("AI: BaseTarget={0} FinalTarget={1} BadShot={2}", target, final, isBadShot)
+            : Fmt("AI: BaseTarget={0} FinalTarget(with bias)={1}", target, final));
+        yield return HoldAimAndFire(ctx, final, isBadShot, waitForSettle, beforeFire);
+    }
+
+    /// <summary>
     /// From the hold pose to the release: hold on, a short wait, the aim motion, the aim hold, the
     /// settle wait when asked, the shot at <paramref name="final"/>, hold off.
     /// </summary>

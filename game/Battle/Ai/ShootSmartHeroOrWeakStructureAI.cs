@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Bastionfray.Engine.Routines;
 
 namespace Bastionfray.Game.Battle.Ai;
@@ -24,12 +23,6 @@ public partial class ShootSmartHeroOrWeakStructureAI : AimingShooterAI
         if (!StillMyTurn(ctx)) yield break;
         float r = ctx.Rand01();
         bool isBadShot = r < GetBadShotChance(ctx);
-        var outcome = new StepOutcome();
-        yield return SpellThenCultistAim(ctx, !isBadShot, outcome);
-        if (outcome.EndsRun) yield break;
-        Vector3 target = GetBestAimPoint(ctx);
-        Vector3 final = ApplyFinalAimBias(ctx, target, isBadShot);
-        Debug(Fmt("AI: BaseTarget={0} FinalTarget={1} BadShot={2}", target, final, isBadShot));
-        yield return HoldAimAndFire(ctx, final, isBadShot, true);
+        yield return SpellThenShot(ctx, isBadShot, GetBestAimPoint, true);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Bastionfray.Engine.Routines;
 
 namespace Bastionfray.Game.Battle.Ai;
@@ -27,13 +26,7 @@ public sealed class ShootVisibleHeroOrStructureAI : AimingShooterAI
             yield return CycleShooterHeroRoll(ctx, force);
         }
         if (!StillMyTurn(ctx)) yield break;
-        var outcome = new StepOutcome();
-        yield return SpellThenCultistAim(ctx, true, outcome);
-        if (outcome.EndsRun) yield break;
-        Vector3 target = GetVisibleHeroAimPointOrFallbackToStructure(ctx);
-        Vector3 final = ApplyFinalAimBias(ctx, target, false);
-        Debug(Fmt("AI: BaseTarget={0} FinalTarget(with bias)={1}", target, final));
-        yield return HoldAimAndFire(ctx, final, false, false);
+        yield return SpellThenShot(ctx, false, GetVisibleHeroAimPointOrFallbackToStructure, false);
     }
 
     /// <summary>One to two switches to the next hero that can act.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Turns;
@@ -71,13 +70,7 @@ public sealed class ShootVisibleHeroOrStructureBadShotAI : AimingShooterAI
         yield return EnforceCooldownSwitch(ctx, cooldowns.Active);
         if (!StillMyTurn(ctx)) yield break;
         bool isBadShot = ctx.Rand01() < badShotChance;
-        var outcome = new StepOutcome();
-        yield return SpellThenCultistAim(ctx, !isBadShot, outcome);
-        if (outcome.EndsRun) yield break;
-        Vector3 target = GetVisibleHeroAimPointOrFallbackToStructure(ctx);
-        Vector3 final = ApplyFinalAimBias(ctx, target, isBadShot);
-        Debug(Fmt("AI: BaseTarget={0} FinalTarget={1} BadShot={2}", target, final, isBadShot));
-        yield return HoldAimAndFire(ctx, final, isBadShot, false, shooter =>
+        yield return SpellThenShot(ctx, isBadShot, GetVisibleHeroAimPointOrFallbackToStructure, false, shooter =>
         {
             if (!oneShootCooldownHeroTypes.Contains(shooter.HeroType)) return;
             cooldowns.NextTurn.Add(shooter.HeroType);

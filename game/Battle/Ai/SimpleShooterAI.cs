@@ -56,14 +56,8 @@ public abstract class SimpleShooterAI : TurnAIBehavior
     /// <summary>Selects the next hero that can act (the current one when it is the only one).</summary>
     protected static void TryCycleShooterHero(AIContext ctx)
     {
-        int n = ctx.TM.GetHeroCountForTeam_Public(ctx.TeamIndex);
-        for (int k = 1; k <= n; k++)
-        {
-            int idx = TurnManager.Mod(ctx.TM.CurrentHeroIndex + k, n);
-            if (!AIHeroes.CanAct(ctx.TM, ctx.TM.GetHeroContainer(ctx.TeamIndex, idx))) continue;
-            ctx.TM.SelectHero(idx);
-            return;
-        }
+        int next = FindNextAliveHeroIndex(ctx, ctx.TM.CurrentHeroIndex, ctx.TM.GetHeroCountForTeam_Public(ctx.TeamIndex));
+        if (next >= 0) ctx.TM.SelectHero(next);
     }
 
     /// <summary>The castle opposite the side, 1 m up; none without it.</summary>

@@ -90,6 +90,17 @@ public abstract class TurnAIBehavior
     /// <summary>The shooter the context plays now, or none.</summary>
     protected static HeroContainer? Shooter(AIContext ctx) => ctx.TM.GetHeroContainer(ctx.TeamIndex, ctx.TM.CurrentHeroIndex);
 
+    /// <summary>The first hero after <paramref name="start"/> (wrapping, ending on start itself) that can act; -1 when none.</summary>
+    protected static int FindNextAliveHeroIndex(AIContext ctx, int start, int count)
+    {
+        for (int i = 1; i <= count; i++)
+        {
+            int idx = TurnManager.Mod(start + i, count);
+            if (AIHeroes.CanAct(ctx.TM, ctx.TM.GetHeroContainer(ctx.TeamIndex, idx))) return idx;
+        }
+        return -1;
+    }
+
     protected bool HasTactic(HeroType type)
     {
         foreach (HeroTactic? tactic in heroTactics ?? [])

@@ -46,9 +46,7 @@ public sealed class GoblinEngineerTactic : HeroTactic
             float score = 0f;
             foreach ((Vector3 point, float hp, float hp01) in heroes)
             {
-                Vector3 p = point - origin;
-                float t = Vector3.Dot(p, dir);
-                if (t < 0f || Vector3.Distance(p, t * dir) > beamRadius) continue;
+                if (!OnBeam(point - origin, dir, float.PositiveInfinity, beamRadius)) continue;
                 count++;
                 score += heroWeight + woundedWeight * (1f - hp01);
                 if (hp > 0f && hp <= expectedDamage) score += killBonus;

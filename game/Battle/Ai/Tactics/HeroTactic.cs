@@ -71,6 +71,14 @@ public abstract class HeroTactic
     protected static bool Reaches(HeroContainer shooter, Vector3 aim, float tolerance) =>
         AIHeroes.CannonOf(shooter) is not { } cannon || cannon.SolveReachError(aim) <= tolerance;
 
+    /// <summary>Whether a point at <paramref name="offset"/> from a beam's origin lies ahead along <paramref name="dir"/>
+    /// (a unit direction), no farther along it than <paramref name="maxLength"/> and within <paramref name="radius"/> of its line.</summary>
+    protected static bool OnBeam(Vector3 offset, Vector3 dir, float maxLength, float radius)
+    {
+        float t = Vector3.Dot(offset, dir);
+        return !(t < 0f || t > maxLength || Vector3.Distance(offset, t * dir) > radius);
+    }
+
     /// <summary>Where a straight shot from <paramref name="from"/> towards <paramref name="aim"/> first touches something not of its own side.</summary>
     public static Vector3 EstimateImpactPoint(Vector3 from, Vector3 aim, int ownTeam)
     {

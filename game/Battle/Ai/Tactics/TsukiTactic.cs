@@ -91,16 +91,12 @@ public sealed class TsukiTactic : HeroTactic
         float value = 0f;
         foreach (Vector4 b in bricks)
         {
-            Vector3 p = new Vector3(b.X, b.Y, b.Z) - origin;
-            float t = Vector3.Dot(p, dir);
-            if (t < 0f || t > maxLen || Vector3.Distance(p, t * dir) > brickExtent + radius) continue;
+            if (!OnBeam(new Vector3(b.X, b.Y, b.Z) - origin, dir, maxLen, brickExtent + radius)) continue;
             value += MathF.Min(b.W, structDmg);
         }
         foreach ((Vector3 point, float hp, float maxHp) in heroes)
         {
-            Vector3 p = point - origin;
-            float t = Vector3.Dot(p, dir);
-            if (t < 0f || t > maxLen || Vector3.Distance(p, t * dir) > radius) continue;
+            if (!OnBeam(point - origin, dir, maxLen, radius)) continue;
             value += heroValueWeight * MathF.Min(hp, heroDmg);
             if (hp > 0f && hp <= heroDmg) value += maxHp * killBonus;
         }

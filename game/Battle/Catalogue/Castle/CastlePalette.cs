@@ -103,50 +103,36 @@ public static class CastlePalette
     };
 
     /// <summary>One stone face per texture square: a mottled face inside a darker mortar edge.</summary>
-    static Texture MakeStone()
+    static Texture MakeStone() => Painted(32, "Castle Stone", (x, y, n) =>
     {
-        const int n = 32;
-        var t = new Texture(n, n, "Castle Stone") { Filter = FilterMode.Bilinear };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int edge = Math.Min(Math.Min(x, n - 1 - x), Math.Min(y, n - 1 - y));
-                float noise = Mathx.PerlinNoise(x * 0.31f + 3.1f, y * 0.29f + 7.7f) * 0.16f - 0.08f;
-                float v = edge == 0 ? 0.62f : edge == 1 ? 0.8f : 0.97f + noise;
-                if (edge >= 2 && y > n - 6) v += 0.04f;
-                t.SetPixel(x, y, new Color(v, v, v));
-            }
-        t.Apply();
-        return t;
-    }
+        int edge = Math.Min(Math.Min(x, n - 1 - x), Math.Min(y, n - 1 - y));
+        float noise = Mathx.PerlinNoise(x * 0.31f + 3.1f, y * 0.29f + 7.7f) * 0.16f - 0.08f;
+        float v = edge == 0 ? 0.62f : edge == 1 ? 0.8f : 0.97f + noise;
+        if (edge >= 2 && y > n - 6) v += 0.04f;
+        return new Color(v, v, v);
+    });
 
-    static Texture MakeWood()
+    static Texture MakeWood() => Painted(32, "Castle Wood", (x, y, _) =>
     {
-        const int n = 32;
-        var t = new Texture(n, n, "Castle Wood") { Filter = FilterMode.Bilinear };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float grain = Mathx.PerlinNoise(x * 0.08f, y * 0.9f) * 0.3f;
-                float v = (y % 8 == 0 ? 0.68f : 0.86f) + grain;
-                t.SetPixel(x, y, new Color(v, v, v));
-            }
-        t.Apply();
-        return t;
-    }
+        float grain = Mathx.PerlinNoise(x * 0.08f, y * 0.9f) * 0.3f;
+        float v = (y % 8 == 0 ? 0.68f : 0.86f) + grain;
+        return new Color(v, v, v);
+    });
 
-    static Texture MakeCloth()
+    static Texture MakeCloth() => Painted(16, "Castle Cloth", (x, y, _) =>
     {
-        const int n = 16;
-        var t = new Texture(n, n, "Castle Cloth") { Filter = FilterMode.Bilinear };
+        bool stripe = x is >= 6 and <= 9 && y > 2;
+        float v = stripe ? 1f : 0.82f;
+        return stripe ? new Color(1f, 0.86f, 0.35f) : new Color(v, v, v);
+    });
+
+    /// <summary>A square bilinear texture of side <paramref name="n"/>, each pixel from <paramref name="pixel"/> (x, y, n), row by row.</summary>
+    static Texture Painted(int n, string name, Func<int, int, int, Color> pixel)
+    {
+        var t = new Texture(n, n, name) { Filter = FilterMode.Bilinear };
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
-            {
-                bool stripe = x is >= 6 and <= 9 && y > 2;
-                float v = stripe ? 1f : 0.82f;
-                Color c = stripe ? new Color(1f, 0.86f, 0.35f) : new Color(v, v, v);
-                t.SetPixel(x, y, c);
-            }
+                t.SetPixel(x, y, pixel(x, y, n));
         t.Apply();
         return t;
     }

@@ -216,14 +216,7 @@ public static class HeroUnitArt
 
         /// <summary>A decoration at a place relative to the part it rides on.</summary>
         public void Decor(Rigidbody on, string name, Mesh mesh, Color colour, Vector3 at, Vector3 size, Quaternion? rotation = null)
-        {
-            var part = new SceneObject(name, on.Transform);
-            part.Transform.LocalPosition = at;
-            if (rotation is { } r) part.Transform.LocalRotation = r;
-            part.Transform.LocalScale = size;
-            part.AddComponent<MeshFilter>().SharedMesh = mesh;
-            unit.allRenderers.Add(Renderer(part, colour));
-        }
+            => unit.allRenderers.Add(Renderer(MeshPart(on.Transform, name, mesh, at, size, rotation), colour));
 
         static Renderer Renderer(SceneObject obj, Color colour)
         {
@@ -233,14 +226,18 @@ public static class HeroUnitArt
         }
     }
 
-    static void Visual(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 size, Quaternion? rotation = null)
+    static void Visual(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 size, Quaternion? rotation = null) =>
+        MeshPart(parent.Transform, name, mesh, at, size, rotation).AddComponent<MeshRenderer>().SharedMaterial = material;
+
+    /// <summary>A child object placed, turned and scaled under <paramref name="parent"/>, showing <paramref name="mesh"/> (no renderer yet).</summary>
+    static SceneObject MeshPart(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 size, Quaternion? rotation)
     {
-        var part = new SceneObject(name, parent.Transform);
+        var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = at;
         if (rotation is { } r) part.Transform.LocalRotation = r;
         part.Transform.LocalScale = size;
         part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return part;
     }
 
     // ---- meshes: unit-sized, scaled by their objects -----------------------------------------------
