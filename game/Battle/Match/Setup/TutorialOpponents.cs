@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -30,22 +30,6 @@ public sealed class TutorialOpponents
     }
 
     /// <summary>The authored opponents; none (with an error line) when the file is missing or unreadable.</summary>
-    public static TutorialOpponents Load(Func<string, string?> loadText, string name = ContentName)
-    {
-        string? text = loadText(name);
-        if (text is null)
-        {
-            Log.Error("Tutorial opponents " + name + " are missing; the first matches use generated opponents.");
-            return new TutorialOpponents();
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<TutorialOpponents>(text, s_json) ?? new TutorialOpponents();
-        }
-        catch (JsonException e)
-        {
-            Log.Error("Tutorial opponents " + name + " could not be read: " + e.Message);
-            return new TutorialOpponents();
-        }
-    }
+    public static TutorialOpponents Load(Func<string, string?> loadText, string name = ContentName) =>
+        AuthoredJson.Load<TutorialOpponents>(loadText, name, s_json, "Tutorial opponents", "are missing; the first matches use generated opponents.");
 }
