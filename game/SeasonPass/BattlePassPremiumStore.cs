@@ -16,6 +16,6 @@ internal sealed class IapPremiumStore(IAPManager iap) : IPremiumStore
 {
     public bool ProductIsAvailable(string productId) => iap.ProductIsAvailable(productId);
     public bool IsProductPending(string productId) => iap.IsProductPending(productId);
-    public void SetTriggerBy(string trigger) => iap.m_triggerBy = trigger;
+    public void SetTriggerBy(string trigger) => iap.SetTriggerBy(trigger);
     public bool BuyProduct(string productId, Action<bool> done) => iap.BuyProduct(productId, done, null);
 }

@@ -60,6 +60,22 @@ public sealed partial class GameDataManager
             set => Set(ref _vibrationSetting, value, nameof(VibrationSetting));
         }
 
+        // What the options screen changes, one call per tap.
+        public void ToggleMusic() => MusicVolume = !MusicVolume;
+
+        public void ToggleSoundEffects() => SFXVolume = !SFXVolume;
+
+        public void ToggleVibration() => VibrationSetting = !VibrationSetting;
+
+        /// <summary>Takes <paramref name="language"/> as the interface language; false, changing nothing, for a
+        /// language the game has no texts for.</summary>
+        public bool ChooseLanguage(LanguageOption language)
+        {
+            if (!Enum.IsDefined(language) || !LocaHelper.IsLanguageAvailable(language)) return false;
+            Language = language;
+            return true;
+        }
+
         public override void ChangeData() => m_isDirty = true;
 
         void Set<T>(ref T field, T value, string name)

@@ -101,8 +101,7 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
             ["triggered_by"] = "direct_widget", ["source"] = "main_shop", ["offer_type"] = "standard",
             ["ui_name"] = "no_ads", ["item_type"] = "consumable", ["offer_items"] = "no_ads",
         };
-        shop.m_triggerBy = "shop";
-        shop.BuyProduct(ProductId, PurchaseNoAdsPackDone, properties);
+        shop.BuyProduct(ProductId, "shop", PurchaseNoAdsPackDone, properties);
     }
 
     public void PurchaseNoAdsPackDone(bool success)

@@ -201,8 +201,7 @@ public sealed partial class ShopUI
         }
         IAPOfferPackageInfoData? package = _balancingDataHandler.Required.IsLoaded ? _balancingDataHandler.Required.GetIAPOfferPackageData((int)IAPOfferType.StarterPack) : null;
         string items = string.Create(CultureInfo.InvariantCulture, $"gems_{package?.Gems ?? 0}coins_{package?.Coins ?? 0}bricks_{package?.Bricks ?? 0}");
-        shop.m_triggerBy = "shop";
-        shop.BuyProduct(ProductIds.IAP_STARTER_PACK, success => { if (success) UpdateBundleOffers(); }, ShopProperties("starter_offer_shop", items));
+        shop.BuyProduct(ProductIds.IAP_STARTER_PACK, "shop", success => { if (success) UpdateBundleOffers(); }, ShopProperties("starter_offer_shop", items));
     }
 
     public void ClickOnNoAdsPack()
@@ -213,8 +212,7 @@ public sealed partial class ShopUI
             ShowMessage("IsStillRunning");
             return;
         }
-        shop.m_triggerBy = "shop";
-        shop.BuyProduct(ProductIds.IAP_NO_ADS_WEEKLY, success => { if (success) UpdateBundleOffers(); }, ShopProperties("no_ads", "no_ads"));
+        shop.BuyProduct(ProductIds.IAP_NO_ADS_WEEKLY, "shop", success => { if (success) UpdateBundleOffers(); }, ShopProperties("no_ads", "no_ads"));
     }
 
     public void ClickOnBattlePass()
@@ -247,8 +245,7 @@ public sealed partial class ShopUI
         BalancingDataHandler balancing = _balancingDataHandler.Required;
         if (!balancing.IsLoaded || !balancing.IsHeroAvailable((int)hero, true)
             || balancing.GetIAPOfferPackageData((int)offerType) is not { HeroCards: >= 1 } || WasBought(productId)) return;
-        shop.m_triggerBy = "shop";
-        shop.BuyProduct(productId, success =>
+        shop.BuyProduct(productId, "shop", success =>
         {
             if (success && !shop.SuppressPurchaseRewardPresentation && IsActiveAndEnabled) StartRoutine(PresentHeroUnlock(hero));
         }, ShopProperties("hero_offer_shop", null));

@@ -235,8 +235,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             ["triggered_by"] = "direct_widget", ["source"] = "main_shop", ["offer_type"] = "standard",
             ["ui_name"] = uiName, ["item_type"] = "consumable", ["offer_items"] = string.Format(CultureInfo.InvariantCulture, items, size(productId)),
         };
-        shop.m_triggerBy = "shop";
-        shop.BuyProduct(productId, _ => InitIAP(), properties);
+        shop.BuyProduct(productId, "shop", _ => InitIAP(), properties);
     }
 
     // ---- offers bought with gems ----------------------------------------------------------------

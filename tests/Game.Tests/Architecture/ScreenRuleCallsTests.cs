@@ -114,6 +114,10 @@ public sealed class ScreenRuleCallsTests
 
         (typeof(BaseSave), nameof(BaseSave.ChangeData)),
         (typeof(GameDataManager), nameof(GameDataManager.DisableSave)),
+        (typeof(GameDataManager.OptionsSettings), nameof(GameDataManager.OptionsSettings.ChooseLanguage)),
+        (typeof(GameDataManager.OptionsSettings), nameof(GameDataManager.OptionsSettings.ToggleMusic)),
+        (typeof(GameDataManager.OptionsSettings), nameof(GameDataManager.OptionsSettings.ToggleSoundEffects)),
+        (typeof(GameDataManager.OptionsSettings), nameof(GameDataManager.OptionsSettings.ToggleVibration)),
         (typeof(GameDataManager), nameof(GameDataManager.TrySaveData)),
         (typeof(LoadingManager), nameof(LoadingManager.BackupTime)),
         (typeof(LoadingManager), nameof(LoadingManager.OnLoadingComplete)),
@@ -163,11 +167,6 @@ public sealed class ScreenRuleCallsTests
     static readonly (Type Owner, string Member, string Why)[] s_storesKept =
     [
         (typeof(VideoRewardButton), nameof(VideoRewardButton.placementType), "a screen sets up the ad button it shows; not saved"),
-        (typeof(IAPManager), nameof(IAPManager.m_triggerBy), "the purchase's analytics trigger; BuyProduct should take it"),
-        (typeof(GameDataManager.OptionsSettings), "set_" + nameof(GameDataManager.OptionsSettings.Language), "the options screen edits the saved options"),
-        (typeof(GameDataManager.OptionsSettings), "set_" + nameof(GameDataManager.OptionsSettings.MusicVolume), "the options screen edits the saved options"),
-        (typeof(GameDataManager.OptionsSettings), "set_" + nameof(GameDataManager.OptionsSettings.SFXVolume), "the options screen edits the saved options"),
-        (typeof(GameDataManager.OptionsSettings), "set_" + nameof(GameDataManager.OptionsSettings.VibrationSetting), "the options screen edits the saved options"),
         (typeof(GameDataManager), nameof(GameDataManager.SHOW_TRAJECTORY), "tutorials switch the aim line on for a match; not saved"),
         (typeof(ChestOpening), "set_" + nameof(ChestOpening.NewPlayersChest), "the first tutorial hands over the new player's chest"),
     ];

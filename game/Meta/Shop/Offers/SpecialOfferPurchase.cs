@@ -65,8 +65,7 @@ public sealed class SpecialOfferPurchase(ServiceRegistry services)
             ["item_type"] = "consumable",
             ["offer_items"] = items,
         };
-        shop.m_triggerBy = "popup";
-        return shop.BuyProduct(offer.ProductId, success =>
+        return shop.BuyProduct(offer.ProductId, "popup", success =>
         {
             if (success) CompleteOffer(offer, pipeline);
             done?.Invoke(success);

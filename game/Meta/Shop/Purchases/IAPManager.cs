@@ -173,6 +173,14 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
 
     // ---- buying ---------------------------------------------------------------------------------
 
+    /// <summary>Starts a purchase asked for at <paramref name="triggerBy"/> (the shop, a popup, the review panel), the
+    /// placement its grants are reported with; true when started.</summary>
+    public bool BuyProduct(string productId, string triggerBy, Action<bool>? doneAction, IReadOnlyDictionary<string, string>? customAnalyticsProperties)
+    {
+        m_triggerBy = triggerBy;
+        return BuyProduct(productId, doneAction, customAnalyticsProperties);
+    }
+
     /// <summary>Starts a purchase; true when started (also when it only waits for a purchase the store holds).</summary>
     public bool BuyProduct(string productId, Action<bool>? doneAction, IReadOnlyDictionary<string, string>? customAnalyticsProperties)
     {

@@ -220,10 +220,8 @@ public sealed class SettingsUI : UIPanel
 
     public void SelectLanguage(int languageIndex)
     {
-        if (Options is not { } options || !Enum.IsDefined((LanguageOption)languageIndex)) return;
         var language = (LanguageOption)languageIndex;
-        if (!LocaHelper.IsLanguageAvailable(language)) return;
-        options.Language = language;
+        if (Options?.ChooseLanguage(language) != true) return;
         LocaHelper.ApplyLanguage(language);
         updateToggleView();
     }
@@ -247,24 +245,21 @@ public sealed class SettingsUI : UIPanel
 
     public void ClickOnSoundToggle()
     {
-        GameDataManager.OptionsSettings options = RequireOptions();
-        options.MusicVolume = !options.MusicVolume;
+        RequireOptions().ToggleMusic();
         _audioStartup.Value?.SetupAudio();
         updateToggleView();
     }
 
     public void ClickOnSFXToggle()
     {
-        GameDataManager.OptionsSettings options = RequireOptions();
-        options.SFXVolume = !options.SFXVolume;
+        RequireOptions().ToggleSoundEffects();
         _audioStartup.Value?.SetupAudio();
         updateToggleView();
     }
 
     public void ClickOnVibrationToggle()
     {
-        GameDataManager.OptionsSettings options = RequireOptions();
-        options.VibrationSetting = !options.VibrationSetting;
+        RequireOptions().ToggleVibration();
         updateToggleView();
     }
 

@@ -199,8 +199,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
             ["triggered_by"] = "direct_widget", ["source"] = source, ["offer_type"] = "popup",
             ["ui_name"] = "battle_pass", ["item_type"] = "consumable", ["offer_items"] = "premium_rewards",
         };
-        shop.m_triggerBy = source == "shop" ? "shop" : "battle_pass";
-        if (!shop.BuyProduct(ProductId, Done, properties))
+        if (!shop.BuyProduct(ProductId, source == "shop" ? "shop" : "battle_pass", Done, properties))
         {
             _purchasePending = false;
             RefreshPurchase();

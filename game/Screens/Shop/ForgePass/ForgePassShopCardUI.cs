@@ -223,12 +223,11 @@ public sealed class ForgePassShopCardUI : Behaviour
         }
         _purchasePending = true;
         RefreshLabels();
-        shop.m_triggerBy = "forge_pass_shop";
         var properties = new Dictionary<string, string>
         {
             ["triggered_by"] = "direct_widget", ["source"] = "main_shop", ["offer_type"] = "standard", ["ui_name"] = "forge_pass",
         };
-        if (!shop.BuyProduct(ProductId, _ => Done(), properties)) Done();
+        if (!shop.BuyProduct(ProductId, "forge_pass_shop", _ => Done(), properties)) Done();
     }
 
     void Done()

@@ -113,8 +113,7 @@ public sealed class ReviewPurchasesPanel : Behaviour
             ["ui_name"] = "review_panel", ["item_type"] = "consumable", ["offer_items"] = row.ProductId,
         };
         row.SetStatus(Purchasing);
-        shop.m_triggerBy = "review";
-        bool started = shop.BuyProduct(row.ProductId, success =>
+        bool started = shop.BuyProduct(row.ProductId, "review", success =>
         {
             row.SetStatus(success ? Delivered : Failed);
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);

@@ -133,6 +133,21 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void ALanguageTheGameHasNoTextsFor_IsRefused_AndTheStoredOneStays()
+    {
+        using StartupFixture f = Started();
+        SettingsUI settings = Open(f);
+        LanguageOption before = Root.OptionsSetting!.Language;
+        string shown = LocaHelper.Store.CurrentLanguage;
+
+        settings.SelectLanguage(999);
+
+        Assert.False(Root.OptionsSetting.ChooseLanguage((LanguageOption)999));
+        Assert.Equal(before, Root.OptionsSetting.Language);
+        Assert.Equal(shown, LocaHelper.Store.CurrentLanguage);
+    }
+
+    [Fact]
     public void SoundAndMusicSwitches_MuteAtOnce_AndSurviveARestart_ThroughTheOptionsSection()
     {
         string saved = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N") + ".save");
