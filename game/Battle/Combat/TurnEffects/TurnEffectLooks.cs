@@ -37,14 +37,7 @@ public static class TurnEffectLooks
         return Templates.Get(name, build);
     }
 
-    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 at)
-    {
-        var so = new SceneObject(name, parent);
-        so.Transform.LocalPosition = at;
-        so.AddComponent<MeshFilter>().SharedMesh = mesh;
-        so.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return so;
-    }
+    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 at) => MeshParts.Part(parent, name, mesh, material, at);
 
     static (SceneObject Sign, WorldText Text) CountdownSign(Transform parent, float height, Color board)
     {

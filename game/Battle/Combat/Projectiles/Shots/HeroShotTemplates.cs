@@ -144,15 +144,8 @@ public static class HeroShotTemplates
         return material;
     }
 
-    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Quaternion rotation)
-    {
-        var part = new SceneObject(name, parent);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalRotation = rotation;
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return part;
-    }
+    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Quaternion rotation) =>
+        MeshParts.Part(parent, name, mesh, material, position, rotation: rotation);
 
     static SceneObject Drill(string name, HeroType hero, HeroShotStyle style)
     {
