@@ -82,21 +82,12 @@ public static class CellEffectLooks
 
     static ParticleSystem Flames(SceneObject on, float rate, Color a, Color b, float size)
     {
-        ParticleSystem ps = on.AddComponent<ParticleSystem>();
+        ParticleSystem ps = ParticleLooks.Emitter(on, new MinMaxCurve(0.6f, 1.1f), new MinMaxCurve(1.5f, 3.5f), new MinMaxCurve(size * 0.5f, size),
+            new MinMaxGradient(a, b), rate, ParticleSystemShapeType.Cone);
         ps.Main.Loop = true;
-        ps.Main.StartLifetime = new MinMaxCurve(0.6f, 1.1f);
-        ps.Main.StartSpeed = new MinMaxCurve(1.5f, 3.5f);
-        ps.Main.StartSize = new MinMaxCurve(size * 0.5f, size);
-        ps.Main.StartColor = new MinMaxGradient(a, b);
         ps.Main.GravityModifier = -0.3f;
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Emission.RateOverTime = rate;
-        ps.Shape.ShapeType = ParticleSystemShapeType.Cone;
         ps.SizeOverLifetime.Enabled = true;
-        var fade = new Gradient();
-        fade.SetKeys([(0f, Color.White), (1f, Color.White)], [(0f, 1f), (0.7f, 0.6f), (1f, 0f)]);
-        ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.Color = fade;
+        ParticleLooks.FadeOut(ps, 0.7f, 0.6f);
         on.AddComponent<ParticleSystemRenderer>().SharedMaterial = Glow;
         return ps;
     }

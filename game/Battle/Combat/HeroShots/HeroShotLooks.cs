@@ -61,16 +61,8 @@ public static class HeroShotLooks
         return m;
     }
 
-    static SceneObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3? scale = null, Quaternion? rotation = null)
-    {
-        var part = new SceneObject(name, parent);
-        part.Transform.LocalPosition = at;
-        if (scale is { } s) part.Transform.LocalScale = s;
-        if (rotation is { } r) part.Transform.LocalRotation = r;
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return part;
-    }
+    static SceneObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3? scale = null, Quaternion? rotation = null) =>
+        MeshParts.Part(parent, name, mesh, material, at, scale, rotation);
 
     /// <summary>A flying body: a rigid body with a sphere collider, with or without the shot's gravity.</summary>
     static T Flyer<T>(SceneObject root, float radius, bool gravity) where T : ProjectileImpact, new()

@@ -28,14 +28,7 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
         Effects?.PlayOneShot(ImpactSound);
         ShowImpactVfx(point);
         ShowDepriFX(hitCol, Transform.Position);
-        ShowAdditionalFX(point);
-        Effects?.ReactToImpact(point);
-        if (effect is not null)
-        {
-            ImpactContext ctx = BuildContext(hitCol, point, normal);
-            if (firstHit) ctx.hitSpecCollider = ctx.hitCollider;
-            effect.OnImpact(this, ctx);
-        }
+        StrikeWithEffect(hitCol, point, normal);
         if (IsLastProjectileInVolley) _perkManager.Value?.SetPerkActive(false);
         SpawnFollowers(point, normal);
         m_Haptics.Value.TriggerVibration(m_GameOptions, 2);

@@ -143,18 +143,23 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         ShowImpactVfx(point);
         if (IsLastProjectileInVolley && canInteractWithPerks) _perkManager.Value?.SetPerkActive(false);
         ShowDepriFX(hitCol, point);
-        ShowAdditionalFX(point);
-        Effects?.ReactToImpact(point);
-        if (effect is not null)
-        {
-            ImpactContext ctx = BuildContext(hitCol, point, normal);
-            if (firstHit) ctx.hitSpecCollider = ctx.hitCollider;
-            effect.OnImpact(this, ctx);
-        }
+        StrikeWithEffect(hitCol, point, normal);
         if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
         m_Haptics.Value.TriggerVibration(m_GameOptions, 2);
         if (destoryProjecttile && !StayAliveOnContact) Destroy(SceneObject);
         if (hasImpactShake) ShakeCamera(impactShakeIntesity);
+    }
+
+    /// <summary>The middle of the impact sequence: the shot's extra effects, the match's reaction, and the
+    /// carried effect's work on the impact (the first hit passes its collider on as the one struck).</summary>
+    protected void StrikeWithEffect(Collider? hitCol, Vector3 point, Vector3 normal)
+    {
+        ShowAdditionalFX(point);
+        Effects?.ReactToImpact(point);
+        if (effect is null) return;
+        ImpactContext ctx = BuildContext(hitCol, point, normal);
+        if (firstHit) ctx.hitSpecCollider = ctx.hitCollider;
+        effect.OnImpact(this, ctx);
     }
 
     public void OnCollisionEnter(Collision collision) => OnContact(collision);

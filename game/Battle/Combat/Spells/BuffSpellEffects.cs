@@ -12,6 +12,13 @@ public abstract class BuffSpellEffect : SpellEffect
 {
     protected void AddBuff(int team, BuffStat stat, int turns, SpellId spell, bool hidden = false) =>
         Buffs?.AddBuff(team, new Buff(stat, turns, CurrentHeroIndex, spell, hidden));
+
+    /// <summary>A buff on the caster's side, and the trajectory preview shown or hidden as the side's buffs now say.</summary>
+    protected void BuffCasterAndPreview(SpellCastContext context, BuffStat stat, int turns, SpellId spell)
+    {
+        AddBuff(context.TeamIndex, stat, turns, spell);
+        Buffs?.UpdateTrajectory(context.TeamIndex);
+    }
 }
 
 /// <summary>More damage for the caster's next shot; the weapons glow until the turn ends.</summary>
@@ -22,8 +29,7 @@ public sealed class SpellEffectBuffNextShot : BuffSpellEffect
 
     protected override IEnumerator Execute(SpellCastContext context)
     {
-        AddBuff(context.TeamIndex, new BuffStat { DamageMultiplier = PercentToMultiplier(SpellValue(context)) }, 1, SpellId.BuffNextShot);
-        Buffs?.UpdateTrajectory(context.TeamIndex);
+        BuffCasterAndPreview(context, new BuffStat { DamageMultiplier = PercentToMultiplier(SpellValue(context)) }, 1, SpellId.BuffNextShot);
         if (additiveMaterial is null) yield break;
         WeaponGlow.Set(Spawner, context.TeamIndex, additiveMaterial, true);
         teamIndex = context.TeamIndex;
@@ -42,8 +48,7 @@ public sealed class SpellEffectDamageBuff : BuffSpellEffect
 
     protected override IEnumerator Execute(SpellCastContext context)
     {
-        AddBuff(context.TeamIndex, new BuffStat { DamageMultiplier = PercentToMultiplier(SpellValue(context)) }, duration, SpellId.DamageBuff);
-        Buffs?.UpdateTrajectory(context.TeamIndex);
+        BuffCasterAndPreview(context, new BuffStat { DamageMultiplier = PercentToMultiplier(SpellValue(context)) }, duration, SpellId.DamageBuff);
         yield break;
     }
 }
@@ -55,8 +60,7 @@ public sealed class SpellEffectTrajectory : BuffSpellEffect
     protected override IEnumerator Execute(SpellCastContext context)
     {
         var stat = new BuffStat { IsTrajectoryActive = true, ExplosionRadiusMultiplier = PercentToMultiplier(SpellValue(context)) };
-        AddBuff(context.TeamIndex, stat, duration, SpellId.Trajectory);
-        Buffs?.UpdateTrajectory(context.TeamIndex);
+        BuffCasterAndPreview(context, stat, duration, SpellId.Trajectory);
         yield break;
     }
 }

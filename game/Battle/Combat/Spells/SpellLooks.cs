@@ -25,15 +25,8 @@ public static class SpellLooks
     static Material Lit(string name, Color colour) => new(BuiltinShaders.Lit, name) { Color = colour };
     static Material Glow(string name, Color colour) => new(BuiltinShaders.Unlit, name) { Color = colour };
 
-    static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale = default)
-    {
-        var part = new SceneObject(name, parent.Transform);
-        part.Transform.LocalPosition = position;
-        if (scale != default) part.Transform.LocalScale = scale;
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return part;
-    }
+    static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale = default) =>
+        MeshParts.Part(parent.Transform, name, mesh, material, position, scale == default ? null : scale);
 
     static ParticleSystem Particles(SceneObject on, Color a, Color b, float rate, float life, float speed, float size, float radius, float gravity, bool loop)
     {

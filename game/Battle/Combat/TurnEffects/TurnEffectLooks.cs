@@ -37,14 +37,7 @@ public static class TurnEffectLooks
         return Templates.Get(name, build);
     }
 
-    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 at)
-    {
-        var so = new SceneObject(name, parent);
-        so.Transform.LocalPosition = at;
-        so.AddComponent<MeshFilter>().SharedMesh = mesh;
-        so.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return so;
-    }
+    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 at) => MeshParts.Part(parent, name, mesh, material, at);
 
     static (SceneObject Sign, WorldText Text) CountdownSign(Transform parent, float height, Color board)
     {
@@ -87,20 +80,10 @@ public static class TurnEffectLooks
 
     static ParticleSystem Puffs(SceneObject on, Color a, Color b, float size, int burst)
     {
-        ParticleSystem ps = on.AddComponent<ParticleSystem>();
-        ps.Main.Loop = false;
-        ps.Main.Duration = 0.5f;
-        ps.Main.StartLifetime = new MinMaxCurve(0.6f, 1.2f);
-        ps.Main.StartSpeed = new MinMaxCurve(0.5f, 2f);
-        ps.Main.StartSize = new MinMaxCurve(size * 0.5f, size);
-        ps.Main.StartColor = new MinMaxGradient(a, b);
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Emission.RateOverTime = 0f;
-        ps.Emission.Bursts.Add(new ParticleBurst(0f, burst));
-        var fade = new Gradient();
-        fade.SetKeys([(0f, Color.White), (1f, Color.White)], [(0f, 1f), (0.6f, 0.7f), (1f, 0f)]);
-        ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.Color = fade;
+        // Puffs come from the emitter's default cone; the dynamite blast spreads its own as a sphere.
+        ParticleSystem ps = ParticleLooks.Burst(on, 0.5f, burst, new MinMaxCurve(0.6f, 1.2f), new MinMaxCurve(0.5f, 2f), new MinMaxCurve(size * 0.5f, size),
+            new MinMaxGradient(a, b), ParticleSystemShapeType.Cone);
+        ParticleLooks.FadeOut(ps, 0.6f, 0.7f);
         on.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material(BuiltinShaders.Particles, "Puffs") { MainTexture = ParticleSystemRenderer.DefaultTexture };
         return ps;
     }

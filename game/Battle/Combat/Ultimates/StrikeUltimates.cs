@@ -20,14 +20,50 @@ public interface ITriggeredUltimate
     void TriggerUltimate(int teamIndex);
 }
 
+/// <summary>The impact effect that starts a triggered ultimate's sequence.</summary>
+public interface IUltimateTrigger
+{
+    /// <summary>Binds the ultimate and readies the trigger: its next impact starts the sequence.</summary>
+    void Arm(ITriggeredUltimate ultimate);
+
+    /// <summary>Readies the trigger again without changing the ultimate it is bound to.</summary>
+    void Rearm();
+}
+
+/// <summary>An ultimate that arms its shot's trigger when used and readies it again when the turn ends.</summary>
+public abstract class TriggeredUltimate : Ultimate, ITriggeredUltimate
+{
+    public override void UseUltimate(int teamIndex)
+    {
+        base.UseUltimate(teamIndex);
+        if (ultimateAmmo?.impactEffect is IUltimateTrigger trigger) trigger.Arm(this);
+    }
+
+    public override void OnEndTurn(int value)
+    {
+        base.OnEndTurn(value);
+        if (ultimateAmmo?.impactEffect is IUltimateTrigger trigger) trigger.Rearm();
+    }
+
+    public abstract void TriggerUltimate(int teamIndex);
+}
+
 /// <summary>The impact effect of an armed ultimate shot: it does what its inner effect does and, on
 /// the first impact after arming, triggers the bound ultimate.</summary>
-public class UltimateTriggerEffect : ProjectileEffect
+public class UltimateTriggerEffect : ProjectileEffect, IUltimateTrigger
 {
     public ProjectileEffect? inner;
     public ITriggeredUltimate? boundUltimate;
     public bool Triggered;
     public string missingMessage = "No ultimate found in ultimate effect.";
+
+    public void Arm(ITriggeredUltimate ultimate)
+    {
+        boundUltimate = ultimate;
+        Triggered = false;
+    }
+
+    public void Rearm() => Triggered = false;
 
     public override void OnImpact(ProjectileImpact projectile, ImpactContext ctx)
     {
@@ -50,12 +86,20 @@ public sealed class IceGolemUltimateEffect : UltimateTriggerEffect
 
 /// <summary>The thunder god's ultimate shot: it explodes as the reference explosion on every impact
 /// and, on the first after the ultimate armed it, calls down the ultimate's lightning.</summary>
-public sealed class ThorUltHighExplosiveEffect : HighExplosiveEffect
+public sealed class ThorUltHighExplosiveEffect : HighExplosiveEffect, IUltimateTrigger
 {
     public const string MissingUltimateWarning = "No thor ultimate found in thor ultimate effect.";
 
     public bool Triggered;
     public ThorUltimate? ThorUltimate;
+
+    public void Arm(ITriggeredUltimate ultimate)
+    {
+        ThorUltimate = ultimate as ThorUltimate;
+        Triggered = false;
+    }
+
+    public void Rearm() => Triggered = false;
 
     public override void OnImpact(ProjectileImpact projectile, ImpactContext ctx)
     {
@@ -69,30 +113,14 @@ public sealed class ThorUltHighExplosiveEffect : HighExplosiveEffect
 
 /// <summary>The shot's impact drops a tornado on the enemy castle that freezes every cell and hurts
 /// every enemy hero by a share of its own maximum health.</summary>
-public sealed class IceGolemUltimate : Ultimate, ITriggeredUltimate
+public sealed class IceGolemUltimate : TriggeredUltimate
 {
     public SceneObject? IceSlotEffect;
     public SceneObject? Tornado;
     public float TimeBeforeFreeze = 2f;
     public float TimeAfterFreeze = 3f;
 
-    public override void UseUltimate(int teamIndex)
-    {
-        base.UseUltimate(teamIndex);
-        if (ultimateAmmo?.impactEffect is IceGolemUltimateEffect effect)
-        {
-            effect.boundUltimate = this;
-            effect.Triggered = false;
-        }
-    }
-
-    public override void OnEndTurn(int value)
-    {
-        base.OnEndTurn(value);
-        if (ultimateAmmo?.impactEffect is IceGolemUltimateEffect effect) effect.Triggered = false;
-    }
-
-    public void TriggerUltimate(int teamIndex) => StartRoutine(ImpactSequence(teamIndex));
+    public override void TriggerUltimate(int teamIndex) => StartRoutine(ImpactSequence(teamIndex));
 
     IEnumerator ImpactSequence(int team)
     {
@@ -105,7 +133,7 @@ public sealed class IceGolemUltimate : Ultimate, ITriggeredUltimate
 }
 
 /// <summary>Castle shield on use; the shot's impact calls lightning on one (or every) living enemy hero.</summary>
-public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
+public sealed class ThorUltimate : TriggeredUltimate
 {
     /// <summary>The strike holder's template; it carries an <see cref="UltimateLightningStrikeProjectile"/>.</summary>
     public SceneObject? UltimatePrefab;
@@ -122,21 +150,10 @@ public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
     public override void UseUltimate(int teamIndex)
     {
         base.UseUltimate(teamIndex);
-        if (ultimateAmmo?.impactEffect is ThorUltHighExplosiveEffect effect)
-        {
-            effect.ThorUltimate = this;
-            effect.Triggered = false;
-        }
         ApplyShield(teamIndex);
     }
 
-    public override void OnEndTurn(int value)
-    {
-        base.OnEndTurn(value);
-        if (ultimateAmmo?.impactEffect is ThorUltHighExplosiveEffect effect) effect.Triggered = false;
-    }
-
-    public void TriggerUltimate(int teamIndex) => StartRoutine(SpawnLightningAttack(teamIndex));
+    public override void TriggerUltimate(int teamIndex) => StartRoutine(SpawnLightningAttack(teamIndex));
 
     IEnumerator SpawnLightningAttack(int team)
     {

@@ -30,27 +30,15 @@ public static class HeroShotTemplates
         switch (style.Family)
         {
             case ShotFamily.Drill:
-                shot.projectilePrefab = Template(name, () => Drill(name, hero, style));
-                shot.impactEffect = new DrillDamageEffect { name = "Drill_" + hero };
-                shot.isSpecialCase_Projectiles = true;
-                // The follow view looks down into the castle the drill bores through.
-                shot.followCamSettings = FollowFrom(new Vector3(0f, 11f, -12f));
+                ArmDrill(shot, Template(name, () => Drill(name, hero, style)), new DrillDamageEffect { name = "Drill_" + hero });
                 return true;
             case ShotFamily.BoxDrill:
-                shot.projectilePrefab = Template(name, () => BoxDrill(name, hero, style));
-                shot.impactEffect = new DrillDamageEffectOld { name = "BoxDrill_" + hero };
-                shot.isSpecialCase_Projectiles = true;
-                shot.followCamSettings = FollowFrom(new Vector3(0f, 11f, -12f));
+                ArmDrill(shot, Template(name, () => BoxDrill(name, hero, style)), new DrillDamageEffectOld { name = "BoxDrill_" + hero });
                 return true;
             case ShotFamily.Ray:
             case ShotFamily.Laser:
                 bool laser = style.Family == ShotFamily.Laser;
-                shot.projectilePrefab = Template(name, () => Ray(name, hero, laser));
-                shot.impactEffect = new LaserRayEffect { name = "Laser_" + hero, RayLength = laser ? 70f : 90f };
-                shot.isHitscan = true;
-                shot.hitscanFollowRay = true;
-                // Far enough back to see the beam run into the castle.
-                shot.followCamSettings = FollowFrom(new Vector3(5f, 8f, -24f));
+                ArmBeam(shot, Template(name, () => Ray(name, hero, laser)), new LaserRayEffect { name = "Laser_" + hero, RayLength = laser ? 70f : 90f });
                 return true;
             case ShotFamily.ArcWave:
                 shot.projectilePrefab = Template(name, () => Arc(name, hero, style));
@@ -107,7 +95,7 @@ public static class HeroShotTemplates
     public static void ArmRokanUltimate(ProjectileDefinition shot)
     {
         string name = ShotLooks.ProjectileName(HeroType.Rokan, true) + "_Beam";
-        shot.projectilePrefab = Template(name, () =>
+        SceneObject beam = Template(name, () =>
         {
             var root = new SceneObject(name);
             root.AddComponent<ProjectileImpact>().maxLifetimeSeconds = 0f;
@@ -117,7 +105,24 @@ public static class HeroShotTemplates
             ray.RayImpact = ShotLooks.Impact(HeroType.Rokan, true);
             return root;
         });
-        shot.impactEffect = new LaserRayEffect { name = "Sunbeam", RayLength = 80f };
+        ArmBeam(shot, beam, new LaserRayEffect { name = "Sunbeam", RayLength = 80f });
+    }
+
+    /// <summary>A drill flies as a special case; the follow view looks down into the castle it bores through.</summary>
+    static void ArmDrill(ProjectileDefinition shot, SceneObject projectile, ProjectileEffect effect)
+    {
+        shot.projectilePrefab = projectile;
+        shot.impactEffect = effect;
+        shot.isSpecialCase_Projectiles = true;
+        shot.followCamSettings = FollowFrom(new Vector3(0f, 11f, -12f));
+    }
+
+    /// <summary>A beam strikes at once along its ray; the follow view chases the ray from far enough back to
+    /// see the beam run into the castle.</summary>
+    static void ArmBeam(ProjectileDefinition shot, SceneObject ray, LaserRayEffect effect)
+    {
+        shot.projectilePrefab = ray;
+        shot.impactEffect = effect;
         shot.isHitscan = true;
         shot.hitscanFollowRay = true;
         shot.followCamSettings = FollowFrom(new Vector3(5f, 8f, -24f));
@@ -139,15 +144,8 @@ public static class HeroShotTemplates
         return material;
     }
 
-    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Quaternion rotation)
-    {
-        var part = new SceneObject(name, parent);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalRotation = rotation;
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return part;
-    }
+    static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Quaternion rotation) =>
+        MeshParts.Part(parent, name, mesh, material, position, rotation: rotation);
 
     static SceneObject Drill(string name, HeroType hero, HeroShotStyle style)
     {

@@ -70,18 +70,9 @@ public static class ShotLooks
         root.AddComponent<SphereCollider>().Radius = radius;
         addImpact(root);
         root.AddComponent<ScaledGravity>();
-        var trail = new SceneObject("Trail", root.Transform);
-        ParticleSystem ps = trail.AddComponent<ParticleSystem>();
-        ps.Main.Loop = true;
-        ps.Main.StartLifetime = new MinMaxCurve(0.35f, 0.55f);
-        ps.Main.StartSpeed = 0f;
-        ps.Main.StartSize = new MinMaxCurve(radius * 1.4f, radius * 2.2f);
-        ps.Main.StartColor = new MinMaxGradient(new Color(0.85f, 0.85f, 0.85f, 0.55f), new Color(colour.R, colour.G, colour.B, 0.45f));
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Emission.RateOverTime = 40f;
-        ps.Shape.ShapeType = ParticleSystemShapeType.Point;
-        ps.SizeOverLifetime.Enabled = true;
-        trail.AddComponent<ParticleSystemRenderer>().SharedMaterial = Smoke;
+        ParticleSystem trail = ParticleLooks.Stream(root.Transform, "Trail", new MinMaxCurve(0.35f, 0.55f), 0f, new MinMaxCurve(radius * 1.4f, radius * 2.2f),
+            new MinMaxGradient(new Color(0.85f, 0.85f, 0.85f, 0.55f), new Color(colour.R, colour.G, colour.B, 0.45f)), 40f, ParticleSystemShapeType.Point, Smoke);
+        trail.SizeOverLifetime.Enabled = true;
         return root;
     }
 
@@ -97,23 +88,11 @@ public static class ShotLooks
 
     static ParticleSystem Burst(SceneObject on, int count, float minLife, float maxLife, float minSpeed, float maxSpeed, float size, Color a, Color b, Material material)
     {
-        ParticleSystem ps = on.AddComponent<ParticleSystem>();
-        ps.Main.Duration = 0.4f;
-        ps.Main.Loop = false;
-        ps.Main.StartLifetime = new MinMaxCurve(minLife, maxLife);
-        ps.Main.StartSpeed = new MinMaxCurve(minSpeed, maxSpeed);
-        ps.Main.StartSize = new MinMaxCurve(size * 0.6f, size);
-        ps.Main.StartColor = new MinMaxGradient(a, b);
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Emission.RateOverTime = 0f;
-        ps.Emission.Bursts.Add(new ParticleBurst(0f, count));
-        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        ParticleSystem ps = ParticleLooks.Burst(on, 0.4f, count, new MinMaxCurve(minLife, maxLife), new MinMaxCurve(minSpeed, maxSpeed),
+            new MinMaxCurve(size * 0.6f, size), new MinMaxGradient(a, b), ParticleSystemShapeType.Sphere);
         ps.Shape.Radius = 0.4f;
         ps.SizeOverLifetime.Enabled = true;
-        var fade = new Gradient();
-        fade.SetKeys([(0f, Color.White), (1f, Color.White)], [(0f, 1f), (0.6f, 0.8f), (1f, 0f)]);
-        ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.Color = fade;
+        ParticleLooks.FadeOut(ps, 0.6f, 0.8f);
         on.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
         return ps;
     }
@@ -130,19 +109,10 @@ public static class ShotLooks
     /// <summary>A glowing spray that keeps going while a shot grinds through a castle; stopped until played.</summary>
     internal static ParticleSystem LoopingSparks(Transform parent, MinMaxCurve speed, MinMaxCurve size, Color fadeTo, float radius)
     {
-        var sparks = new SceneObject("Sparks", parent);
-        ParticleSystem ps = sparks.AddComponent<ParticleSystem>();
-        ps.Main.Loop = true;
+        ParticleSystem ps = ParticleLooks.Stream(parent, "Sparks", new MinMaxCurve(0.2f, 0.45f), speed, size,
+            new MinMaxGradient(new Color(1f, 0.85f, 0.4f), fadeTo), 60f, ParticleSystemShapeType.Sphere, Glow);
         ps.Main.PlayOnAwake = false;
-        ps.Main.StartLifetime = new MinMaxCurve(0.2f, 0.45f);
-        ps.Main.StartSpeed = speed;
-        ps.Main.StartSize = size;
-        ps.Main.StartColor = new MinMaxGradient(new Color(1f, 0.85f, 0.4f), fadeTo);
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Emission.RateOverTime = 60f;
-        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
         ps.Shape.Radius = radius;
-        sparks.AddComponent<ParticleSystemRenderer>().SharedMaterial = Glow;
         return ps;
     }
 
