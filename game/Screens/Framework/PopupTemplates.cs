@@ -69,11 +69,7 @@ public static class PopupTemplates
 
     static (RectTransform Root, Transform Card) Shell(string name, Vector2 size)
     {
-        RectTransform root = RectTransform.Create(name);
-        root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", s_card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        (RectTransform root, _, UiImage card) = UiBuild.DimmedCard(name, null, 0.6f, s_card, size);
         return (root, card.Transform);
     }
 

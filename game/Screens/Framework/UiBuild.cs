@@ -63,7 +63,6 @@ public static class UiBuild
         return label;
     }
 
-    /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
     /// <summary>A picture over all of <paramref name="parent"/>, kept in its own proportions and never a tap target.</summary>
     public static UiImage Picture(Transform parent, string name)
     {
@@ -83,6 +82,7 @@ public static class UiBuild
         return label;
     }
 
+    /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
     public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f) =>
         Button<Button>(parent, name, caption, color, size, fontSize);
 
@@ -176,6 +176,20 @@ public static class UiBuild
         slider.Interactable = false;
         slider.FillRect = front.RectTransform;
         return (back, slider);
+    }
+
+    /// <summary>A full-screen popup named <paramref name="name"/>: a backdrop dimmed to <paramref name="dim"/> and a rounded
+    /// card of <paramref name="color"/> and <paramref name="size"/> in the middle.</summary>
+    public static (RectTransform Root, UiImage Backdrop, UiImage Card) DimmedCard(string name, Transform? parent, float dim, Color color, Vector2 size,
+        string cardName = "Card", string backdropName = "Backdrop")
+    {
+        RectTransform root = RectTransform.Create(name, parent);
+        root.Stretch();
+        UiImage backdrop = Image(root.Transform, backdropName, new Color(0f, 0f, 0f, dim));
+        backdrop.RectTransform.Stretch();
+        UiImage card = Image(root.Transform, cardName, color, Rounded);
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        return (root, backdrop, card);
     }
 
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)

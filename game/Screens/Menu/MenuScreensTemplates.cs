@@ -38,16 +38,8 @@ public static class MenuScreensTemplates
     /// <summary>A root stretched over <paramref name="parent"/> (the whole screen without one), darkened by a backdrop
     /// of the given opacity, with a rounded card of <paramref name="size"/> in its middle.</summary>
     internal static (RectTransform Root, UiImage Backdrop, UiImage Card) DimmedCard(string name, Transform? parent, float dim, Vector2 size,
-        string cardName = "Card", string backdropName = "Backdrop")
-    {
-        RectTransform root = RectTransform.Create(name, parent);
-        root.Stretch();
-        UiImage backdrop = UiBuild.Image(root.Transform, backdropName, new Color(0f, 0f, 0f, dim));
-        backdrop.RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, cardName, s_panel, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
-        return (root, backdrop, card);
-    }
+        string cardName = "Card", string backdropName = "Backdrop") =>
+        UiBuild.DimmedCard(name, parent, dim, s_panel, size, cardName, backdropName);
 
     static (RectTransform Root, UiImage Card) Frame(string name, Vector2 size, string term, string fallback)
     {

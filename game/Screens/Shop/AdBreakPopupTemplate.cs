@@ -19,7 +19,7 @@ public static class AdBreakPopupTemplate
 
     static SceneObject Build()
     {
-        (RectTransform root, _, UiImage card) = CardPopup(Name, 0.6f, Page, new Vector2(900, 1000));
+        (RectTransform root, _, UiImage card) = UiBuild.DimmedCard(Name, null, 0.6f, Page, new Vector2(900, 1000));
         Transform c = card.Transform;
         Label title = Text(c, "Title", "", 64, Accent, new Vector2(0.05f, 0.84f), new Vector2(0.95f, 0.97f));
         title.Bold = true;

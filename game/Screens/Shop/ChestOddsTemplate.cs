@@ -23,7 +23,7 @@ public static class ChestOddsTemplate
 
     static SceneObject Build()
     {
-        (RectTransform root, _, UiImage card) = CardPopup(Name, 0.65f, ShopLook.Card, new Vector2(900, 1400));
+        (RectTransform root, _, UiImage card) = UiBuild.DimmedCard(Name, null, 0.65f, ShopLook.Card, new Vector2(900, 1400));
         Transform c = card.Transform;
         RewardProbabilityPopup popup = root.SceneObject.AddComponent<RewardProbabilityPopup>();
         popup._isStacking = true;

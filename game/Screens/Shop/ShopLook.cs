@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Shop;
@@ -111,9 +112,7 @@ internal static class ShopLook
     /// <summary>Keeps <paramref name="label"/> on the shop's term <paramref name="term"/> in the player's language; its text is the fallback.</summary>
     public static Label Localize(Label label, string term)
     {
-        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = "Shop/" + term;
-        localized.Fallback = label.Text;
+        MainMenuTemplate.Localize(label, "Shop/" + term, label.Text);
         return label;
     }
 
@@ -145,19 +144,6 @@ internal static class ShopLook
         image.Type = ImageType.Sliced;
         image.Color = color;
         return image;
-    }
-
-    /// <summary>A full-screen popup named <paramref name="name"/>: a backdrop dimmed to <paramref name="dim"/> and a
-    /// rounded card of <paramref name="size"/> in the middle.</summary>
-    public static (RectTransform Root, UiImage Backdrop, UiImage Card) CardPopup(string name, float dim, Color color, Vector2 size)
-    {
-        RectTransform root = RectTransform.Create(name);
-        root.Stretch();
-        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, dim));
-        backdrop.RectTransform.Stretch();
-        UiImage card = UiBuild.Image(root.Transform, "Card", color, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
-        return (root, backdrop, card);
     }
 
     /// <summary>A full-screen panel named <paramref name="name"/>: a dimmed backdrop and a page-coloured drawer between the anchors.</summary>

@@ -3,6 +3,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Game.Battle.Combat;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
@@ -216,7 +217,7 @@ public static class HeroUnitArt
 
         /// <summary>A decoration at a place relative to the part it rides on.</summary>
         public void Decor(Rigidbody on, string name, Mesh mesh, Color colour, Vector3 at, Vector3 size, Quaternion? rotation = null)
-            => unit.allRenderers.Add(Renderer(MeshPart(on.Transform, name, mesh, at, size, rotation), colour));
+            => unit.allRenderers.Add(MeshParts.Part(on.Transform, name, mesh, HeroMaterial(colour), at, size, rotation).GetComponent<MeshRenderer>()!);
 
         static Renderer Renderer(SceneObject obj, Color colour)
         {
@@ -227,18 +228,7 @@ public static class HeroUnitArt
     }
 
     static void Visual(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 size, Quaternion? rotation = null) =>
-        MeshPart(parent.Transform, name, mesh, at, size, rotation).AddComponent<MeshRenderer>().SharedMaterial = material;
-
-    /// <summary>A child object placed, turned and scaled under <paramref name="parent"/>, showing <paramref name="mesh"/> (no renderer yet).</summary>
-    static SceneObject MeshPart(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 size, Quaternion? rotation)
-    {
-        var part = new SceneObject(name, parent);
-        part.Transform.LocalPosition = at;
-        if (rotation is { } r) part.Transform.LocalRotation = r;
-        part.Transform.LocalScale = size;
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        return part;
-    }
+        MeshParts.Part(parent.Transform, name, mesh, material, at, size, rotation);
 
     // ---- meshes: unit-sized, scaled by their objects -----------------------------------------------
 

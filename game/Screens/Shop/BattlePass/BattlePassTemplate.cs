@@ -61,7 +61,7 @@ public static class BattlePassTemplate
 
     static SceneObject BuildPurchase()
     {
-        (RectTransform root, UiImage backdrop, UiImage card) = CardPopup(PurchaseName, 0.7f, ShopLook.Card, new Vector2(860, 1200));
+        (RectTransform root, UiImage backdrop, UiImage card) = UiBuild.DimmedCard(PurchaseName, null, 0.7f, ShopLook.Card, new Vector2(860, 1200));
         BattlePassIAPUIOld popup = root.SceneObject.AddComponent<BattlePassIAPUIOld>();
         popup._isStacking = true;
         popup.backdrop = backdrop;

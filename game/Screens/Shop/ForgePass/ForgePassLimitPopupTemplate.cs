@@ -24,7 +24,7 @@ public static class ForgePassLimitPopupTemplate
 
     static SceneObject Build()
     {
-        (RectTransform root, _, UiImage card) = CardPopup(Name, 0.6f, Page, new Vector2(900, 1000));
+        (RectTransform root, _, UiImage card) = UiBuild.DimmedCard(Name, null, 0.6f, Page, new Vector2(900, 1000));
         Transform c = card.Transform;
         Localize(Text(c, "Title", "FORGE PASS", 64, Accent, new Vector2(0, 0.86f), new Vector2(1, 0.97f)), "ForgePass").Bold = true;
         Text(c, "Offer_Text", "", 38, Soft, new Vector2(0.06f, 0.64f), new Vector2(0.94f, 0.86f));
