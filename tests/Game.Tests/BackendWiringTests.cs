@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Threading;
@@ -40,6 +41,22 @@ public sealed class BackendWiringTests : IDisposable
         Assert.Equal(["first", "second"], stopped);
     }
 
+    [Fact]
+    public void ASessionTheBackendDroppedAfterTheLogin_IsWonBackByTheNextLogin_NotReportedAsStillThere()
+    {
+        using var world = new LoggedIn(_server, "dropped", new ConcurrentQueue<string>());
+        string? user = world.Login.UserId;
+        INakamaApiService api = DevozoVezarServices.Get<INakamaApiService>();
+        world.Await(api.LogoutAsync().ContinueWith(_ => true, TaskScheduler.Default));
+        Assert.False(world.Login.IsLoggedIn);
+
+        NakamaInitEventArgs again = world.Await(world.Login.LogInAsync(CancellationToken.None));
+
+        Assert.True(again.IsSuccess, again.ErrorMessage);
+        Assert.True(world.Login.IsLoggedIn);
+        Assert.Equal(user, again.UserId);
+    }
+
     /// <summary>A world logged in through the game's wiring; the server it was handed records its stop.</summary>
     sealed class LoggedIn : IDisposable
     {
@@ -67,6 +84,19 @@ public sealed class BackendWiringTests : IDisposable
         }
 
         public BackendLogin Login { get; }
+
+        /// <summary>Runs frames until <paramref name="task"/> has ended, as the loading sequence waits for its login.</summary>
+        public T Await<T>(Task<T> task)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!task.IsCompleted)
+            {
+                Assert.True(clock.Elapsed < HeadlessFixture.WallCeiling, "The login did not end:\n" + string.Join("\n", _game.Warnings));
+                _game.Frame();
+                Thread.Yield();
+            }
+            return task.FinishedResult();
+        }
 
         /// <summary>What the executable does once this world has ended.</summary>
         public bool Stop() => Task.Run(() => BackendWiring.StopAsync(_game.Host.World)).Wait(HeadlessFixture.WallCeiling);

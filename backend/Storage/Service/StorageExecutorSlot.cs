@@ -43,8 +43,14 @@ internal sealed class StorageExecutorSlot
     /// <summary>A shutdown begins: what it cancels stays cancelled, whatever executor a later sync makes.</summary>
     public void BeginShutdown() => Interlocked.Increment(ref _shutdowns);
 
-    /// <summary>Empties the slot if it still holds <paramref name="executor"/>.</summary>
-    public void RetireIfCurrent(ReaderWriterLockExecutor executor) => Interlocked.CompareExchange(ref _rwLock, null, executor);
+    /// <summary>Ends the work of the executor in place for good, none of it to run again on a later one, and empties the slot.</summary>
+    public async Task RetireAsync()
+    {
+        BeginShutdown();
+        if (Current is not { } executor) return;
+        await executor.ShutdownAsync().ConfigureAwait(false);
+        Interlocked.CompareExchange(ref _rwLock, null, executor);
+    }
 
     public Task<T> WriteAsync<T>(Func<CancellationToken, Task<T>> action, bool offloadToThreadPool = false, CancellationToken cancellationToken = default) =>
         RunAsync(e => e.ExecuteWriteAsync(action, null, offloadToThreadPool, cancellationToken), cancellationToken);

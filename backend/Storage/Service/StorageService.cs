@@ -291,12 +291,7 @@ public sealed class StorageService : IStorageService, IDisposable
 
     public async Task ShutdownAsync(bool clearData)
     {
-        _executor.BeginShutdown();
-        if (_executor.Current is { } executor)
-        {
-            await executor.ShutdownAsync().ConfigureAwait(false);
-            _executor.RetireIfCurrent(executor);
-        }
+        await _executor.RetireAsync().ConfigureAwait(false);
         List<TaskCompletionSource<SyncWaitResult>> waiters;
         _notifications.Clear();
         lock (_status.Gate) waiters = _status.ShutDown(clearData);

@@ -115,25 +115,38 @@ internal sealed class SyncLifecycle(
     async Task ReSynchronizeAsyncCore(CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        lock (status.Gate)
-        {
-            status.SetSynced(false);
-            notifications.ClearHeld();
-        }
+        MarkUnsynced();
         CheckCanSynchronize();
         await SynchronizeAsyncCore(cancellationToken, replace: true).ConfigureAwait(false);
         CloudStorageLogger.Service.Debug("Re-initialization complete.");
     }
 
+    void MarkUnsynced()
+    {
+        lock (status.Gate)
+        {
+            status.SetSynced(false);
+            notifications.ClearHeld();
+        }
+    }
+
     /// <summary>After a login: wipes another account's local data, then stamps the folder for this one.</summary>
-    public Task InvalidatePreviousUserDataAsync(CancellationToken cancellationToken)
+    /// <remarks>The other account's loads and flushes end first, and none of them runs again: one of them may be
+    /// the very call whose refused session brought this login about, waiting on it while it holds the executor.</remarks>
+    public async Task InvalidatePreviousUserDataAsync(CancellationToken cancellationToken)
     {
         if (!apiService.IsUserAuthenticated)
             throw new InvalidOperationException("Server is not authenticated, ensure to connect to Nakama first!");
         string? userId = apiService.UserId;
         if (string.IsNullOrWhiteSpace(userId))
             throw new InvalidOperationException("Authenticated session has no user id; refusing to invalidate to avoid cross-account local data leaks.");
+        if (ownership.LastSyncedUserId() is { } previousOwner && !string.IsNullOrWhiteSpace(previousOwner) && !string.Equals(previousOwner, userId, StringComparison.Ordinal))
+        {
+            MarkUnsynced();
+            await executorSlot.RetireAsync().ConfigureAwait(false);
+        }
         var (executor, previous, _) = PrepareSyncPrologue();
-        return executor.ExecuteWriteAsync(token => ownership.InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
+        await executor.ExecuteWriteAsync(token => ownership.InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken)
+            .ConfigureAwait(false);
     }
 }

@@ -101,7 +101,8 @@ public sealed class BackendLogin : IAsyncDisposable
         TaskCompletionSource failed;
         lock (_gate)
         {
-            if (_run is null || (_run.IsCompleted && !_run.FinishedResult().IsSuccess))
+            // A run that logged in counts while its session lasts; once the backend has dropped it, the next call logs in again.
+            if (_run is null || (_run.IsCompleted && !(_run.FinishedResult().IsSuccess && IsLoggedIn)))
             {
                 if (_run is not null && _clock.GetUtcNow() < _nextRun && _lastFailure is not null) return _lastFailure;
                 _firstFailure = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -184,6 +185,14 @@ public sealed class BackendLogin : IAsyncDisposable
                 return new NakamaInitEventArgs(NakamaInitResult.ConnectionFailed, NakamaEnvironment.Development, errorMessage: "The backend did not start.");
         }
         NakamaInitEventArgs result = await _handler.InitializeAsync(cancellationToken);
+        // The backend keeps the first start's result; a session it dropped since is won back by a device login.
+        if (result.IsSuccess && !_handler.IsUserAuthenticated)
+        {
+            await _handler.StartAuthentificationForDevice(cancellationToken);
+            if (!_handler.IsUserAuthenticated)
+                return new NakamaInitEventArgs(NakamaInitResult.AuthenticationFailed, result.Environment, errorMessage: "The device could not log in again.");
+            result = new NakamaInitEventArgs(result.Result, result.Environment, _handler.UserId);
+        }
         if (result.IsSuccess) Log.Info("Logged in to the server as user " + SecretLogFormat.Describe(result.UserId) + ".");
         return result;
     }

@@ -6,6 +6,7 @@ using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Tests.Storage;
 using Bastionfray.Backend.Core.Contracts;
+using Nakama.Api;
 
 namespace Bastionfray.Backend.Tests.Storage.Module;
 
@@ -69,6 +70,30 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         Assert.Equal(second, await next.OwnerAsync());
         var seen = await next.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
         Assert.Null(seen.GetString("secret"));
+    }
+
+    [Fact]
+    public async Task AnAccountJoinedAwayMidFlush_EndsThatFlush_AndTheKeptAccountsLoginWipesTheFolder_AndSyncs()
+    {
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log);
+        string joined = await rig.LogInAsync("joined-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
+
+        // Another device keeps its progress and joins this device's account into its own, so the server refuses this
+        // device's session. The flush that finds out holds the storage while the recovery logs in to the account kept.
+        var keeper = await _server.LogInDeviceAsync();
+        var joinedSession = await _server.LogInDeviceAsync(rig.Identity.DeviceId);
+        await _server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = joinedSession.Token }, TestServer.Bearer(keeper.Token));
+        store.SetString("note", "the joined account's");
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => rig.Storage.Flush(store).WaitAsync(s_bound));
+
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+        Assert.NotEqual(joined, rig.Api.UserId);
+        Assert.Equal(rig.Api.UserId, await rig.OwnerAsync());
+        Assert.Null((await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound)).GetString("note"));
+        Assert.DoesNotContain(log.Texts, line => line.Contains("Reentrant", StringComparison.Ordinal));
     }
 
     [Fact]
