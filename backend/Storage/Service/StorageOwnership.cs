@@ -135,9 +135,13 @@ internal sealed class StorageOwnership
         _ownershipVerifiedUserId = currentUserId;
     }
 
+    /// <summary>Whether the folder holds the data of an account other than <paramref name="authenticatedUserId"/>.</summary>
+    public static bool HeldByAnotherAccount(string? markerUserId, string authenticatedUserId) =>
+        !string.IsNullOrWhiteSpace(markerUserId) && !string.Equals(markerUserId, authenticatedUserId, StringComparison.Ordinal);
+
     public async Task InvalidatePreviousUserInternalAsync(string? markerUserId, string authenticatedUserId, CancellationToken cancellationToken)
     {
-        if (!string.IsNullOrWhiteSpace(markerUserId) && !string.Equals(markerUserId, authenticatedUserId, StringComparison.Ordinal))
+        if (HeldByAnotherAccount(markerUserId, authenticatedUserId))
         {
             await ClearPersistentDataInternalAsync().ConfigureAwait(false);
             _preferences.DeleteKey(UserIdKey);

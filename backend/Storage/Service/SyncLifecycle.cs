@@ -140,12 +140,13 @@ internal sealed class SyncLifecycle(
         string? userId = apiService.UserId;
         if (string.IsNullOrWhiteSpace(userId))
             throw new InvalidOperationException("Authenticated session has no user id; refusing to invalidate to avoid cross-account local data leaks.");
-        if (ownership.LastSyncedUserId() is { } previousOwner && !string.IsNullOrWhiteSpace(previousOwner) && !string.Equals(previousOwner, userId, StringComparison.Ordinal))
+        string? previous = ownership.LastSyncedUserId();
+        if (StorageOwnership.HeldByAnotherAccount(previous, userId))
         {
             MarkUnsynced();
             await executorSlot.RetireAsync().ConfigureAwait(false);
         }
-        var (executor, previous, _) = PrepareSyncPrologue();
+        var (executor, _, _) = PrepareSyncPrologue();
         await executor.ExecuteWriteAsync(token => ownership.InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken)
             .ConfigureAwait(false);
     }
