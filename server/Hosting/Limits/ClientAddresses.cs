@@ -129,7 +129,17 @@ internal sealed class ClientAddress(IPAddress ip)
     }
 
     /// <summary>Its connections that may be closed to make room: those with no call open but calls still waiting for their requests.</summary>
-    public List<ConnectionBound.Tracked> Sheddable() => _connections.Keys.Where(c => c.IsSheddable).ToList();
+    public List<ConnectionBound.Tracked> Sheddable()
+    {
+        // Enumerated as they are, as Keys would take every lock of the dictionary for its copy.
+        var sheddable = new List<ConnectionBound.Tracked>();
+        foreach (var (connection, _) in _connections)
+        {
+            if (connection.IsSheddable)
+                sheddable.Add(connection);
+        }
+        return sheddable;
+    }
 
     /// <summary>The one of its connections that goes first to make room; none when none may.</summary>
     public ConnectionBound.Tracked? FirstToShed()

@@ -408,7 +408,8 @@ internal sealed class ConnectionBound : IDisposable
 
     private bool Penalised(IPAddress ip)
     {
-        if (_penalised.IsEmpty || !_penalised.TryGetValue(ip, out long until))
+        // Asked of every connection: a look-up takes no lock, where asking whether it is empty takes them all when it is.
+        if (!_penalised.TryGetValue(ip, out long until))
             return false;
         if (Environment.TickCount64 < until)
             return true;
