@@ -69,8 +69,7 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>
     /// The standalone program: serves with the console lifetime until Ctrl+C or SIGTERM, then stops
-    /// (calls in flight get the host's shutdown time) and closes the database. Its collector keeps
-    /// to what the server's bounds admit (<see cref="CollectorLimit"/>).
+    /// (calls in flight get the host's shutdown time) and closes the database.
     /// <paramref name="listening"/> hears the address once the server accepts calls.
     /// </summary>
     public static async Task RunAsync(GameServerOptions options, Action<string> listening)
@@ -79,11 +78,10 @@ public sealed class GameServer : IAsyncDisposable
         bool serving = false;
         try
         {
-            long heapLimit = CollectorLimit.Apply(app.Services.GetRequiredService<CallBudget>().Total, options.MaxResponseBacklog);
             using var started = app.Lifetime.ApplicationStarted.Register(() =>
             {
                 serving = true;
-                listening(Started(app, database, endpoint, heapLimit));
+                listening(Started(app, database, endpoint));
             });
             await app.RunAsync();
         }
@@ -97,8 +95,8 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>The address the server listens on, as a client dials it; logged with the start's notes, and the collector's limit where the server set one.</summary>
-    private static string Started(WebApplication app, ServerDatabase database, System.Net.IPEndPoint endpoint, long? heapLimit = null)
+    /// <summary>The address the server listens on, as a client dials it; logged with the start's notes.</summary>
+    private static string Started(WebApplication app, ServerDatabase database, System.Net.IPEndPoint endpoint)
     {
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         address = address.Replace("://[::]", "://" + endpoint.Address, StringComparison.Ordinal).Replace("://0.0.0.0", "://" + endpoint.Address, StringComparison.Ordinal);
@@ -106,16 +104,8 @@ public sealed class GameServer : IAsyncDisposable
             app.Logger.LogWarning("{Note}", note);
         var connections = app.Services.GetRequiredService<ConnectionBound>();
         var budget = app.Services.GetRequiredService<CallBudget>();
-        if (heapLimit is { } heap)
-        {
-            app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit}), connections, streams and calls within {CallMemory} MB, the collector's heap within {Heap} MB",
-                address, database.Name, connections.Bound, connections.OpenFileLimit, budget.Total >> 20, heap >> 20);
-        }
-        else
-        {
-            app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit}), connections, streams and calls within {CallMemory} MB",
-                address, database.Name, connections.Bound, connections.OpenFileLimit, budget.Total >> 20);
-        }
+        app.Logger.LogInformation("listening on {Address}, data in {Database}, at most {Connections} connections at once (open-file limit {Limit}), connections, streams and calls within {CallMemory} MB",
+            address, database.Name, connections.Bound, connections.OpenFileLimit, budget.Total >> 20);
         return address;
     }
 

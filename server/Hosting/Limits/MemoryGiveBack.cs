@@ -12,9 +12,10 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// long enough to reach the collector's oldest generation and dying there; the collector collects that
 /// generation seldom and lets it grow to many times what is alive. So the heap is weighed against what
 /// the last full collection left: 64 MB past it, a full collection is begun in the background, one at
-/// a time (the next only once it has finished), and the calls go on beside it; the collector's own
-/// settings (<c>System.GC.ConserveMemory</c> in the standalone server's runtime settings) compact what
-/// it leaves scattered. Once every holder holds little again, if the collector holds
+/// a time (the next only once it has finished), and the calls go on beside it: a collection that
+/// stops every call, or many asked for at once, would stall the game's calls with the attack's (a
+/// compacting one of a heap the budget keeps full takes seconds on a busy machine). Once every holder
+/// holds little again, if the collector holds
 /// <see cref="Growth"/> more than as the load began, the buffers kept for reuse are let go and one
 /// compacting collection returns the memory to the system, at least <see cref="s_collectionsApart"/>
 /// after the last; the collector left to itself would keep it, as a server with no new work does not

@@ -176,8 +176,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     /// allow, and 1,800 connections from six addresses, or 9,600 from 24, each with 100 calls whose
     /// requests never arrive (another opened for each the server ends, and each connection the server
     /// cuts opened again at once), leave the server within its budget and a fixed margin of its idle
-    /// memory, and a game's long-lived channel from another address answered in 90 % of its rounds at least;
-    /// the server's collector keeps its heap within what that budget admits.
+    /// memory, and a game's long-lived channel from another address answered in 90 % of its rounds at least.
     /// </summary>
     [SkippableTheory]
     [InlineData(4096, 6, 300)]
@@ -195,10 +194,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         {
             var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600, ["MaxCallMemory"] = Budget };
             await using var server = await ServerProcess.StartAsync(folder, null, settings, limit);
-            var started = await server.LinesAsync(l => l.Contains($"at most {Budget / 2 / (40 << 10)} connections at once (open-file limit {limit})", StringComparison.Ordinal), 1, s_event);
-            // Its collector keeps to what the budget, the untaken answers (128 MB) and its margin (128 MB at least) admit, not to the machine's memory.
-            long heapLimit = long.Parse(Regex.Match(started[0], @"the collector's heap within (\d+) MB").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) << 20;
-            Assert.InRange(heapLimit, Budget + (256L << 20), Budget + (384L << 20));
+            await server.LinesAsync(l => l.Contains($"at most {Budget / 2 / (40 << 10)} connections at once (open-file limit {limit})", StringComparison.Ordinal), 1, s_event);
             int connects = 0;
             using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
             var game = await GameChannel.LogInAsync(channel);
