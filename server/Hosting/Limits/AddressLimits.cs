@@ -147,25 +147,14 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
     /// </summary>
     internal sealed class AccountGate(SemaphoreSlim turns)
     {
-        private const int Closed = -1;
-        private int _holders;
+        private HoldCount _holders;
 
         public SemaphoreSlim Turns { get; } = turns;
 
         /// <summary>One more call holds it; false once it has closed.</summary>
-        public bool TryHold()
-        {
-            while (true)
-            {
-                int holders = Volatile.Read(ref _holders);
-                if (holders == Closed)
-                    return false;
-                if (Interlocked.CompareExchange(ref _holders, holders + 1, holders) == holders)
-                    return true;
-            }
-        }
+        public bool TryHold() => _holders.TryHold();
 
         /// <summary>A call that held it has ended; true when that was the last, and it is closed now.</summary>
-        public bool Leave() => Interlocked.Decrement(ref _holders) == 0 && Interlocked.CompareExchange(ref _holders, Closed, 0) == 0;
+        public bool Leave() => _holders.Leave();
     }
 }

@@ -55,7 +55,6 @@ internal sealed class ClientAddresses
 /// </summary>
 internal sealed class ClientAddress(IPAddress ip)
 {
-    private const int Gone = -1;
     // Waiting places left in the line once their calls stopped waiting, past which the line is cleared from its front.
     private const int StaleBeforeClearing = 32;
     private const int ClearedAtOnce = 256;
@@ -66,7 +65,7 @@ internal sealed class ClientAddress(IPAddress ip)
     // Only one takes places off the line at a time, so what it looked at in front is what it takes; a call never waits for it.
     private readonly Lock _taking = new();
     private int _stale;
-    private int _joined;
+    private HoldCount _joined;
     private int _counted;
     private int _open;
     private int _closing;
@@ -92,23 +91,13 @@ internal sealed class ClientAddress(IPAddress ip)
     /// <summary>How much it holds, as the connections' bound weighs it: its connections not on their way out, and its calls still waiting for their requests.</summary>
     public int Weight => Connections - Volatile.Read(ref _closing) + Waiting;
 
-    internal bool TryJoin()
-    {
-        while (true)
-        {
-            int joined = Volatile.Read(ref _joined);
-            if (joined == Gone)
-                return false;
-            if (Interlocked.CompareExchange(ref _joined, joined + 1, joined) == joined)
-                return true;
-        }
-    }
+    internal bool TryJoin() => _joined.TryHold();
 
     /// <summary>True the first time only: the registry counts it once.</summary>
     internal bool FirstJoin() => Interlocked.Exchange(ref _counted, 1) == 0;
 
     /// <summary>True when that was its last connection: it has left for good.</summary>
-    internal bool Leave() => Interlocked.Decrement(ref _joined) == 0 && Interlocked.CompareExchange(ref _joined, Gone, 0) == 0;
+    internal bool Leave() => _joined.Leave();
 
     /// <summary>Takes a place for a connection, unless it holds <paramref name="cap"/> already.</summary>
     public bool TryOpen(int cap) => TryTake(ref _open, cap);

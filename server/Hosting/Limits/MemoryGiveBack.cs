@@ -15,9 +15,9 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// a time (the next only once it has finished), and the calls go on beside it: a collection that
 /// stops every call, or many asked for at once, would stall the game's calls with the attack's (a
 /// compacting one of a heap the budget keeps full takes seconds on a busy machine). Once every holder
-/// holds little again, if the collector holds
-/// <see cref="Growth"/> more than as the load began, the buffers kept for reuse are let go and one
-/// compacting collection returns the memory to the system, at least <see cref="s_collectionsApart"/>
+/// holds little again, if the collector holds <see cref="Growth"/> more than as the load began, the
+/// buffers kept for reuse are let go and one compacting collection returns the memory to the system
+/// (what is alive then is little, so it is quick), at least <see cref="s_collectionsApart"/>
 /// after the last; the collector left to itself would keep it, as a server with no new work does not
 /// collect. The end of each such load is one line of the log: what the collector held as it began,
 /// at its height and once the memory went back.

@@ -28,19 +28,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         StalledCallsToTheAdvertisedLimit, StalledCallsToTheAdvertisedLimitFromManyAddresses,
     }
 
-    public static TheoryData<Hold, TestDatabase> PastTheOpenFileLimit
-    {
-        get
-        {
-            var data = new TheoryData<Hold, TestDatabase>();
-            foreach (var hold in System.Enum.GetValues<Hold>())
-            {
-                data.Add(hold, TestDatabase.Sqlite);
-                data.Add(hold, TestDatabase.Postgres);
-            }
-            return data;
-        }
-    }
+    public static TheoryData<Hold, TestDatabase> PastTheOpenFileLimit => TestDatabases.Each(System.Enum.GetValues<Hold>());
 
     /// <summary>
     /// From six addresses 3,000 connections, each opened again at once whenever the server closes or
@@ -393,19 +381,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             $"the server's sockets of the address whose connection it cut: {string.Join(", ", sockets.Select(s => s.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)))}");
     }
 
-    public static TheoryData<Ending, TestDatabase> Endings
-    {
-        get
-        {
-            var data = new TheoryData<Ending, TestDatabase>();
-            foreach (var ending in System.Enum.GetValues<Ending>())
-            {
-                data.Add(ending, TestDatabase.Sqlite);
-                data.Add(ending, TestDatabase.Postgres);
-            }
-            return data;
-        }
-    }
+    public static TheoryData<Ending, TestDatabase> Endings => TestDatabases.Each(System.Enum.GetValues<Ending>());
 
     private const int Established = 0x01, CloseWait = 0x08;
 
