@@ -173,7 +173,7 @@ public sealed class HeldConnectionsBench : IBenchmark
             $"    resident memory: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {minuteAfter >> 20} MB a minute after (up to {afterPeak >> 20} MB in it); descriptors at most {descriptors}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    log lines: {linesDuring} during the attack, {server.OutputLines - linesBefore - linesDuring} in the minute after; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
-        // Kestrel's heartbeat runs once a second on the thread pool: late, the pool was starved.
+        // Kestrel's heartbeat walks its connections once a second: one still running at the next, the threads it needs were held up.
         Console.WriteLine(server.HeartbeatsLate.Count == 0
             ? "    thread pool: no late heartbeat logged"
             : $"    thread pool starved: {server.HeartbeatsLate.Count} lines of a late heartbeat, the first: {server.HeartbeatsLate[0]}");
