@@ -125,6 +125,10 @@ public sealed record GameServerOptions
     /// <summary>HTTP/2 streams one connection may open at once; a client that opens more is cut (see <see cref="StreamLimit"/>).</summary>
     public int MaxStreamsPerConnection { get; init; } = 32;
 
+    /// <summary>Frames that carry nothing of a call (SETTINGS, PING, PRIORITY, WINDOW_UPDATE, empty DATA...) one connection may send
+    /// in a second beyond those its answers call for, in a burst of ten seconds' worth; a client that sends more is cut (see <see cref="StreamLimit"/>).</summary>
+    public int MaxControlFramesPerSecond { get; init; } = 10;
+
     /// <summary>The longest a call may run, its answer's delivery included; then its stream is reset.</summary>
     public TimeSpan CallTimeLimit { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -380,21 +380,29 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// A connection that opens streams and resets each at once, 50 a batch, is cut once it has reset
-    /// more than 32 in a second, and its address opens no new one for a while; Kestrel's own line for
-    /// such a connection, if it comes first, is written once and counted after.
+    /// A connection whose client sends frames that cost the server work and itself nothing is cut, and
+    /// its address opens no new one for a while: one that opens streams and resets each at once, 50 a
+    /// batch, once it has reset more than 32 in a second; one that sends 10,000 PING, SETTINGS or
+    /// WINDOW_UPDATE frames as fast as it can, long before they are all answered. Kestrel's own line
+    /// for such a connection, if it comes first, is written once and counted after.
     /// </summary>
-    [Fact]
-    public async Task AConnectionResettingStreamsFasterThanItMayOpenThem_IsCut_AndItsAddressWaits()
+    [Theory]
+    [InlineData(HeldConnection.Calls.Reset, 50, "cut a connection whose client reset more than 32 streams in a second")]
+    [InlineData(HeldConnection.Calls.Pings, 10_000, "whose client sent more control frames (PING the last) than the 10 a second")]
+    [InlineData(HeldConnection.Calls.Settings, 10_000, "whose client sent more control frames (SETTINGS the last) than the 10 a second")]
+    [InlineData(HeldConnection.Calls.WindowUpdates, 10_000, "whose client sent more control frames (WINDOW_UPDATE the last) than the 10 a second")]
+    public async Task AConnectionSendingFramesThatCostTheServerAndItNothing_IsCut_AndItsAddressWaits(HeldConnection.Calls flood, int frames, string logged)
     {
         await using var server = await TestServer.StartAsync();
         var from = IPAddress.Parse("127.0.0.2");
-        using var resetting = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 50, calls: HeldConnection.Calls.Reset);
+        using var flooding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: frames, calls: flood);
 
-        await resetting.Closed.WaitAsync(s_event);
+        await flooding.Closed.WaitAsync(s_event);
 
-        Assert.True(await RefusedAsync(server.Server.Address, from), "the resetting address connected again at once");
-        await server.Log.WaitForAsync(l => l.Contains("cut a connection whose client reset more than 32 streams in a second", StringComparison.Ordinal), 1, s_event);
+        Assert.True(await RefusedAsync(server.Server.Address, from), "the flooding address connected again at once");
+        // Before, every one of the 10,000 was answered and the connection kept.
+        Assert.True(flooding.Answered < frames / 10, $"the server answered {flooding.Answered} of the {frames} frames before it cut the connection");
+        await server.Log.WaitForAsync(l => l.Contains(logged, StringComparison.Ordinal), 1, s_event);
         Assert.InRange(server.Log.Lines.Count(l => l.Contains("Kestrel", StringComparison.Ordinal)), 0, 1);
     }
 
