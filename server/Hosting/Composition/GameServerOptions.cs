@@ -129,6 +129,10 @@ public sealed record GameServerOptions
     /// in a second beyond those its answers call for, in a burst of ten seconds' worth; a client that sends more is cut (see <see cref="StreamLimit"/>).</summary>
     public int MaxControlFramesPerSecond { get; init; } = 10;
 
+    /// <summary>Lines of calls that ran the call log writes in 10 s from all addresses together, those that have written least
+    /// first (see <see cref="Logging.CallSummaries"/>); past it a call is counted in its address's summary.</summary>
+    public int MaxCallLogLines { get; init; } = 500;
+
     /// <summary>The longest a call may run, its answer's delivery included; then its stream is reset.</summary>
     public TimeSpan CallTimeLimit { get; init; } = TimeSpan.FromSeconds(30);
 

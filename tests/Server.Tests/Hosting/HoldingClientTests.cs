@@ -407,24 +407,47 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// 3,000 whole Echo calls from one address whose answers its clients never read (a window of 0):
-    /// the call log writes its share of their lines (2,000 in 10 s for an address calling alone), and
-    /// the address's summary counts the rest by method and status.
+    /// Whole Echo calls whose answers their clients never read (a window of 0), 100 connections of 30
+    /// from one address, or 20 of 30 from each of six, against a log whose share is 200 call lines in
+    /// 10 s: the log writes no more than its share of their lines in each 10 s, each address's summary
+    /// counts the rest by method and status, and the calls of a game from another address, a login and
+    /// ten reads, are written as ever. Before, each address calling had 2,000 lines in 10 s over the
+    /// addresses calling, 2,000 in all.
     /// </summary>
-    [Fact]
-    public async Task CallsPastTheirAddresssShareOfTheLog_AreCountedInItsSummary()
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(6, 20)]
+    public async Task CallsPastTheLogsShare_AreCountedInTheirAddressesSummaries_AndAQuietClientsAreWritten(int addresses, int connections)
     {
-        await using var server = await TestServer.StartAsync();
+        const int Share = 200, Calls = 30, Reads = 10;
+        const string GetAccount = "/nakama.api.AccountService/GetAccount";
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxCallLogLines = Share });
+        var from = Enumerable.Range(2, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+        using var quiet = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.100"));
+        long firstPeriod = Environment.TickCount64 / (long)TimeSpan.FromSeconds(10).TotalMilliseconds;
+        var session = await new Nakama.Api.Nakama.NakamaClient(quiet).AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "quiet-game" } },
+            TestServer.ServerKeyHeaders, DateTime.UtcNow.Add(TestServer.CallDeadline));
+        var accounts = new AccountService.AccountServiceClient(quiet);
         var readers = new List<SlowReader>();
         try
         {
-            for (int c = 0; c < 100; c++)
-                readers.AddRange(await SlowReader.AttackAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), 1, 30, Echo, [], null, CancellationToken.None));
+            foreach (var attack in await Task.WhenAll(from.Select(a => SlowReader.AttackAsync(server.Server.Address, a, connections, Calls, Echo, [], null, CancellationToken.None))))
+                readers.AddRange(attack);
+            for (int i = 0; i < Reads; i++)
+                await accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token), DateTime.UtcNow.Add(TestServer.CallDeadline));
 
-            var summary = await server.Log.WaitForAsync(l => l.Contains("calls from 127.0.0.2 in the last 10 s", StringComparison.Ordinal)
-                && l.Contains($"calls {Echo} OK past the address's share of the call log", StringComparison.Ordinal), 1, s_event);
-            output.WriteLine(summary[0]);
-            Assert.True(server.Log.Lines.Count(l => l.Contains($"call {Echo} OK", StringComparison.Ordinal)) < 3000);
+            // The summaries come once the attack's calls have all been written or counted.
+            var summaries = await server.Log.WaitForAsync(l => l.Contains($"calls {Echo} OK past the address's share of the call log", StringComparison.Ordinal), addresses, s_event);
+            await server.Log.WaitForAsync(l => l.Contains($"call {GetAccount} OK", StringComparison.Ordinal), Reads, s_event);
+            long periods = Environment.TickCount64 / (long)TimeSpan.FromSeconds(10).TotalMilliseconds - firstPeriod + 1;
+            foreach (var summary in summaries)
+                output.WriteLine(summary);
+
+            int written = server.Log.Lines.Count(l => l.Contains($"call {Echo} OK", StringComparison.Ordinal));
+            output.WriteLine($"{written} of the attack's {addresses * connections * Calls} calls written in {periods} periods of 10 s");
+            Assert.True(written <= periods * Share, $"the log wrote {written} of the attack's {addresses * connections * Calls} call lines in {periods} periods of 10 s");
+            Assert.Single(server.Log.Lines, l => l.Contains("call /nakama.api.Nakama/AuthenticateDevice OK", StringComparison.Ordinal));
+            Assert.All(from, address => Assert.Contains(summaries, l => l.Contains($"calls from {address} in the last 10 s", StringComparison.Ordinal)));
         }
         finally
         {
