@@ -381,9 +381,9 @@ internal sealed class ConnectionBound : IDisposable
         if (!connection.Close())
             return;
         Interlocked.Increment(ref _closing);
-        Interlocked.Increment(ref _controlFlood);
         _floodKinds.AddOrUpdate(kind, 1, static (_, n) => n + 1);
         _floodAddresses.AddOrUpdate(connection.Address.Ip, 1, static (_, n) => n + 1);
+        Interlocked.Increment(ref _controlFlood);
         Report(Reason.ControlFrames, kind, connection.Address.Ip);
     }
 
@@ -471,7 +471,7 @@ internal sealed class ConnectionBound : IDisposable
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
             case Reason.ControlFrames:
-                _log?.LogWarning("cut a connection from {Address} whose client sent more control frames ({Kind} the last) than the {PerSecond} a second its calls leave room for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                _log?.LogWarning("cut a connection from {Address} whose client sent more control frames ({Kind} the last) than the {PerSecond} a second allowed beside those its answers call for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     from, kind, _controlFrames, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
             default:
@@ -528,7 +528,8 @@ internal sealed class ConnectionBound : IDisposable
         if (flooded > 0)
         {
             var kinds = string.Join(", ", Take(_floodKinds).OrderByDescending(k => k.Value).Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Value} for {k.Key}")));
-            var most = Take(_floodAddresses).MaxBy(a => a.Value);
+            // Each cut counts its kind and address before itself: a summary that has a cut has its address.
+            var most = Take(_floodAddresses).OrderByDescending(a => a.Value).FirstOrDefault();
             _log?.LogWarning("connections cut in the last {Seconds} s as their client sent more control frames than the {PerSecond} a second allowed: {Cut} ({Kinds}), the most from {Address} ({Most})",
                 s_summaryPeriod.TotalSeconds, _controlFrames, flooded, kinds, most.Key, most.Value);
         }
