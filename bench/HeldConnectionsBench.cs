@@ -18,14 +18,16 @@ namespace Bastionfray.Bench;
 /// whenever the server ends one), or with 100 such calls on each, from those addresses or from 200
 /// (15 connections each at 2,048, 120 at the machine's limit), or with 32 (as many as a connection may
 /// have open); or 120 connections from 6 addresses each opening streams and resetting them at once,
-/// 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an answer.
+/// 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an answer,
+/// or 1,200 each sending 10,000 PING or SETTINGS frames as fast as they can.
 /// For a minute (<c>BASTIONFRAY_BENCH_SECONDS</c>) a game's long-lived channel from another address
 /// plays a round a second (an Echo and a storage read, 5 s each); then the attack stops and a minute
 /// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered and how often the game connected, the
-/// server's resident memory idle, at its peak and a minute after, its descriptors at most, and the
-/// lines it logged; the server runs under a heap limit of 6 GB, so an attack cannot take the machine.
-/// <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled, hundred-stalled, hundred-stalled-many,
-/// limit-stalled, rapid-reset, unread-answers) and <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048,
+/// server's resident memory idle, at its peak and a minute after, its descriptors at most, the
+/// processor time it used and the lines it logged; the server runs under a heap limit of 6 GB, so an
+/// attack cannot take the machine. <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled,
+/// hundred-stalled, hundred-stalled-many, limit-stalled, rapid-reset, unread-answers, ping-flood,
+/// settings-flood) and <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048,
 /// default); <c>BASTIONFRAY_BENCH_SERVER</c> names another build's Bastionfray.Server.dll to measure instead.
 /// </summary>
 public sealed class HeldConnectionsBench : IBenchmark
@@ -52,6 +54,8 @@ public sealed class HeldConnectionsBench : IBenchmark
         new("limit-stalled", 6, 500, 24, 1000, 32, true),
         new("rapid-reset", 6, 20, 6, 20, 50, false, HeldConnection.Calls.Reset),
         new("unread-answers", 6, 100, 6, 100, 100, true, HeldConnection.Calls.Unread),
+        new("ping-flood", 6, 200, 6, 200, 10_000, false, HeldConnection.Calls.Pings),
+        new("settings-flood", 6, 200, 6, 200, 10_000, false, HeldConnection.Calls.Settings),
     }.ToDictionary(k => k.Name, StringComparer.OrdinalIgnoreCase);
 
     public string Name => ChildMode;
@@ -101,6 +105,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         }
         long peak = idle;
         int descriptors = 0;
+        var processorBefore = server.ProcessorTime;
         var during = await game.PlayAsync(s_attack, () =>
         {
             peak = Math.Max(peak, server.ResidentBytes);
@@ -108,9 +113,11 @@ public sealed class HeldConnectionsBench : IBenchmark
         }, server);
         var attackers = children.Select(c => c.Stop()).ToList();
         int linesDuring = server.OutputLines - linesBefore;
+        var processorDuring = server.HasExited ? TimeSpan.Zero : server.ProcessorTime - processorBefore;
         long afterPeak = 0;
         var after = await game.PlayAsync(s_after, () => afterPeak = Math.Max(afterPeak, server.ResidentBytes), server);
         long minuteAfter = server.HasExited ? 0 : server.ResidentBytes;
+        var processorAfter = server.HasExited ? TimeSpan.Zero : server.ProcessorTime - processorBefore - processorDuring;
 
         Console.WriteLine(server.HasExited
             ? $"    the server died: {string.Join(" | ", server.Errors.TakeLast(3))}"
@@ -119,6 +126,8 @@ public sealed class HeldConnectionsBench : IBenchmark
             + connects.ToString(CultureInfo.InvariantCulture) + " times");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    resident memory: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {minuteAfter >> 20} MB a minute after (up to {afterPeak >> 20} MB in it); descriptors at most {descriptors}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    processor: {processorDuring.TotalSeconds:F1} s during the attack, {processorAfter.TotalSeconds:F1} s in the minute after"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    log lines: {linesDuring} during the attack, {server.OutputLines - linesBefore - linesDuring} in the minute after; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         foreach (var line in attackers)
@@ -252,7 +261,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         long ended = attack.StreamsEnded;
         attack.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(40));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{addresses} addresses: {attack.Opened} connections taken, {attack.Closed} closed by the server, {attack.Refused} refused while connecting, {ended} of their calls ended by the server"));
+            $"{addresses} addresses: {attack.Opened} connections taken, {attack.Closed} closed by the server, {attack.Refused} refused while connecting, {ended} of their calls ended by the server, {attack.Answered} PING and SETTINGS frames answered"));
         return 0;
     }
 }

@@ -10,14 +10,18 @@ namespace Bastionfray.Tests.ServerHarness;
 /// sends only 3 of the 5 bytes of each one's gRPC prefix, opening another whenever the server ends one
 /// when told to; with unread ones, it gives every stream a window of 0 and sends whole calls whose
 /// answers it never reads; resetting, it opens that many streams and resets each at once, batch after
-/// batch, until disposed. <see cref="Closed"/> ends when the server closes the connection.
+/// batch, until disposed; flooding, it sends that many PING, SETTINGS or WINDOW_UPDATE frames as fast
+/// as it can, and holds the connection after. <see cref="Closed"/> ends when the server closes the connection.
 /// </summary>
 public sealed class HeldConnection : IDisposable
 {
     public const string StalledPath = "/nakama.api.Nakama/Echo";
 
-    /// <summary>What its calls do: stop after 3 bytes of their request, send it whole and never read the answer, or reset at once.</summary>
-    public enum Calls { Stalled, Unread, Reset }
+    /// <summary>
+    /// What its calls do: stop after 3 bytes of their request, send it whole and never read the answer,
+    /// or reset at once; or, for the floods, the frames it sends instead of calls.
+    /// </summary>
+    public enum Calls { Stalled, Unread, Reset, Pings, Settings, WindowUpdates }
 
     private readonly Socket _socket;
     private readonly string _authority;
@@ -29,6 +33,7 @@ public sealed class HeldConnection : IDisposable
     private readonly HashSet<int> _stalled = [];
     private int _nextStream = 1;
     private int _streamsEnded;
+    private int _answered;
 
     private HeldConnection(Socket socket, string authority, bool restall, Calls calls)
     {
@@ -47,6 +52,9 @@ public sealed class HeldConnection : IDisposable
 
     /// <summary>Streams of its stalled calls that the server ended (reset, or answered).</summary>
     public int StreamsEnded => Volatile.Read(ref _streamsEnded);
+
+    /// <summary>The server's acknowledgements of its PING and SETTINGS frames, its first SETTINGS' included.</summary>
+    public int Answered => Volatile.Read(ref _answered);
 
     /// <summary>
     /// Connects to "http://HOST:PORT" from <paramref name="from"/> and opens <paramref name="stalledCalls"/>
@@ -75,6 +83,11 @@ public sealed class HeldConnection : IDisposable
             if (calls == Calls.Reset)
             {
                 _ = connection.ResetAsync(stalledCalls);
+                return connection;
+            }
+            if (calls is Calls.Pings or Calls.Settings or Calls.WindowUpdates)
+            {
+                _ = connection.FloodAsync(stalledCalls);
                 return connection;
             }
             for (int i = 0; i < stalledCalls; i++)
@@ -143,6 +156,31 @@ public sealed class HeldConnection : IDisposable
         }
     }
 
+    /// <summary>Sends <paramref name="frames"/> frames of its flood, 100 a write, as fast as the connection takes them.</summary>
+    private async Task FloodAsync(int frames)
+    {
+        var frame = _calls switch
+        {
+            Calls.Pings => Http2Wire.Frame(Http2Wire.PingFrame, 0, 0, [1, 2, 3, 4, 5, 6, 7, 8]),
+            Calls.Settings => Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, []),
+            _ => Http2Wire.Frame(Http2Wire.WindowUpdateFrame, 0, 0, [0, 0, 0, 1]),
+        };
+        try
+        {
+            for (int sent = 0; sent < frames && !_stop.IsCancellationRequested && !Closed.IsCompleted; sent += 100)
+            {
+                int batch = Math.Min(100, frames - sent);
+                var bytes = new byte[frame.Length * batch];
+                for (int i = 0; i < batch; i++)
+                    frame.CopyTo(bytes, i * frame.Length);
+                await SendAsync(bytes);
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
     private async Task SendAsync(byte[] frame)
     {
         await _sending.WaitAsync(_stop.Token);
@@ -186,7 +224,11 @@ public sealed class HeldConnection : IDisposable
             var body = length <= payload.Length ? payload.AsMemory(0, length) : new byte[length];
             if (!await FillAsync(body))
                 return;
-            if (type == Http2Wire.SettingsFrame && (flags & Http2Wire.Ack) == 0)
+            if (type is Http2Wire.SettingsFrame or Http2Wire.PingFrame && (flags & Http2Wire.Ack) != 0)
+            {
+                Interlocked.Increment(ref _answered);
+            }
+            else if (type == Http2Wire.SettingsFrame && (flags & Http2Wire.Ack) == 0)
             {
                 await SendAsync(Http2Wire.Frame(Http2Wire.SettingsFrame, Http2Wire.Ack, 0, []));
                 _taken.TrySetResult(true);
