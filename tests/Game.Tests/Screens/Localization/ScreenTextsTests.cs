@@ -168,8 +168,9 @@ public sealed class ScreenTextsTests
         _ = panel.RefreshAsync();
         f.Frame(10);
         walk.Look("account, linked");
-        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3, 1, new AccountPassSummary(false, 40)),
-            new AccountProgressSummary(62, 140, 4, 2, new AccountPassSummary(true, 130)), CancellationToken.None);
+        // This side below the pass's arena, the other's pass premium: the card says the pass would wait here.
+        _ = panel.ChooseAsync(new AccountProgressSummary(2, 131, 9, 1250, 35, 4, 3, 1, new AccountPassSummary(false, 40, 4)),
+            new AccountProgressSummary(5, 1062, 140, 140, 1234, 12, 4, 2, new AccountPassSummary(true, 130, 4)), CancellationToken.None);
         f.Frame(10);
         Assert.True(panel.ThisValues![0].IsActiveAndEnabled);
         walk.Look("account choice");
