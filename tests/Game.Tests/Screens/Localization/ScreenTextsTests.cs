@@ -192,13 +192,14 @@ public sealed class ScreenTextsTests
     {
         var kept = new DateTime(2026, 12, 31, 9, 59, 0, DateTimeKind.Utc);
         SaveLack[] everything = [.. Enum.GetValues<SaveLackKind>().Select(k => new SaveLack(k, 1234))];
+        var held = new AccountProgressSummary(14, 12345, 1234, 123456, 12345, 1234, 42, 12);
         f.Services.Set<ICloudSaveController>(new FakeCloudSave
         {
             Kept =
             [
-                new EarlierSave(new KeptSave(PreCloudSaveBackup.LatestFileName, KeptSaveKind.BeforeCloud, kept), everything),
-                new EarlierSave(new KeptSave(KeptSaves.ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy, kept), []),
-                new EarlierSave(new KeptSave(KeptSaves.ReplacedByRestorePrefix + ".save", KeptSaveKind.ReplacedByRestore, kept), [new SaveLack(SaveLackKind.Battles, 1)]),
+                new EarlierSave(new KeptSave(PreCloudSaveBackup.LatestFileName, KeptSaveKind.BeforeCloud, kept), kept, held, everything),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy, kept), kept, held, []),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedByRestorePrefix + ".save", KeptSaveKind.ReplacedByRestore, kept), kept, held, [new SaveLack(SaveLackKind.Battles, 1)]),
             ],
         });
         OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
