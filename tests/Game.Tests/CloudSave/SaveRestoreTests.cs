@@ -162,6 +162,42 @@ public sealed class SaveRestoreTests
     }
 
     /// <summary>
+    /// The progress set aside was last played at 10:21; the device starts again at 10:25, plays nothing, and the account's save
+    /// from another device takes its place. The notice and the restore card tell the one time, when it was last played: not the
+    /// start, nor when its copy was written.
+    /// </summary>
+    [Fact]
+    public void TheNoticeAndTheRestoreCard_TellWhenTheProgressSetAsideWasLastPlayed_NotWhenItWasStartedOrCopied()
+    {
+        using CloudSaveFixture f = Started();
+        // The menu is idle for the account's copy to come in.
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        ManualDeviceClock clock = ClockAt(10, 21);
+        // A battle of its own after the one it took from the other device (early matches: no tutorial holds the menu).
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 600;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
+        Root.SaveData(true);
+
+        clock.Advance(TimeSpan.FromMinutes(4));
+        Root.SaveData(true);
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"], p["LPT"]) = (2, 2000, new DateTime(2026, 12, 31, 8, 50, 0, DateTimeKind.Utc).Ticks));
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
+        Reconnect(f);
+
+        Assert.InRange(Root.ProgressSave!.TotalAppTime, 2000, 2100);
+        Assert.StartsWith("Your progress on this device, last played 2026-12-31 10:21, was kept aside, with battles this account's save lacks: 1.", Assert.Single(announced));
+        SceneObject row = OnlyRow(f, out _);
+        Assert.Equal("Kept before a cloud save, last played 2026-12-31 10:21", Text(row, "Name"));
+        Assert.Contains(" · Battles\u00A02 · ", Text(row, "Holds"), StringComparison.Ordinal);
+    }
+
+    /// <summary>
     /// A local save that won against its own last upload keeps both (the copy before the choice and the cloud copy it replaced):
     /// one save, offered once. Each entry says when it was last played and what it holds, so the player tells them apart.
     /// </summary>
