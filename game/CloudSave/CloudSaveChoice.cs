@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
@@ -242,7 +239,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else uploads.UpdateSave();
         }
-        if (setAside is { } aside) ReportSetAside(aside, savedUtc, joinedAway);
+        if (setAside is { } aside) SetAsideNotice.Announce(aside, local, remote, userId, savedUtc, joinedAway);
         storage.Listen(StorageModule.Api);
     }
 
@@ -257,26 +254,6 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             return;
         }
         FileBasedPrefs.SavePreCloudSnapshot();
-    }
-
-    public const string SetAsidePhrase = "ProgressSetAsideX", SetAsideBattlesPhrase = "ProgressSetAsideBattlesX";
-    public const string JoinedAsidePhrase = "ProgressJoinedAsideX", JoinedAsideBattlesPhrase = "ProgressJoinedAsideBattlesX";
-
-    /// <summary>Tells the player what of this device's progress the account's save from another device set aside,
-    /// from when, and where it is kept; <paramref name="joinedAway"/>: because this device's account was joined into that one.</summary>
-    static void ReportSetAside(SaveLineage.SetAside aside, DateTime savedUtc, bool joinedAway)
-    {
-        string at = LoadingManager.BackupTime(savedUtc, DeviceClock.LocalZone);
-        Log.Info($"The local save of {at} held progress the cloud save lacks ({aside.Battles} battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
-        string phrase = (joinedAway, aside.Battles > 0) switch
-        {
-            (true, true) => JoinedAsideBattlesPhrase,
-            (true, false) => JoinedAsidePhrase,
-            (false, true) => SetAsideBattlesPhrase,
-            (false, false) => SetAsidePhrase,
-        };
-        FloatingMessage.Announce(LocaHelper.GetPhrase(phrase,
-            [at, aside.Battles.ToString("N0", CultureInfo.InvariantCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave")]));
     }
 
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>

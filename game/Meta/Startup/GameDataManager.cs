@@ -100,6 +100,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     bool _debugFullResetRequested;
     Routine? _autosave;
     double? _dirtySince;
+    readonly LastPlayedStamp _lastPlayed = new();
     bool _quitHeld;
     double _heldQuitRetryAt;
 
@@ -235,6 +236,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         _analyticsSave = ReadSection(AnalyticsSave.SAVE_KEY, () => new AnalyticsSave(), out _);
         _rankingSave = ReadSection(RankingSave.SAVE_KEY, () => new RankingSave(), out _);
         _tutorialSave = ReadSection(TutorialSave.SAVE_KEY, () => new TutorialSave(), out _);
+        _lastPlayed.Read(_inventoryData, _progressSave, _rankingSave);
         IsSaveLoaded = !FileBasedPrefs.IsStartupPending;
     }
 
@@ -364,6 +366,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public void SaveData(bool updateTimestamp)
     {
         if (!IsSaveLoaded || !FileBasedPrefs.CanSave) return;
+        _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
         foreach ((string key, BaseSave? section) in Sections())
             if (section is not null) StoreSection(key, section, false);
         FileBasedPrefs.ManualySave(updateTimestamp);
@@ -409,6 +412,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         int generation = _saveGeneration;
         float pause = (int)(savingIntervall * 1000f / 12f) / 1000f;
         bool writeNeeded = false;
+        if (_inventoryData is { m_isDirty: true } || _progressSave is { m_isDirty: true } || _rankingSave is { m_isDirty: true })
+            _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
         // The sections are read as the walk reaches them, so one replaced during a pause is the one stored.
         foreach ((string key, BaseSave? section) in Sections())
         {
