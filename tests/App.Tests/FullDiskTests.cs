@@ -24,7 +24,7 @@ public sealed partial class FullDiskTests : IDisposable
 
     /// <summary>A veteran's save on a small folder, played online with the game's own server there too, in a series of won
     /// matches or in one won or lost.</summary>
-    AppProcess.Running StartOnASmallFolder(string script = "series")
+    AppProcess.Running StartOnASmallFolder(string script = "series", Action<ProgressSave>? shape = null)
     {
         Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted matches to play.");
         Skip.If(FolderFaults.WhyNoFullDisk is not null, FolderFaults.WhyNoFullDisk);
@@ -32,7 +32,7 @@ public sealed partial class FullDiskTests : IDisposable
         var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--offline", "--frames", "300", "--data-dir", seed, "--config-dir", _dir + "-config"],
             AppProcess.Ceiling);
         Assert.True(code == 0, output);
-        AppProcess.MakeVeteran(seed, played: 5);
+        AppProcess.MakeVeteran(seed, played: 5, shape);
         Directory.CreateDirectory(_dir);
         FolderFaults.MountSmall(_dir, "8m");
         _mounted = true;
@@ -40,11 +40,13 @@ public sealed partial class FullDiskTests : IDisposable
         return Start(script);
     }
 
+    // With the routine lines, which say when each turn begins.
     AppProcess.Running Start(string? script) =>
         new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
-            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = script });
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = script, ["BASTIONFRAY_LOG"] = "debug" });
 
-    const string ReserveGivenUp = "The disk is full: the reserve of 1024 KiB is given up for the decided match.";
+    // Whole, or short of what a first turn on the full disk took.
+    const string ReserveGivenUp = " KiB is given up for the decided match.";
 
     /// <summary>The folder full from the first decided match on: its booking takes the reserve's room, which the
     /// folder is then filled past too, so that nothing more reaches the disk.</summary>
@@ -73,10 +75,13 @@ public sealed partial class FullDiskTests : IDisposable
             {
                 game.WaitFor("The match's turns begin");
                 FolderFaults.Fill(_dir);
+                // The first turn takes a little of the reserve's room, which the folder is filled past too.
+                game.WaitFor("Turn 1 begins");
+                FolderFaults.Fill(_dir, "filler-2");
                 game.WaitFor("Match result booked: ");
                 booked = Booked().Match(game.Output);
                 // Still full at the quit: whatever the reserve left is taken too.
-                FolderFaults.Fill(_dir, "filler-2");
+                FolderFaults.Fill(_dir, "filler-3");
                 if (killed) game.Kill();
                 else Assert.Equal(0, game.Quit());
                 played = game.Output;

@@ -61,17 +61,17 @@ public sealed class ScriptedMatchStart : Behaviour
             while (next.IsActiveAndEnabled || _uiDirector.Value is not { IsInMainMenu: true }) yield return null;
             Log.Info("Scripted match: back in the menu.");
             // The menu's return sequence plays out; each reward screen it opens is tapped away once shown.
-            while (_sequenceManager.Value is { IsInSequence: true })
-            {
-                if (_uiDirector.Value is UIDirector { HasOpenRewardWindow: true })
-                {
-                    yield return new WaitForSecondsRealtime(3f);
-                    Log.Info("Scripted tap on the reward screen.");
-                    OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-                }
-                yield return null;
-            }
+            while (_sequenceManager.Value is { IsInSequence: true }) yield return RewardScreenOpen ? TapAwayTheRewardScreen() : null;
         }
+    }
+
+    bool RewardScreenOpen => _uiDirector.Value is UIDirector { HasOpenRewardWindow: true };
+
+    IEnumerator TapAwayTheRewardScreen()
+    {
+        yield return new WaitForSecondsRealtime(3f);
+        Log.Info("Scripted tap on the reward screen.");
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 
     static Button? ContinueButton() =>
@@ -80,8 +80,9 @@ public sealed class ScriptedMatchStart : Behaviour
 
     IEnumerator Run()
     {
+        // The start-up sequence plays out as on the return from a match.
         while (_loadingManager.Value?.IsLoadingComplete != true || _uiDirector.Value is not { IsInMainMenu: true }
-               || _sequenceManager.Value is { IsStartupSequenceRunning: true }) yield return null;
+               || _sequenceManager.Value is { IsStartupSequenceRunning: true }) yield return RewardScreenOpen ? TapAwayTheRewardScreen() : null;
         yield return new WaitForSecondsRealtime(1f);
         Log.Info("Scripted match start.");
         OWKEventManager.TriggerEvent(EventName.StartMatch);
