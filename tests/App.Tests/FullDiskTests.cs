@@ -7,8 +7,8 @@ namespace Bastionfray.App.Tests;
 
 /// <summary>
 /// A data folder that fills up during a match: the match decided takes the room the game keeps for it and is on
-/// disk; once that room is spent, a result is booked and kept, the player goes on from the result screen to the next
-/// match under a banner that says so, and once there is room again every booked match is on disk, each once.
+/// disk; once that room is spent, the player goes on from the result screen to the menu under a banner that says so,
+/// where no next match starts until there is room again, and then every booked match is on disk, each once.
 /// </summary>
 public sealed partial class FullDiskTests : IDisposable
 {
@@ -116,36 +116,45 @@ public sealed partial class FullDiskTests : IDisposable
         return lines;
     }
 
-    [SkippableFact]
-    public void AFolderFullAtTheBooking_KeepsTheResult_LetsThePlayerGoOn_AndWritesItOnceThereIsRoom()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]   // killed while the next match is refused
+    public void AFolderFullPastTheReserve_StartsNoMatch_SaysWhatToFree_AndPlaysOnOnceThereIsRoom(bool killed)
     {
         AppProcess.Running game = StartOnASmallFolder();
         int trophies = Trophies();
-        AppProcess.KeepOnFailure(_dir + "-seed", nameof(FullDiskTests), () => KeepRun(_dir + "-seed", game.Output), () =>
+        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-past{(killed ? "-killed" : "")}", () => KeepRun(_dir + "-seed", game.Output), () =>
         {
             using (game)
             {
                 FillPastTheReserve(game);
-                game.WaitFor("; not saved yet, kept until the disk allows.");
                 game.WaitFor("Saving banner shown: The disk is full: your progress is kept and will be saved as soon as there is room.");
-                game.WaitFor("Scripted continue.");
                 game.WaitFor("Scripted match: back in the menu.");
-                Assert.True(game.WaitUntil(() => Starts(game.Output) >= 2, AppProcess.Ceiling), "the next match did not start after Continue\n" + game.Output);
-                Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
+                // No match is decided that the disk could not take: Battle says so, and how much room to free.
+                game.WaitFor("No match starts while the disk has no room for its booking: The disk is full: free ");
+                Assert.Matches(@"The disk is full: free \d+ MB on it to play a match\. Your progress is kept\.", game.Output);
+                Assert.Equal(1, Starts(game.Output));
                 Assert.DoesNotContain(_dir, Banners(game.Output));
 
+                if (killed) game.Kill();
                 foreach (string filler in Directory.GetFiles(_dir, "filler*")) File.Delete(filler);
-                game.WaitFor("The save is written again.");
-                game.WaitFor("Saving banner hidden.");
-                Assert.Equal(0, game.Quit());
+                if (!killed)
+                {
+                    Assert.True(game.WaitUntil(() => Booked().Count(game.Output) >= 2, AppProcess.Ceiling), "no match was played once there was room\n" + game.Output);
+                    game.WaitFor("The save is written again.");
+                    game.WaitFor("Saving banner hidden.");
+                    Assert.Equal(0, game.Quit());
+                }
             }
-            // Every match booked is on disk once: none lost to the full folder, none counted twice by the retries.
+            // Every match booked is on disk once: none lost to the full folder or the kill, none counted twice by the retries.
             int[] booked = [.. Booked().Matches(game.Output).Select(m => int.Parse(m.Groups["trophies"].Value, CultureInfo.InvariantCulture))];
             Assert.Equal(5 + booked.Length, AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayedMatches);
             Assert.Equal(trophies + booked.Sum(), Trophies());
+            Assert.DoesNotContain("; not saved yet", game.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
             // The log kept its lines whole through the full disk and took up again once there was room.
             string[] lines = PlayerLogLines();
+            if (killed) return;
             Assert.Contains(lines, l => l.EndsWith("[INFO] The save is written again.", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.EndsWith("[INFO] Shut down.", StringComparison.Ordinal));
         });
@@ -160,7 +169,7 @@ public sealed partial class FullDiskTests : IDisposable
             using (game)
             {
                 FillPastTheReserve(game);
-                game.WaitFor("; not saved yet, kept until the disk allows.");
+                game.WaitFor("Saving banner shown: The disk is full: your progress is kept and will be saved as soon as there is room.");
                 Assert.Equal(0, game.Quit());
             }
             // Said on the terminal, whether or not the full disk still took the log's line.

@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -25,6 +26,7 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
+    [Needs] readonly ServiceRef<BookingReserve> _bookingReserve = default;
     [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
@@ -84,6 +86,8 @@ public sealed class ScriptedMatchStart : Behaviour
         while (_loadingManager.Value?.IsLoadingComplete != true || _uiDirector.Value is not { IsInMainMenu: true }
                || _sequenceManager.Value is { IsStartupSequenceRunning: true }) yield return RewardScreenOpen ? TapAwayTheRewardScreen() : null;
         yield return new WaitForSecondsRealtime(1f);
+        // Refused as the play button refuses it, and pressed again a while later.
+        while (MainMenueUI.RefusesAMatchForTheDisk(_bookingReserve.Value)) yield return new WaitForSecondsRealtime(5f);
         Log.Info("Scripted match start.");
         OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
