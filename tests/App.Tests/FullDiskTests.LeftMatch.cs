@@ -53,10 +53,9 @@ public sealed partial class FullDiskTests
 
             foreach (string filler in Directory.GetFiles(_dir, "filler*")) File.Delete(filler);
             using AppProcess.Running next = Start(null);
-            // Booked while the start loads.
-            next.WaitFor("Loading complete.");
+            next.WaitFor("The match the last run left is booked as lost");
             Match booked = LeftAndLost().Match(next.Output);
-            Assert.True(booked.Success, "the match left after a turn was not booked\n" + next.Output);
+            Assert.True(booked.Success, next.Output);
             int trophies = int.Parse(booked.Groups["trophies"].Value, CultureInfo.InvariantCulture);
             Assert.True(trophies < 0, next.Output);
             Assert.True(next.WaitUntil(() => next.Output.Contains("The player's name reached the account.", StringComparison.Ordinal)
