@@ -248,8 +248,9 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         return data?.TrySaveData(true) ?? false;
     }
 
-    // On a disk without room the reserve gives the decided match the room it needs.
-    bool SaveDecidedMatch()
+    /// <summary>Writes a decided match's booking, the one the start books for the last run too: on a disk without room
+    /// with the reserve's room. Whether the disk holds it.</summary>
+    public bool SaveDecidedMatch()
     {
         if (SaveWriteFailures.IsDiskFull) _reserve.Value?.Release();
         return SaveBooking() || (SaveWriteFailures.IsDiskFull && _reserve.Value?.Release() == true && SaveBooking());
