@@ -28,24 +28,10 @@ public sealed class SeasonPassTokenFlightTests
         return rig;
     }
 
-    /// <summary>A director over the real main menu, with the season pass widget on its play page.</summary>
     static (UIDirector Director, MainMenueUI Menu) Menu(SeasonPassRig rig)
     {
-        var holder = new SceneObject("UIDirector");
-        holder.SetActive(false);
-        Canvas canvas = Canvas.CreateRoot("UI", 0, parent: holder.Transform);
-        MainMenueUI menu = MainMenuTemplate.Build(canvas.Transform, null);
-        UIDirector director = holder.AddComponent<UIDirector>();
-        director.WindowContainer = canvas.Transform;
-        director.MainMenuePanel = menu;
-        director.MainMenueUI = menu;
-        SeasonPassTemplate.Attach(director);
-        holder.SetActive(true);
-        menu.SceneObject.SetActive(true);
-        director.InitUI(false);
-        rig.Game.Run.Services.Set<IUiDirector>(director);
-        rig.Game.Frame(30);
-        return (director, menu);
+        UIDirector director = rig.MainMenu();
+        return (director, (MainMenueUI)director.MainMenuePanel!);
     }
 
     static int Unpresented(SeasonPassRig rig) => rig.Pass.GetProgressStore()!.FindTokens("c", "c-1")?.Unpresented ?? 0;
