@@ -3,7 +3,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Cameras;
-using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
@@ -27,7 +26,7 @@ public sealed class CastlePageMarkerTests
     {
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
-        for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
+        TutorialManager.Instance!.FinishAllTutorials();
         Assert.True(f.RunUntil(() => CastleSpawnManager.Instance?.PlayerCastleContainer is not null && f.Services.Get<ModeManager>() is not null, 3000), "the menu castle did not come up");
         ProgressManager.Instance!.SetPlayedMatches(5);
         ProgressManager.Instance.SetVictoryPoints(99);

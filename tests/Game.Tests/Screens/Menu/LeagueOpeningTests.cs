@@ -4,7 +4,6 @@ using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -37,7 +36,7 @@ public sealed class LeagueOpeningTests : IDisposable
         using (var first = new StartupFixture(GameEntry.FirstScene))
         {
             first.RunUntilLoaded();
-            for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
+            TutorialManager.Instance!.FinishAllTutorials();
             ProgressManager progress = ProgressManager.Instance!;
             progress.SetPlayedMatches(12);
             progress.SetPlayerLevel(arena);
