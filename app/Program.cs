@@ -6,6 +6,8 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game;
 using Bastionfray.Game.Online.Login;
 
+const string EnvironmentPrefix = "BASTIONFRAY_";
+
 // The desktop's language, read as POSIX reads it, before anything chooses a text by it.
 DeviceLocale.Apply();
 HostOptions options;
@@ -17,9 +19,10 @@ try
     {
         ProductName = "Bastionfray",
         DataFolderName = "Bastionfray",
-        EnvironmentPrefix = "BASTIONFRAY_",
+        EnvironmentPrefix = EnvironmentPrefix,
         ProductUsage = BackendOptions.Usage,
         ProductOptionsHelp = BackendOptions.Help,
+        ProductNotes = HelpNotes.Text(EnvironmentPrefix),
         // The game's own code, not the embedded server's: that runs off the main thread.
         WarmupRoot = typeof(GameEntry).Assembly,
     });
@@ -30,7 +33,7 @@ catch (ArgumentException e)
     return 2;
 }
 // A run that must replay (a test's, a bug report's) gives the seed of its random draws; the log's first line names it.
-if (Environment.GetEnvironmentVariable("BASTIONFRAY_SEED") is { Length: > 0 } seedText)
+if (Environment.GetEnvironmentVariable(EnvironmentPrefix + "SEED") is { Length: > 0 } seedText)
 {
     if (!int.TryParse(seedText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int seed))
     {

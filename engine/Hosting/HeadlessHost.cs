@@ -17,9 +17,17 @@ public sealed class HeadlessHost : GameHost
         RealTime = clock;
         Application.IsHeadless = true;
         World.IsDrawing = false;
+        World.App.ShowRequest = () =>
+        {
+            World.DrawStill();
+            StillShown?.Invoke();
+        };
     }
 
     public ManualTimeSource RealTime { get; }
+
+    /// <summary>Raised where a window would show what the world holds at once (<see cref="Application.ShowNow"/>), after its layout.</summary>
+    public event Action? StillShown;
 
     public float FrameDelta => Options.HeadlessFrameDelta;
 

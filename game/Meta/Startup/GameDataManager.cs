@@ -148,9 +148,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         World.Services.Set<IGameRoot>(this);
         World.Services.Set<IGameOptions>(this);
         FileBasedPrefs.BeginStartup();
-        // Until the save says which language the player chose, the loading screen and whatever stops the start speak
-        // the one this device last showed, else the device's own: from their first frame, with its font.
-        Localization.ApplyLanguage(Localization.GetLastLanguageOption() ?? Localization.GetDeviceLanguageOption(LanguageOption.EN));
+        // The loading screen and whatever stops the start speak the start's language from their first frame, with its font.
+        Localization.ApplyStartLanguage();
         LoadingScreen?.SetActive(true);
         Screen?.SetBarValue(0f);
     }

@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -240,12 +241,12 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
 
     MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;
 
-    /// <summary>After a match: the league climb after a win, the trophy road with its step grants, then the daily chest.</summary>
+    /// <summary>After a match: the league climb after a win once the road has opened the league, the trophy road with its step grants, then the daily chest.</summary>
     IEnumerator MenuPagesAfterMatch()
     {
         ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
-        if (_modeFlow.Value is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        if (_modeFlow.Value is { HasWon: true } && progress.CheckFeatureUnlock(FeatureUnlock.PvpRanking) && Director is { PopUpLeaderBoardUI: not null } director)
         {
             OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
             yield return null;

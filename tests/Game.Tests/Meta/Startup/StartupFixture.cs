@@ -21,7 +21,8 @@ public sealed class StartupFixture : IDisposable
 
     readonly IDeviceClock _previousClock = DeviceClock.Source;
 
-    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action<ServiceRegistry>? configure = null)
+    /// <param name="beforeStart">Sees the host before it starts the scene (to listen to what it raises while it builds it).</param>
+    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action<ServiceRegistry>? configure = null, Action<HeadlessHost>? beforeStart = null)
     {
         Log.EchoToConsole = false;
         DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
@@ -36,6 +37,7 @@ public sealed class StartupFixture : IDisposable
         configure?.Invoke(Host.World.Services);
         Log.AddListener(OnLog);
         FileBasedPrefs.Written += OnWritten;
+        beforeStart?.Invoke(Host);
         Host.Start(scene);
     }
 
