@@ -267,6 +267,32 @@ public sealed class StorageServiceTests
         Assert.False(service.IsDirty<TestSave>());
     }
 
+    /// <summary>A quit while the server does not answer stops the storage under a running pass: one line says so, no stack.</summary>
+    [Fact]
+    public async Task FlushDirtyNow_CancelledByTheStoragesEnd_SaysSoInOneLine_AndKeepsTheDirtyMark()
+    {
+        using var log = new Transport.LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var held = rig.Server.Server.Faults.Hold(PutAtomic);
+        save.Gold = 1;
+        service.MarkDirty(save);
+
+        var pass = service.FlushDirtyNow();
+        await held.Arrived.WaitAsync(StorageRig.Bound);
+        await service.ShutdownAsync(clearData: false).WaitAsync(StorageRig.Bound);
+        var result = await pass.WaitAsync(StorageRig.Bound);
+        held.Release();
+
+        Assert.Equal(FlushStatus.Failed, result.Status);
+        Assert.True(service.IsDirty<TestSave>());
+        var said = Assert.Single(log.Lines, l => l.Line.Contains("FlushDirtyNow", StringComparison.Ordinal));
+        Assert.Equal(LogVerbosity.Warning, said.Level);
+        Assert.DoesNotContain("\n", said.Line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Flush_KeepsADirtyMarkMadeWhileItSerialised_ForTheNextFlush()
     {
