@@ -57,7 +57,8 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
 
-    static float Now => Time.RealtimeSinceStartup;
+    // The server's lease runs on the machine's clock, also while a headless run races its frames.
+    static float Now => Time.WallClockSinceStartup;
 
     INakamaApiService? Api => _api.Value?.Value;
 
@@ -89,7 +90,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
             return;
         }
         if (_paused) return;
-        // The timer ends the token on the wall clock; this ends it on the game's real-time clock too.
+        // The timer ends the token on the machine's clock; this ends it on the lease's clock too, the one a test moves by hand.
         if (_leaseUserId is not null && !_leaseLifetime.IsCancellationRequested && Now >= _leaseExpiresAt - LeaseSafetyMarginSeconds) _leaseLifetime.Cancel();
         if (!HasLease && _cloudSaveManager.Value is { IsReady: true }) InvalidateLease();
         if (!ReachesInternet) return;

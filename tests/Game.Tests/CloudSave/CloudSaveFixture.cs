@@ -44,7 +44,8 @@ internal sealed class CloudSaveFixture : IDisposable
 
     /// <param name="scene">The game to start: the root object alone, or the whole game with its screens.</param>
     /// <param name="seed">Fills the data folder before the start.</param>
-    public CloudSaveFixture(string scene = StartupFixture.RootOnlyScene, Action<string>? seed = null)
+    /// <param name="wallClock">The machine's clock, when the test moves it apart from the frames' real time.</param>
+    public CloudSaveFixture(string scene = StartupFixture.RootOnlyScene, Action<string>? seed = null, IRealTimeSource? wallClock = null)
     {
         _scope = DevozoVezarServices.UseIsolatedScope();
         ServiceScope backend = DevozoVezarServices.Current;
@@ -77,7 +78,7 @@ internal sealed class CloudSaveFixture : IDisposable
             s.Set<IStopPrompt>(Prompt);
             // The whole game brings its own screens.
             if (scene == StartupFixture.RootOnlyScene) s.Set<IUiDirector>(Director);
-        });
+        }, wallClock);
         Game.RunUntilLoaded();
     }
 

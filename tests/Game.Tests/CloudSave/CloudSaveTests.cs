@@ -184,6 +184,24 @@ public sealed class CloudSaveTests
         Assert.InRange(f.Pings[1] - taken, renewal - 0.05, renewal + 0.05);
     }
 
+    /// <summary>A headless run that races its frames: the lease is renewed by the machine's clock, which the server's lease runs on.</summary>
+    [Fact]
+    public void TheLeasesRenewal_KeepsToTheMachinesClock_WhileTheFramesRaceAhead()
+    {
+        var wall = new ManualTimeSource();
+        using var f = new CloudSaveFixture(wallClock: wall);
+        f.TakeLease();
+        int pings = f.Pings.Count;
+
+        f.Game.Host.RunSeconds(60f);
+        Assert.Equal(pings, f.Pings.Count);
+        Assert.True(f.Lease.HasLease);
+        // The server's hint is 30 s: the renewal goes 2 s before the lease ends.
+        wall.Advance(28);
+        f.Game.Frame(2);
+        Assert.Equal(pings + 1, f.Pings.Count);
+    }
+
     /// <summary>The local save with its play time set to <paramref name="seconds"/>.</summary>
     static FileBasedPrefsSaveFileModel PlayedFor(long seconds)
     {
