@@ -3,6 +3,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game;
 using Bastionfray.Game.Online.Login;
 
@@ -52,7 +53,8 @@ BackendWiring.Configure(backend, EmbeddedServer.StartAsync);
 GameEntry.RegisterScenes();
 try
 {
-    using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
+    // A headless run races its frames unless --realtime: the server's leases still run on the machine's clock.
+    using GameHost host = options.Headless ? new HeadlessHost(options, new StopwatchTimeSource()) : new WindowHost(options);
     using var signals = new QuitSignals(host);
     host.DataFolderReady += BackendWiring.StartEarly;
     // Once the game has ended and before the log's last line, so the backend's end reaches Player.log too.

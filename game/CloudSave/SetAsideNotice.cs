@@ -18,21 +18,27 @@ internal static class SetAsideNotice
 {
     public const string SetAsidePhrase = "ProgressSetAsideX", SetAsideBattlesPhrase = "ProgressSetAsideBattlesX";
     public const string JoinedAsidePhrase = "ProgressJoinedAsideX", JoinedAsideBattlesPhrase = "ProgressJoinedAsideBattlesX";
+    public const string BroughtBackAsidePhrase = "ProgressBroughtBackAsideX", BroughtBackAsideBattlesPhrase = "ProgressBroughtBackAsideBattlesX";
+
+    /// <summary>Why this device's progress was set aside: the save stamps chose the account's save from another device,
+    /// this device's account was joined into the one whose progress was kept, or an operator brought that save back.</summary>
+    public enum Because { OtherSaveChosen, Joined, BroughtBack }
 
     /// <param name="local">The progress set aside.</param>
     /// <param name="remote">The progress played from now on.</param>
     /// <param name="writtenUtc">When the save set aside was written, for a save that carries no stamp of when it was last played.</param>
-    /// <param name="joinedAway">This device's account was joined into the one whose progress was kept.</param>
-    public static void Announce(SaveLineage.SetAside aside, JsonObject? local, JsonObject? remote, string userId, DateTime writtenUtc, bool joinedAway)
+    public static void Announce(SaveLineage.SetAside aside, JsonObject? local, JsonObject? remote, string userId, DateTime writtenUtc, Because because)
     {
         string at = LoadingManager.BackupTime(LastPlayedStamp.Of(local) ?? writtenUtc, DeviceClock.LocalZone);
         Log.Info($"The local save, last played {at}, held progress the cloud save lacks ({aside.Battles} battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
-        string phrase = (joinedAway, aside.Battles > 0) switch
+        string phrase = (because, aside.Battles > 0) switch
         {
-            (true, true) => JoinedAsideBattlesPhrase,
-            (true, false) => JoinedAsidePhrase,
-            (false, true) => SetAsideBattlesPhrase,
-            (false, false) => SetAsidePhrase,
+            (Because.Joined, true) => JoinedAsideBattlesPhrase,
+            (Because.Joined, false) => JoinedAsidePhrase,
+            (Because.BroughtBack, true) => BroughtBackAsideBattlesPhrase,
+            (Because.BroughtBack, false) => BroughtBackAsidePhrase,
+            (_, true) => SetAsideBattlesPhrase,
+            (_, false) => SetAsidePhrase,
         };
         FloatingMessage.Announce(LocaHelper.GetPhrase(phrase,
             [at, aside.Battles.ToString("N0", CultureInfo.InvariantCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave"),
