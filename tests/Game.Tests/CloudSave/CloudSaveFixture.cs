@@ -89,7 +89,7 @@ internal sealed class CloudSaveFixture : IDisposable
             s.Set<IStopPrompt>(Prompt);
             // The whole game brings its own screens.
             if (scene == StartupFixture.RootOnlyScene) s.Set<IUiDirector>(Director);
-        }, wallClock);
+        }, wallClock: wallClock);
         Game.RunUntilLoaded();
     }
 
