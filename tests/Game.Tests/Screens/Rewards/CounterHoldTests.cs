@@ -146,6 +146,8 @@ public sealed class CounterHoldTests
         ProgressManager.Instance!.SetPlayedMatches(8);
         GameDataManager.Instance!.ProgressSave!.DailyLoginTick = DateTime.MaxValue.Ticks;
         for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
+        // The new save's first-match tutorial ends as its end screen ends it: none runs past the tutorials.
+        TutorialManager.Instance!.FinishCurrentTutorial();
         SequenceManager.Instance!.StartUpSequence();
         Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000), "the start-up did not end");
         f.Frame(30);
