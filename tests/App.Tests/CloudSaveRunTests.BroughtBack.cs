@@ -71,7 +71,7 @@ public sealed partial class CloudSaveRunTests
     static void AssertToldBroughtBackAside(string output, int battles)
     {
         string notice = output.Split('\n').Single(l => l.Contains(ToldBroughtBackAside, StringComparison.Ordinal));
-        Assert.Matches(@"from \d{4}-\d\d-\d\d \d\d:\d\d was kept aside, with battles the progress brought back lacks: " + battles
+        Assert.Matches(@"last played \d{4}-\d\d-\d\d \d\d:\d\d, was kept aside, with battles the progress brought back lacks: " + battles
             + @"\. To bring it back: Settings › Restore earlier save\.", notice);
     }
 }
