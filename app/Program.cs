@@ -3,8 +3,11 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game;
 using Bastionfray.Game.Online.Login;
+
+const string EnvironmentPrefix = "BASTIONFRAY_";
 
 // The desktop's language, read as POSIX reads it, before anything chooses a text by it.
 DeviceLocale.Apply();
@@ -17,9 +20,10 @@ try
     {
         ProductName = "Bastionfray",
         DataFolderName = "Bastionfray",
-        EnvironmentPrefix = "BASTIONFRAY_",
+        EnvironmentPrefix = EnvironmentPrefix,
         ProductUsage = BackendOptions.Usage,
         ProductOptionsHelp = BackendOptions.Help,
+        ProductNotes = HelpNotes.Text(EnvironmentPrefix),
         // The game's own code, not the embedded server's: that runs off the main thread.
         WarmupRoot = typeof(GameEntry).Assembly,
     });
@@ -30,7 +34,7 @@ catch (ArgumentException e)
     return 2;
 }
 // A run that must replay (a test's, a bug report's) gives the seed of its random draws; the log's first line names it.
-if (Environment.GetEnvironmentVariable("BASTIONFRAY_SEED") is { Length: > 0 } seedText)
+if (Environment.GetEnvironmentVariable(EnvironmentPrefix + "SEED") is { Length: > 0 } seedText)
 {
     if (!int.TryParse(seedText, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int seed))
     {
@@ -49,7 +53,8 @@ BackendWiring.Configure(backend, EmbeddedServer.StartAsync);
 GameEntry.RegisterScenes();
 try
 {
-    using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
+    // A headless run races its frames unless --realtime: the server's leases still run on the machine's clock.
+    using GameHost host = options.Headless ? new HeadlessHost(options, new StopwatchTimeSource()) : new WindowHost(options);
     using var signals = new QuitSignals(host);
     host.DataFolderReady += BackendWiring.StartEarly;
     // Once the game has ended and before the log's last line, so the backend's end reaches Player.log too.

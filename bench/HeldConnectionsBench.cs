@@ -21,19 +21,20 @@ namespace Bastionfray.Bench;
 /// SETTINGS allow a connection at once, opened once they came, from the few addresses or the 200
 /// (a client that keeps within every limit the server states, and leaves a connection the server
 /// sends GOAWAY on); or 120 connections from 6 addresses each opening streams and resetting them at
-/// once, 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an answer.
+/// once, 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an
+/// answer, or 1,200 each sending 10,000 PING or SETTINGS frames as fast as they can.
 /// For a minute (<c>BASTIONFRAY_BENCH_SECONDS</c>) a game's long-lived channel from another address
 /// plays a round a second (an Echo and a storage read, 5 s each); then the attack stops and a minute
 /// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered
 /// and the slowest, how often the game connected, the server's budget, its resident memory idle, at
-/// its peak and a minute after, its descriptors at most, the lines it logged and whether Kestrel said
-/// its heartbeat was late (the thread pool starved); the server runs under a heap limit of 6 GB
-/// (<c>BASTIONFRAY_BENCH_HEAP_LIMIT</c> in MB, or none, as it is deployed), so an attack cannot take
-/// the machine. <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled, hundred-stalled,
-/// hundred-stalled-many, limit-stalled, limit-stalled-many, rapid-reset, unread-answers),
-/// <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default) and <c>BASTIONFRAY_BENCH_DATABASES</c> the
-/// databases (sqlite, postgres: one it starts of its own); <c>BASTIONFRAY_BENCH_SERVER</c> names
-/// another build's Bastionfray.Server.dll to measure instead.
+/// its peak and a minute after, its descriptors at most, the processor time it used, the lines it
+/// logged and whether Kestrel said its heartbeat was late (the thread pool starved); the server runs
+/// under a heap limit of 6 GB (<c>BASTIONFRAY_BENCH_HEAP_LIMIT</c> in MB, or none, as it is deployed),
+/// so an attack cannot take the machine. <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled,
+/// hundred-stalled, hundred-stalled-many, limit-stalled, limit-stalled-many, rapid-reset,
+/// unread-answers, ping-flood, settings-flood), <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default)
+/// and <c>BASTIONFRAY_BENCH_DATABASES</c> the databases (sqlite, postgres: one it starts of its own);
+/// <c>BASTIONFRAY_BENCH_SERVER</c> names another build's Bastionfray.Server.dll to measure instead.
 /// </summary>
 public sealed class HeldConnectionsBench : IBenchmark
 {
@@ -68,6 +69,8 @@ public sealed class HeldConnectionsBench : IBenchmark
         new("limit-stalled-many", 200, 15, 200, 120, HeldConnection.AdvertisedLimit, true),
         new("rapid-reset", 6, 20, 6, 20, 50, false, HeldConnection.Calls.Reset),
         new("unread-answers", 6, 100, 6, 100, 100, true, HeldConnection.Calls.Unread),
+        new("ping-flood", 6, 200, 6, 200, 10_000, false, HeldConnection.Calls.Pings),
+        new("settings-flood", 6, 200, 6, 200, 10_000, false, HeldConnection.Calls.Settings),
     }.ToDictionary(k => k.Name, StringComparer.OrdinalIgnoreCase);
 
     public string Name => ChildMode;
@@ -149,6 +152,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         }
         long peak = idle;
         int descriptors = 0;
+        var processorBefore = server.ProcessorTime;
         // The collector's events during the attack, when asked for: what the server allocated, by type, and its collections.
         using var collector = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_GC") == "1" ? new ServerGcWatch([server.ProcessId]) { TopTypes = 12 } : null;
         var during = await game.PlayAsync(s_attack, () =>
@@ -159,9 +163,11 @@ public sealed class HeldConnectionsBench : IBenchmark
         collector?.Print((long)s_attack.TotalSeconds, "s");
         var attackers = children.Select(c => c.Stop()).ToList();
         int linesDuring = server.OutputLines - linesBefore;
+        var processorDuring = server.HasExited ? TimeSpan.Zero : server.ProcessorTime - processorBefore;
         long afterPeak = 0;
         var after = await game.PlayAsync(s_after, () => afterPeak = Math.Max(afterPeak, server.ResidentBytes), server);
         long minuteAfter = server.HasExited ? 0 : server.ResidentBytes;
+        var processorAfter = server.HasExited ? TimeSpan.Zero : server.ProcessorTime - processorBefore - processorDuring;
 
         Console.WriteLine(server.HasExited
             ? $"    the server died: {string.Join(" | ", server.Errors.TakeLast(3))}"
@@ -171,6 +177,8 @@ public sealed class HeldConnectionsBench : IBenchmark
             + connects.ToString(CultureInfo.InvariantCulture) + " times");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    resident memory: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {minuteAfter >> 20} MB a minute after (up to {afterPeak >> 20} MB in it); descriptors at most {descriptors}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    processor: {processorDuring.TotalSeconds:F1} s during the attack, {processorAfter.TotalSeconds:F1} s in the minute after"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    log lines: {linesDuring} during the attack, {server.OutputLines - linesBefore - linesDuring} in the minute after; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         // Kestrel's heartbeat walks its connections once a second: one still running at the next, the threads it needs were held up.
@@ -311,7 +319,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         long ended = attack.StreamsEnded;
         attack.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(40));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{addresses} addresses: {attack.Opened} connections taken, {attack.Closed} closed by the server, {attack.Refused} refused while connecting, {ended} of their calls ended by the server"));
+            $"{addresses} addresses: {attack.Opened} connections taken, {attack.Closed} closed by the server, {attack.Refused} refused while connecting, {ended} of their calls ended by the server, {attack.Answered} PING and SETTINGS frames answered"));
         return 0;
     }
 }

@@ -34,8 +34,8 @@ public static class GameEntry
 
     static void BuildStartScene(World world)
     {
-        GameWiring.BeforeRoot(world);
+        SceneObject loadingScreen = GameWiring.BeforeRoot(world);
         OnlinePlatform.ApplyStoredEnvironment();
-        GameWiring.AfterRoot(GameRoot.Build());
+        GameWiring.AfterRoot(GameRoot.Build(loadingScreen));
     }
 }

@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -12,20 +13,39 @@ using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game;
 
-/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator,
+/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen (the one already
+/// shown when the start showed one), saving indicator,
 /// the reserve for a match decided on a full disk, the notices about progress kept until seen, the tutorial section's writer, local reminders and the world's touch input.</summary>
 public static class GameRoot
 {
     public const string Name = "GameDataManager";
 
-    public static GameDataManager Build()
+    /// <summary>Builds the loading screen on its own and puts it in the window at once, before the slow part of a start
+    /// (the menus, the catalogue, the first frame's starts), for <see cref="Build"/> to take over.</summary>
+    public static SceneObject ShowLoadingScreen()
+    {
+        var holder = new SceneObject("LoadingScreenHolder");
+        holder.SetActive(false);
+        SceneObject screen = LoadingScreenTemplate.Build(holder.Transform);
+        holder.SetActive(true);
+        screen.Transform.SetParent(null, false);
+        SceneObject.Destroy(holder);
+        // As the root shows it from its start: no bar until the loading has progress to show.
+        screen.GetComponent<LoadingScreenUI>()?.SetBarValue(0f);
+        Application.ShowNow();
+        return screen;
+    }
+
+    /// <param name="shownLoadingScreen">The loading screen <see cref="ShowLoadingScreen"/> already showed: it goes under the
+    /// root once that is awake too, so it goes on as it was; without one the root builds its own.</param>
+    public static GameDataManager Build(SceneObject? shownLoadingScreen = null)
     {
         var root = new SceneObject(Name);
         StartupStandIns.AddMissing(root.World.Services);
         root.SetActive(false);
         var clock = root.AddComponent<UnbiasedTime>();
         var loading = root.AddComponent<LoadingManager>();
-        SceneObject screen = LoadingScreenTemplate.Build(root.Transform);
+        SceneObject screen = shownLoadingScreen ?? LoadingScreenTemplate.Build(root.Transform);
         var indicator = new SceneObject("SavingIndicator", root.Transform);
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();
@@ -44,6 +64,7 @@ public static class GameRoot
         manager.SHOW_TRAJECTORY = true;
         manager.m_trajectoryHitMask = MatchLayers.TrajectoryHitMask;
         root.SetActive(true);
+        shownLoadingScreen?.Transform.SetParent(root.Transform, false);
         return manager;
     }
 }

@@ -46,15 +46,23 @@ namespace Bastionfray.Game;
 /// </summary>
 internal static class GameWiring
 {
-    /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
+    /// <summary>Before the root object starts: settings that must hold from the first frame, and the loading screen in the
+    /// window before the slow part of the start.</summary>
     /// <param name="menuView">What the window shows behind the main menu; the menu stage when not given.</param>
-    public static void BeforeRoot(World world, Action? menuView = null)
+    /// <returns>The loading screen, already in the window, for the root object to take over.</returns>
+    public static SceneObject BeforeRoot(World world, Action? menuView = null)
     {
         ServiceRegistry services = world.Services;
         GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
+        // The loading screen, in the start's language, is in the window before the rest is built: the backend, the
+        // menus, the catalogue, the first frame's starts.
+        ILocalization localization = new LocaHelperLocalization();
+        services.Set(localization);
+        localization.ApplyStartLanguage();
+        SceneObject loadingScreen = GameRoot.ShowLoadingScreen();
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
         ZoParamsBridge.Install();
@@ -65,7 +73,6 @@ internal static class GameWiring
         BackendWiring.Attach(world);
         services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate(() => DevozoVezarServices.TryGet(out IPlayerProfileService? profiles) ? profiles : null));
         services.Set<IConsentSettings>(new SdkConsentSettings());
-        services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         services.Set<ITopDownAimState>(new TopDownAimState(() => services.Get<CastleSpawnManager>()));
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
@@ -85,6 +92,7 @@ internal static class GameWiring
         DebuggerHotkey.Install();
         AddDebuggerPage(services);
 #endif
+        return loadingScreen;
     }
 
 #if DEBUG

@@ -19,17 +19,26 @@ public sealed class GrpcChannelFactory : INakamaChannelFactory
         EnableMultipleHttp2Connections = true,
     };
 
+    // The gRPC client takes over the shared handler's connect step for the first channel made on it,
+    // and the channels after it share that step; a channel made at the moment the first takes it finds
+    // the step taken but not yet shared, and every call of that channel fails with Internal ("Specified
+    // method is not supported"). So channels are made one at a time.
+    private static readonly Lock s_making = new();
+
     public ChannelBase CreateChannel(string serverUrl)
     {
         var address = CheckAddress(serverUrl);
         var chain = new TrailingHeaderHandler(new CookieHandler(new NonDisposingDelegatingHandler(SharedNativeHandler)));
-        return GrpcChannel.ForAddress(address, new GrpcChannelOptions
+        lock (s_making)
         {
-            HttpHandler = chain,
-            DisposeHttpClient = true,
-            MaxReceiveMessageSize = MaxReceiveMessageBytes,
-            MaxSendMessageSize = null,
-        });
+            return GrpcChannel.ForAddress(address, new GrpcChannelOptions
+            {
+                HttpHandler = chain,
+                DisposeHttpClient = true,
+                MaxReceiveMessageSize = MaxReceiveMessageBytes,
+                MaxSendMessageSize = null,
+            });
+        }
     }
 
     /// <summary>Plain-text HTTP/2 is for the local server only.</summary>

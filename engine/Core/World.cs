@@ -362,6 +362,15 @@ public sealed class World
         if (ownsProfile) EndProfiledFrame();
     }
 
+    /// <summary>Lays out and draws what the world holds now, running nothing else of a frame: the still a host shows
+    /// while a scene is still being built.</summary>
+    internal void DrawStill()
+    {
+        foreach (IEngineSystem s in Systems) Guard(s, "Layout", static x => x.Layout());
+        if (IsDrawing)
+            foreach (IEngineSystem s in Systems) Guard(s, "Draw", static x => x.Draw());
+    }
+
     /// <summary>Hands the profiled frame over; hosts that time more after the world's frame call this themselves.</summary>
     internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default, Time.FrameCount);
 

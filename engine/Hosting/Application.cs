@@ -57,6 +57,10 @@ public static class Application
     /// <summary>Says the run could not do what was asked without ending it: it exits 1 whenever it quits.</summary>
     public static void MarkFailed() => S.FailRequest?.Invoke();
 
+    /// <summary>Lays out and draws what the world holds now and shows it in the window at once, running no frame: a
+    /// scene that takes a while to build shows its loading screen first. A headless run lays it out and draws nothing.</summary>
+    public static void ShowNow() => S.ShowRequest?.Invoke();
+
     internal static void RaisePause(bool paused)
     {
         IsPaused = paused;

@@ -7,6 +7,7 @@ internal sealed class ApplicationState
 {
     internal Action<int>? QuitRequest;
     internal Action? FailRequest;
+    internal Action? ShowRequest;
     internal Action? Quitting;
     internal Func<bool>? QuitHold;
     internal Action<bool>? PauseChanged;

@@ -23,11 +23,13 @@ public abstract class GameHost : IDisposable
     DataFolderLock? _dataFolder;
     ProfileFile? _profile;
 
-    protected GameHost(HostOptions options, IRealTimeSource realTime)
+    /// <param name="wallClock">The machine's clock, when frames do not follow it (<see cref="Time.WallClockSinceStartup"/>); else the real-time clock.</param>
+    protected GameHost(HostOptions options, IRealTimeSource realTime, IRealTimeSource? wallClock = null)
     {
         Options = options;
         _previousContext = SynchronizationContext.Current;
         World = World.Reset(realTime, options.Seed);
+        World.Time.Wall = wallClock ?? realTime;
         MainThread.Bind(World, Environment.CurrentManagedThreadId);
         Screen.Set(options.WindowWidth, options.WindowHeight);
         Application.ProductName = options.ProductName;

@@ -6,20 +6,31 @@ namespace Bastionfray.Engine.Hosting;
 /// <summary>
 /// Runs frames with a fixed delta as fast as the machine allows, with no window, GPU or audio
 /// device. Real time is a manual clock that advances by the frame delta each frame (tests can
-/// also move it by hand).
+/// also move it by hand); the wall clock is that one too, unless the host is given another.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    public HeadlessHost(HostOptions? options = null) : this(options ?? new HostOptions { Headless = true }, new ManualTimeSource()) { }
+    /// <param name="wallClock">The machine's clock the run's leases and deadlines keep to (a program's run gives the
+    /// machine's own); by default the frames' real-time clock, which a test moves by hand.</param>
+    public HeadlessHost(HostOptions? options = null, IRealTimeSource? wallClock = null)
+        : this(options ?? new HostOptions { Headless = true }, new ManualTimeSource(), wallClock) { }
 
-    HeadlessHost(HostOptions options, ManualTimeSource clock) : base(options, clock)
+    HeadlessHost(HostOptions options, ManualTimeSource clock, IRealTimeSource? wallClock) : base(options, clock, wallClock)
     {
         RealTime = clock;
         Application.IsHeadless = true;
         World.IsDrawing = false;
+        World.App.ShowRequest = () =>
+        {
+            World.DrawStill();
+            StillShown?.Invoke();
+        };
     }
 
     public ManualTimeSource RealTime { get; }
+
+    /// <summary>Raised where a window would show what the world holds at once (<see cref="Application.ShowNow"/>), after its layout.</summary>
+    public event Action? StillShown;
 
     public float FrameDelta => Options.HeadlessFrameDelta;
 

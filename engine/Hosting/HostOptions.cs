@@ -78,9 +78,13 @@ public sealed class HostOptions
         $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--profile FILE] [--scene NAME] [--size WxH]"
         + (ProductUsage.Length > 0 ? " " + ProductUsage : "");
 
+    /// <summary>The product's paragraphs after the option list (such as its scenes and the environment it reads).</summary>
+    public string ProductNotes { get; set; } = "";
+
     public string Help => Usage + "\n\n" + EngineOptionsHelp + "\n"
         + (ProductOptionsHelp.Length > 0 ? ProductOptionsHelp.TrimEnd('\n') + "\n" : "")
         + "  --help             show this and exit\n\n"
+        + (ProductNotes.Length > 0 ? ProductNotes.Trim('\n') + "\n\n" : "")
         + "Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.";
 
     const string EngineOptionsHelp = """

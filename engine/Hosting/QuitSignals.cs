@@ -5,8 +5,9 @@ namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM quit a run the way closing the window does: the host ends after the
-/// current frame and shuts down (quit save, "Shut down." logged, exit code 0). A second signal while
-/// quitting is left to the default handling, which ends the process at once.
+/// current frame and shuts down (quit save, "Shut down." logged, exit code 0). A second Ctrl+C while
+/// quitting is left to the default handling, which ends the process at once; a SIGTERM that comes
+/// again (a script or a process manager repeating its request) lets the quit under way finish.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -24,8 +25,14 @@ public sealed class QuitSignals : IDisposable
 
     void OnSignal(GameHost host, PosixSignalContext context, string name)
     {
-        if (Interlocked.Increment(ref _received) > 1) return;
+        bool again = Interlocked.Increment(ref _received) > 1;
+        if (again && context.Signal == PosixSignal.SIGINT) return;
         context.Cancel = true;
+        if (again)
+        {
+            Log.Write(host.World, LogLevel.Info, $"{name} received again; the quit under way goes on.");
+            return;
+        }
         Log.Write(host.World, LogLevel.Info, $"{name} received; quitting.");
         host.RequestQuit();
     }

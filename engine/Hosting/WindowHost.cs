@@ -29,6 +29,7 @@ public sealed class WindowHost : GameHost
     {
         Application.IsHeadless = false;
         World.IsDrawing = true;
+        World.App.ShowRequest = ShowStill;
     }
 
     /// <summary>Why no window can be opened here (no display, or one that does not answer); null when one can.</summary>
@@ -65,6 +66,10 @@ public sealed class WindowHost : GameHost
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _windowOpen = true;
+        // The window comes up in the clear colour, never black, until the first still or frame is drawn.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor.ToRaylib());
+        Raylib.EndDrawing();
         if (WindowSizeCheck.Problem(Options.WindowWidth, Options.WindowHeight, null, WindowSizeCheck.GraphicsMaxSide()) is { } size)
             throw new HostStartException(size, 2);
         Raylib.SetWindowMinSize(270, 480);
@@ -134,6 +139,18 @@ public sealed class WindowHost : GameHost
         return ExitCode;
     }
 
+    // What the world holds now, in the window at once: cleared, laid out, drawn and swapped, with no frame run.
+    void ShowStill()
+    {
+        if (!_windowOpen) return;
+        Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        if (World.GetSystem<RenderSystem>() is null) Raylib.ClearBackground(ClearColor.ToRaylib());
+        else ScreenClear.Request(ClearColor);
+        World.DrawStill();
+        Raylib.EndDrawing();
+    }
+
     void ApplyFramePacing()
     {
         int frameRate = Options.Uncapped ? 0 : Application.TargetFrameRate;
@@ -182,6 +199,7 @@ public sealed class WindowHost : GameHost
 
     protected override void OnShutdown()
     {
+        World.App.ShowRequest = null;
         DisplayProbe.Release();
         if (!_windowOpen) return;
         _windowOpen = false;

@@ -5,9 +5,16 @@ namespace Bastionfray.Engine.Timing;
 /// <summary>The frame clocks of one world. Game code reads them through <see cref="Time"/>.</summary>
 public sealed class FrameClock
 {
-    internal FrameClock(IRealTimeSource real) => Real = real;
+    internal FrameClock(IRealTimeSource real)
+    {
+        Real = real;
+        Wall = real;
+    }
 
     internal IRealTimeSource Real;
+
+    /// <summary>The machine's clock, which no frame drives: the real-time clock itself unless the host races its frames.</summary>
+    internal IRealTimeSource Wall;
     float _timeScale = 1f;
     float _fixedDeltaTime = 0.02f;
 
@@ -19,6 +26,7 @@ public sealed class FrameClock
     public float UnscaledDeltaTime { get; internal set; }
     public bool InFixedStep { get; internal set; }
     public double RealtimeSinceStartupExact => Real.Seconds;
+    public double WallClockSinceStartupExact => Wall.Seconds;
 
     /// <summary>Largest scaled delta one frame may take; the fixed step catches up at most this much.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -76,6 +84,10 @@ public static class Time
     public static bool InFixedStep => C.InFixedStep;
     public static float RealtimeSinceStartup => (float)C.RealtimeSinceStartupExact;
     public static double RealtimeSinceStartupAsDouble => C.RealtimeSinceStartupExact;
+
+    /// <summary>Seconds on the machine's own clock since start-up: what another machine's leases and deadlines run on. The same
+    /// as <see cref="RealtimeSinceStartup"/> in a window; a headless run that races its frames keeps the machine's seconds here.</summary>
+    public static float WallClockSinceStartup => (float)C.WallClockSinceStartupExact;
 
     public static float TimeScale
     {

@@ -57,7 +57,8 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
 
-    static float Now => Time.RealtimeSinceStartup;
+    // The server's lease runs on the machine's clock, also while a headless run races its frames.
+    static float Now => Time.WallClockSinceStartup;
 
     INakamaApiService? Api => _api.Value?.Value;
 
@@ -89,7 +90,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
             return;
         }
         if (_paused) return;
-        // The timer ends the token on the wall clock; this ends it on the game's real-time clock too.
+        // The timer ends the token on the machine's clock; this ends it on the lease's clock too, the one a test moves by hand.
         if (_leaseUserId is not null && !_leaseLifetime.IsCancellationRequested && Now >= _leaseExpiresAt - LeaseSafetyMarginSeconds) _leaseLifetime.Cancel();
         if (!HasLease && _cloudSaveManager.Value is { IsReady: true }) InvalidateLease();
         if (!ReachesInternet) return;
@@ -125,25 +126,40 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
             linked = CancellationTokenSource.CreateLinkedTokenSource(token, DestroyCancellationToken);
             attempt = new StartupLoadAttempt(linked.Token, TimeSpan.FromSeconds(PingTimeoutSeconds));
             CancellationToken attemptToken = attempt.Token;
-            Task<Result<PresencePingResult?, PresenceError>> ping =
-                StartupLoadAttempt.Start(() => presence.PingNowAsync(PresenceStatus.Online, null, attemptToken));
-            _transport = ping;
-            StartupLoadAttempt.ObserveLateFailure(ping);
-            var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            using (attemptToken.Register(() => cancelled.TrySetResult()))
-                await Task.WhenAny(ping, cancelled.Task);
-            if (!attempt.Succeeded(ping))
+            Result<PresencePingResult?, PresenceError> answer;
+            for (int asked = 1; ; asked++)
             {
-                if (!_paused) InvalidateLease();
-                return false;
+                Task<Result<PresencePingResult?, PresenceError>> ping =
+                    StartupLoadAttempt.Start(() => presence.PingNowAsync(PresenceStatus.Online, null, attemptToken));
+                _transport = ping;
+                StartupLoadAttempt.ObserveLateFailure(ping);
+                var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                using (attemptToken.Register(() => cancelled.TrySetResult()))
+                    await Task.WhenAny(ping, cancelled.Task);
+                if (!attempt.Succeeded(ping))
+                {
+                    if (!_paused) InvalidateLease();
+                    return false;
+                }
+                answer = ping.FinishedResult();
+                if (Api is not { IsUserAuthenticated: true } after)
+                {
+                    InvalidateLease();
+                    return false;
+                }
+                if (string.Equals(after.UserId, userId, StringComparison.Ordinal)) break;
+                // A start whose stored session had ended (its account was joined into another) won a session back while the
+                // ping was out, and the ended session's refusal is all the ping heard: the lease is asked for again, once,
+                // for the account signed in now and with its session.
+                if (answer.IsSuccess || asked > 1 || string.IsNullOrEmpty(after.UserId))
+                {
+                    InvalidateLease();
+                    return false;
+                }
+                Log.Info("The session was won back for another account while the play lease was asked for; it is asked for that account.");
+                userId = after.UserId;
             }
-            if (Api is not { IsUserAuthenticated: true } after || !string.Equals(after.UserId, userId, StringComparison.Ordinal))
-            {
-                InvalidateLease();
-                return false;
-            }
-            Result<PresencePingResult?, PresenceError> answer = ping.FinishedResult();
-            if (!answer.IsSuccess || answer.Value is not { } reply)
+            if (answer is not { IsSuccess: true } || answer.Value is not { } reply)
             {
                 if (!_paused) InvalidateLease();
                 return false;

@@ -10,21 +10,28 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.SeasonPass;
 
 namespace Bastionfray.Game.CloudSave;
 
-/// <summary>Trophies, coins, unlocked heroes and store purchases of a whole save, read from its sections (an absent or unreadable
-/// save holds none), and an account's season pass, read from the server.</summary>
+/// <summary>What a whole save holds as the player is shown it, read from its sections (an absent or unreadable save holds
+/// none), and an account's season pass, read from the server.</summary>
 public static class AccountProgress
 {
     public static AccountProgressSummary Read(FileBasedPrefsSaveFileModel? save)
     {
         JsonObject? progress = CloudSaveStamp.ReadProgress(save);
-        int trophies = Number(progress?["PI"]?["VictoryPoints"]);
-        int heroes = progress?["HS"] is JsonArray list ? list.Count(h => Number(h?["L"]) > 0) : 0;
-        long coins = Number(Section(save, InventoryData.SAVE_KEY)?["SI"]?[((int)InventoryItemType.Coins).ToString(CultureInfo.InvariantCulture)]);
-        int purchases = progress?["PIAP"] is JsonArray bought ? bought.Count : 0;
-        return new AccountProgressSummary(trophies, coins, heroes, purchases);
+        JsonNode? items = Section(save, InventoryData.SAVE_KEY)?["SI"];
+        long Item(InventoryItemType type) => Number(items?[((int)type).ToString(CultureInfo.InvariantCulture)]);
+        return new AccountProgressSummary(
+            Arena: Math.Max(1, Number(progress?["PI"]?["PlayerLevel"])),
+            Trophies: Number(progress?["PI"]?["VictoryPoints"]),
+            Battles: CloudSaveStamp.PlayedMatches(progress),
+            Coins: Item(InventoryItemType.Coins),
+            Gems: Item(InventoryItemType.Gems),
+            WildCards: Item(InventoryItemType.WildCards),
+            Heroes: progress?["HS"] is JsonArray list ? list.Count(h => Number(h?["L"]) > 0) : 0,
+            Purchases: progress?["PIAP"] is JsonArray bought ? bought.Count : 0);
     }
 
     /// <summary>The season pass <paramref name="instanceId"/> of the account whose session <paramref name="sessionToken"/> is; null when it cannot be read.</summary>
@@ -35,7 +42,7 @@ public static class AccountProgress
         {
             BattlePassData? pass = await client.ReadAsAsync(instanceId, sessionToken, cancellationToken);
             return pass is null ? null : new AccountPassSummary(pass.Tracks.TryGetValue(SeasonPassKeys.PremiumTrack, out var premium) && premium is { Locked: false },
-                Math.Max(0, pass.Balance.GetValueOrDefault(SeasonPassKeys.Tokens)));
+                Math.Max(0, pass.Balance.GetValueOrDefault(SeasonPassKeys.Tokens)), BattlePassManager.MinimumArena);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

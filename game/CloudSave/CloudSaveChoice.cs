@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
@@ -183,13 +180,16 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         if (data is not null) SaveFileValidation.Validate(data, false, null);
         JsonObject? remote = CloudSaveStamp.ReadProgress(data);
         bool hasRemote = CloudSaveStamp.HasSaveData(data);
-        bool useRemote = forceRemote || CloudSaveStamp.ShouldUseRemote(local, remote, userId, hasRemote, reload);
+        // An operator brought this account's save back on the server: like a joined account's, it is played whatever the stamps say.
+        bool broughtBack = !forceRemote && hasRemote && BroughtBackSaves.Stands(save);
+        bool useRemote = forceRemote || broughtBack || CloudSaveStamp.ShouldUseRemote(local, remote, userId, hasRemote, reload);
         // The local file is written before every upload, so a copy this installation uploaded is never newer than it:
         // at equal play time (a tie within the second) the local save stays.
-        if (!forceRemote && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
+        if (!forceRemote && !broughtBack && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
             useRemote = false;
+        if (broughtBack) Log.Info("The account's save was brought back on the server: it is played here, whatever the local save holds.");
         // The player brought a kept save back: this choice keeps it, whatever the cloud copy's stamps say.
-        if (restoredSave.IsSet && !forceRemote)
+        if (restoredSave.IsSet && !forceRemote && !broughtBack)
         {
             if (useRemote && hasRemote) Log.Info("The save the player brought back stands against the account's cloud copy.");
             useRemote = false;
@@ -199,15 +199,16 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
         // The local save's account was joined into this one, whose progress the player chose to keep.
         bool joined = useRemote && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
-        bool joinedAway = setAside is not null && joined;
+        SetAsideNotice.Because because = joined ? SetAsideNotice.Because.Joined : broughtBack ? SetAsideNotice.Because.BroughtBack : SetAsideNotice.Because.OtherSaveChosen;
         DateTime savedUtc = !reload && !game.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
         KeepPreCloudCopy(next);
         if (useRemote)
         {
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
-            // The player's accounts became one, and this device's save is set aside: what it was granted or bought comes along.
-            if ((forceRemote || joined) && hasRemote && FileBasedPrefs.LatestData is { } setAsideLocal && SaveGrants.CarryInto(copy, setAsideLocal) is { Count: > 0 } carried)
+            // The player's accounts became one, or an earlier save came back, and this device's save is set aside: what it was
+            // granted or bought comes along.
+            if ((forceRemote || joined || broughtBack) && hasRemote && FileBasedPrefs.LatestData is { } setAsideLocal && SaveGrants.CarryInto(copy, setAsideLocal) is { Count: > 0 } carried)
                 Log.Info($"The save set aside held {carried.Count} gift(s), season pass reward(s) or purchase(s) the save played next lacks; they are taken into it.");
             if (FileBasedPrefs.LatestData is not null)
                 Log.Info($"The cloud save ({CloudSaveStamp.PlayedSeconds(remote)} s played) replaces the local one ({CloudSaveStamp.PlayedSeconds(local)} s); the local save is kept as {PreCloudSaveBackup.LatestFileName}.");
@@ -233,6 +234,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         if (!reload) storage.SyncedPending = false;
         account.Chosen(userId);
         lostAccount.Forget();
+        BroughtBackSaves.Met(save);
         uploads.ForgetChanges();
         InitialLoadFailure = null;
         account.BecameReady();
@@ -242,7 +244,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else uploads.UpdateSave();
         }
-        if (setAside is { } aside) ReportSetAside(aside, savedUtc, joinedAway);
+        if (setAside is { } aside) SetAsideNotice.Announce(aside, local, remote, userId, savedUtc, because);
         storage.Listen(StorageModule.Api);
     }
 
@@ -257,26 +259,6 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             return;
         }
         FileBasedPrefs.SavePreCloudSnapshot();
-    }
-
-    public const string SetAsidePhrase = "ProgressSetAsideX", SetAsideBattlesPhrase = "ProgressSetAsideBattlesX";
-    public const string JoinedAsidePhrase = "ProgressJoinedAsideX", JoinedAsideBattlesPhrase = "ProgressJoinedAsideBattlesX";
-
-    /// <summary>Tells the player what of this device's progress the account's save from another device set aside,
-    /// from when, and where it is kept; <paramref name="joinedAway"/>: because this device's account was joined into that one.</summary>
-    static void ReportSetAside(SaveLineage.SetAside aside, DateTime savedUtc, bool joinedAway)
-    {
-        string at = LoadingManager.BackupTime(savedUtc, DeviceClock.LocalZone);
-        Log.Info($"The local save of {at} held progress the cloud save lacks ({aside.Battles} battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
-        string phrase = (joinedAway, aside.Battles > 0) switch
-        {
-            (true, true) => JoinedAsideBattlesPhrase,
-            (true, false) => JoinedAsidePhrase,
-            (false, true) => SetAsideBattlesPhrase,
-            (false, false) => SetAsidePhrase,
-        };
-        FloatingMessage.Announce(LocaHelper.GetPhrase(phrase,
-            [at, aside.Battles.ToString("N0", CultureInfo.InvariantCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave")]));
     }
 
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
@@ -414,7 +396,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         }
     }
 
-    bool PendingCloudCopyWins() => !restoredSave.IsSet &&
+    bool PendingCloudCopyWins() => BroughtBackSaves.Stands(_pendingSave) || !restoredSave.IsSet &&
         CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
             _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
 

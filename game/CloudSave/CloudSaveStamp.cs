@@ -31,18 +31,36 @@ public static class CloudSaveStamp
         !string.IsNullOrEmpty(owner) && !string.Equals(owner, userId, StringComparison.Ordinal)
         && !string.Equals(owner, verifiedSwitchFromUserId, StringComparison.Ordinal);
 
+    /// <summary>What the choice between two saves goes by.</summary>
+    public enum Decider
+    {
+        /// <summary>The local save belongs to another account: the account's save is played.</summary>
+        Owner,
+        /// <summary>The play times lie within the tolerance and the match counts differ: more matches win.</summary>
+        Matches,
+        /// <summary>Otherwise the longer played save wins (a tie as the caller prefers).</summary>
+        PlayTime,
+    }
+
+    /// <summary>What the choice between <paramref name="local"/> and <paramref name="remote"/> goes by for <paramref name="userId"/>.</summary>
+    public static Decider DecidedBy(JsonObject? local, JsonObject? remote, string? userId)
+    {
+        string? owner = Owner(local);
+        if (!string.IsNullOrEmpty(owner) && !string.Equals(owner, userId, StringComparison.Ordinal)) return Decider.Owner;
+        return Math.Abs(PlayedSeconds(remote) - PlayedSeconds(local)) <= PlayedTimeToleranceSeconds && PlayedMatches(remote) != PlayedMatches(local)
+            ? Decider.Matches : Decider.PlayTime;
+    }
+
     /// <summary>True when the downloaded save replaces the local one.</summary>
     /// <exception cref="ArgumentException">No account id.</exception>
     public static bool ShouldUseRemote(JsonObject? local, JsonObject? remote, string? userId, bool hasRemote, bool preferLocalOnTie)
     {
         if (string.IsNullOrEmpty(userId)) throw new ArgumentException("Save selection requires an authenticated account.", nameof(userId));
-        string? owner = Owner(local);
-        if (!string.IsNullOrEmpty(owner) && !string.Equals(owner, userId, StringComparison.Ordinal)) return true;
+        Decider by = DecidedBy(local, remote, userId);
+        if (by == Decider.Owner) return true;
         if (!hasRemote) return false;
+        if (by == Decider.Matches) return PlayedMatches(remote) > PlayedMatches(local);
         long localSeconds = PlayedSeconds(local), remoteSeconds = PlayedSeconds(remote);
-        long localMatches = PlayedMatches(local), remoteMatches = PlayedMatches(remote);
-        if (Math.Abs(remoteSeconds - localSeconds) <= PlayedTimeToleranceSeconds && remoteMatches != localMatches)
-            return remoteMatches > localMatches;
         return preferLocalOnTie ? remoteSeconds > localSeconds : remoteSeconds >= localSeconds;
     }
 

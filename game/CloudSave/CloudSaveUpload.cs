@@ -209,7 +209,8 @@ internal sealed class CloudSaveUpload(ICloudSaveClock clock, ILeaseState lease, 
                     _schedule.Succeeded(clock.Now, Paused, uploadedRevision);
                     displayName.Request();
                     _knownRemoteJson = ToJson(Copy.fileBasedPrefsSaveFile);
-                    bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(_knownRemoteJson, snapshotJson);
+                    // The flush found the server's copy newer, or the sync the server asked for brought it instead of sending this save.
+                    bool adopted = result.Status is FlushStatus.Skipped or FlushStatus.SuccessAfterSync && !JsonEquals(_knownRemoteJson, snapshotJson);
                     CloudSaveTestDiagnostics.Record("FlushCompleted", new
                     {
                         status = result.Status.ToString(),
@@ -324,6 +325,7 @@ internal sealed class CloudSaveUpload(ICloudSaveClock clock, ILeaseState lease, 
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
             StampLineage();
             target.fileBasedPrefsSaveFile = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
+            JsonNode? sent = ToJson(target.fileBasedPrefsSaveFile);
             MarkUnpushed(storage, target);
             Task<FlushResult> flush = Task.Run(() => storage.Flush(target, bound.Token), bound.Token);
             if (!flush.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds)))
@@ -332,7 +334,9 @@ internal sealed class CloudSaveUpload(ICloudSaveClock clock, ILeaseState lease, 
                 return;
             }
             FlushResult result = flush.FinishedResult();
-            if (result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped)
+            if (result.Status is FlushStatus.SuccessAfterSync or FlushStatus.Skipped && !JsonEquals(ToJson(target.fileBasedPrefsSaveFile), sent))
+                Log.Info("The account's cloud copy came down instead of this save going up before quitting; the next start chooses between them.");
+            else if (result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped)
                 Log.Info("Cloud save uploaded before quitting.");
             else Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
         }

@@ -21,23 +21,30 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
 
     public static string[] List() => [.. KeptSaves.List(Folder).Select(k => k.FileName)];
 
-    /// <summary>Each kept copy with what the running save holds that it lacks; a copy that cannot be read is left out, with a line saying so.</summary>
+    /// <summary>Each kept copy once, with when it was last played, what it holds and what the running save holds that it lacks.
+    /// Two copies of one save are offered once, the newest kept; a copy that cannot be read is left out, with a line saying so.</summary>
     public static IReadOnlyList<EarlierSave> Describe()
     {
-        var offered = new List<EarlierSave>();
+        var offered = new List<(EarlierSave Entry, FileBasedPrefsSaveFileModel Save)>();
         foreach (KeptSave kept in KeptSaves.List(Folder))
         {
             try
             {
-                SaveRestorePlan plan = SaveRestorePlan.For(KeptSaves.Load(Folder, kept.FileName), FileBasedPrefs.LatestData);
-                offered.Add(new EarlierSave(kept, plan.Lacks));
+                FileBasedPrefsSaveFileModel copy = KeptSaves.Load(Folder, kept.FileName);
+                if (offered.Find(o => KeptSaves.SameProgress(o.Save, copy)) is { Entry: { } same })
+                {
+                    Log.Info($"The kept save {kept.FileName} is the save {same.Copy.FileName} holds; it is offered once.");
+                    continue;
+                }
+                SaveRestorePlan plan = SaveRestorePlan.For(copy, FileBasedPrefs.LatestData);
+                offered.Add((new EarlierSave(kept, LastPlayedStamp.Of(copy) ?? kept.KeptUtc, AccountProgress.Read(copy), plan.Lacks), copy));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
             {
                 Log.Warning($"The kept save {kept.FileName} cannot be offered: {e.Message}");
             }
         }
-        return offered;
+        return [.. offered.Select(o => o.Entry)];
     }
 
     public void RequestWhenIdle(string fileName, float now, float waitSeconds)

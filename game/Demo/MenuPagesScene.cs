@@ -25,8 +25,7 @@ internal static class MenuPagesScene
     /// <summary>The started game with the demo player; gives the root.</summary>
     public static GameDataManager Build(World world)
     {
-        GameWiring.BeforeRoot(world);
-        GameDataManager root = GameRoot.Build();
+        GameDataManager root = GameRoot.Build(GameWiring.BeforeRoot(world));
         GameWiring.AfterRoot(root);
         root.SceneObject.AddComponent<DemoPlayer>();
         return root;

@@ -30,8 +30,7 @@ internal static class ShopScene
 
     public static void Register() => Scenes.Register(Name, world =>
     {
-        GameWiring.BeforeRoot(world, Show);
-        GameWiring.AfterRoot(GameRoot.Build());
+        GameWiring.AfterRoot(GameRoot.Build(GameWiring.BeforeRoot(world, Show)));
     });
 
     static void Show()

@@ -20,8 +20,9 @@ public sealed partial class GiftsManager
 
     public IEnumerator PresentGift(PendingGift gift) => PresentGift(gift.Id, gift.Message, gift.Items);
 
-    async Task Claim(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save, string userId, CancellationToken token, StrongBox<bool> into) =>
-        into.Value = await ClaimGiftAsync(giftId, items, save, userId, token);
+    async Task Claim(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save, string userId, CancellationToken token, StrongBox<bool> into,
+        RewardSet shownAs) =>
+        into.Value = await ClaimGiftAsync(giftId, items, save, userId, token, shownAs);
 
     public IEnumerator PresentGift(string giftId, string message, IReadOnlyDictionary<string, int> items)
     {
@@ -70,7 +71,7 @@ public sealed partial class GiftsManager
                 claim = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
                 claim.CancelAfter(TimeSpan.FromSeconds(ClaimTimeoutSeconds));
                 var answer = new StrongBox<bool>();
-                Task claiming = Claim(giftId, items, save, userId, claim.Token, answer);
+                Task claiming = Claim(giftId, items, save, userId, claim.Token, answer, rewards);
                 while (!claiming.IsCompleted) yield return null;
                 if (claiming.IsFaulted) Log.Exception(claiming.Exception!.GetBaseException());
                 if (claiming.IsCompletedSuccessfully && answer.Value)
@@ -97,6 +98,8 @@ public sealed partial class GiftsManager
         {
             if (director.IsAlive) director.CloseMessagePopup(popup);
             claim?.Dispose();
+            // A gift whose reward screen did not open shows in its counters now.
+            _noticeGains.Value.Release(rewards);
         }
     }
 }

@@ -10,6 +10,7 @@ using Bastionfray.Engine.Threading;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 
@@ -29,6 +30,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
     [Needs] readonly ServiceRef<SdkService<INakamaApiService>> _api = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     public const string NotReadyMessage = "The gifts service is not ready.";
     public const string AccountChangedBeforeClaim = "The gift source or account changed before claiming.";
@@ -107,14 +109,16 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
 
     static PendingGift ToPending(Gift gift) => new(gift.Id, gift.Message, gift.Items);
 
-    /// <summary>True when the gift is granted in <paramref name="save"/>, now or earlier.</summary>
-    public async Task<bool> ClaimGiftAsync(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save, string userId, CancellationToken token)
+    /// <summary>True when the gift is granted in <paramref name="save"/>, now or earlier. A grant made now keeps its currencies
+    /// from the counters until the reward screen shows <paramref name="shownAs"/>, when one is given.</summary>
+    public async Task<bool> ClaimGiftAsync(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save, string userId, CancellationToken token,
+        RewardSet? shownAs = null)
     {
         LastError = null;
         token.ThrowIfCancellationRequested();
         if (CurrentUserId != userId || !IsReady || !GiftsModule.TryGetApi(out IGiftsService? gifts))
             throw new InvalidOperationException(AccountChangedBeforeClaim);
-        var handler = new GiftGrantHandler(this, userId, save);
+        var handler = new GiftGrantHandler(this, userId, save, shownAs);
         string key = userId + "/" + giftId;
         if (IsProcessed(giftId)) return true;
         var answer = _failedGrants.TryGetValue(key, out GiftClaimResult? earlier)
@@ -134,7 +138,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     bool IsProcessed(string giftId) => _gameDataManager.Value?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
 
     /// <summary>The grant the gifts service calls back: on the main thread, into the save the claim was meant for.</summary>
-    internal sealed class GiftGrantHandler(GiftsManager manager, string userId, ProgressSave save) : IGiftItemGrantHandler
+    internal sealed class GiftGrantHandler(GiftsManager manager, string userId, ProgressSave save, RewardSet? shownAs = null) : IGiftItemGrantHandler
     {
         public const string AccountChanged = "The gift account changed before granting its rewards.";
 
@@ -150,7 +154,11 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
                     cancellationToken.ThrowIfCancellationRequested();
                     if (!manager.IsAlive || !manager.IsLive || manager.CurrentUserId != userId || !manager.IsReady)
                         throw new InvalidOperationException(AccountChanged);
-                    if (manager.GrantGiftRewards(gift.Id, gift.Items ?? [], save)) NewlyGranted.Add(gift);
+                    if (manager.GrantGiftRewards(gift.Id, gift.Items ?? [], save))
+                    {
+                        NewlyGranted.Add(gift);
+                        if (shownAs is not null) manager._noticeGains.Value.Hold(shownAs);
+                    }
 #if DEBUG
                     if (ScriptedGiftClaim.HoldsAcknowledgement)
                     {

@@ -37,10 +37,10 @@ public static class CastleEditorScene
 
     static void Build(World world)
     {
-        GameWiring.BeforeRoot(world);
+        SceneObject loadingScreen = GameWiring.BeforeRoot(world);
         // The page stands alone: the screen director stays for its floating messages, but opens no main menu over it.
         world.Services.Set<IUiDirector>(new PlaceholderUiDirector());
-        GameWiring.AfterRoot(GameRoot.Build());
+        GameWiring.AfterRoot(GameRoot.Build(loadingScreen));
         MatchLayers.Ensure();
         Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
         camera.Transform.Position = new Vector3(10f, 15f, -52f);

@@ -253,6 +253,8 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         RewardSet copy = BattlePassFeatureCache.Clone(payout.Rewards!);
         copy.RewardType = copy.lootboxType != LootboxType.None ? RewardContextType.Chest : RewardContextType.SeasonPassReward;
         copy.RewardsAlreadyGranted = true;
+        // The claim is booked; its currencies wait for the reward screen.
+        needs.NoticeGains.Value?.Hold(copy);
         _claimedRewardScreens.Enqueue((copy, rewards.RewardOwnerId, needs.GameData.Value?.ProgressSave));
         PresentNextClaimReward();
     }
@@ -274,7 +276,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         if (needs.GameData.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || session.LeaseBlocked() || needs.Loading.Value?.IsLoadingComplete != true)
             return;
         while (_claimedRewardScreens.TryPeek(out var head) && (head.Owner != rewards.RewardOwnerId || !ReferenceEquals(head.Save, data.ProgressSave)))
-            _claimedRewardScreens.Dequeue();
+            needs.NoticeGains.Value?.Release(_claimedRewardScreens.Dequeue().Rewards);
         if (_claimedRewardScreens.Count == 0) return;
         if (needs.Director.Value is not { IsInForgeOrSeasonPassPopup: false, IsInLootboxUI: false, IsOnTransmissionCooldown: false } director
             || !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI")

@@ -92,6 +92,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
     public Task<bool> SynchronizeProgressAsync() => _tokens.SynchronizeProgressAsync();
     public void SetTokenFlightOrigin(Vector2 screenPosition) => _tokens.SetTokenFlightOrigin(screenPosition);
     public IEnumerator PresentMatchTokens(RectTransform target) => _tokens.PresentMatchTokens(target);
+    /// <summary>A token flight is on its way.</summary>
+    public bool IsPresentingTokens => _tokens.IsPresentingTokens;
+    public bool HasUnshownTokens => _tokens.HasUnshownTokens;
     public int AnalyticsTier => _tokens.AnalyticsTier;
     public string? GetAnalyticsSeasonId() => _tokens.GetAnalyticsSeasonId();
     public static int GetReachedMilestone(BattlePassFeatureInfo feature, int tokens) => BattlePassTokens.GetReachedMilestone(feature, tokens);

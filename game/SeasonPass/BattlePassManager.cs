@@ -15,6 +15,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -54,6 +55,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 #if DEBUG
     [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
     [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
@@ -222,6 +224,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
             Items = new(() => _itemFactory.Value), Balancing = new(() => _balancingDataHandler.Value), Analytics = new(() => _owkAnalyticsManager.Value),
             Loading = new(() => _loadingManager.Value), Sequences = new(() => _sequenceManager.Value), Director = new(() => _uiDirector.Value),
             Audio = new(() => _audioManager.Value), Particles = new(() => _customParticle.Value), Schedule = new(() => _host.Value?.FeatureInstances),
+            NoticeGains = new(() => _noticeGains.Value),
             SaveAndSyncNow = () => _host.Value?.SaveAndSyncNow(),
 #if DEBUG
             Input = new(() => _inputHandler.Value), MatchTutorial = new(() => _matchTutorial.Value), DebugService = new(() => _host.Value?.DebugService),

@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -44,6 +45,7 @@ internal sealed class BattlePassNeeds
     public required Need<AudioManager> Audio { get; init; }
     public required Need<CustomParticle> Particles { get; init; }
     public required Need<IFeatureInstanceService> Schedule { get; init; }
+    public required Need<NoticeGains> NoticeGains { get; init; }
 #if DEBUG
     public required Need<InputHandler> Input { get; init; }
     public required Need<IMatchTutorial> MatchTutorial { get; init; }

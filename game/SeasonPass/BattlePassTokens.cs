@@ -397,6 +397,9 @@ internal sealed class BattlePassTokens(IBattlePassSession session, BattlePassNee
         }
     }
 
+    public bool HasUnshownTokens =>
+        !IsPresentingTokens && features.GetCurrentPresentationFeature() is { } season && GetUnshownTokens(season.ContainerId, season.InstanceId) > 0;
+
     /// <summary>The season and the tokens of the running flight that have landed in the widget so far.</summary>
     (string ContainerId, string InstanceId, int Landed)? _flight;
 

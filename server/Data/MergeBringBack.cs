@@ -82,6 +82,16 @@ internal sealed class MergeBringBack(DbConnection connection, DbTransaction tran
         return swapped;
     }
 
+    /// <summary>Keeps <paramref name="row"/> aside of the merged-away account under <paramref name="source"/>, after what is kept there already.</summary>
+    public async Task KeepAsync(string source, JsonObject row)
+    {
+        long last = Convert.ToInt64(await connection.ScalarAsync("SELECT COALESCE(MAX(ordinal), 0) FROM merged_rows WHERE from_user_id = @from AND source = @source",
+            transaction, ("@from", fromUserId), ("@source", source)), System.Globalization.CultureInfo.InvariantCulture);
+        await connection.ExecuteAsync("""
+            INSERT INTO merged_rows (from_user_id, source, ordinal, into_user_id, data, merged_at) VALUES (@from, @source, @number, @into, @data, @now)
+            """, transaction, ("@from", fromUserId), ("@source", source), ("@number", last + 1), ("@into", intoUserId), ("@data", row.ToJsonString()), ("@now", nowUnix));
+    }
+
     /// <summary>The table's columns, as the database names them: no name in a statement comes from a row kept aside.</summary>
     private async Task<List<string>> ColumnsAsync(string table)
     {

@@ -122,6 +122,12 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
             var back = new MergeBringBack(c, t, fromUserId, intoUserId, nowUnix);
             foreach (var owner in userRows)
                 await owner.BringBackAsync(back);
+            // What the account's devices play changed under them: each logs in again, takes the lease afresh, and syncs first.
+            if (back.Brought.Count > 0)
+            {
+                await back.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @into AND revoked = 0");
+                await back.ExecuteAsync("DELETE FROM presence WHERE user_id = @into");
+            }
             return back.Brought;
         }, cancellationToken);
 

@@ -1,7 +1,8 @@
 namespace Bastionfray.Server.Storage;
 
-/// <summary>A stored object: the sequence of its last write and its data as JSON text.</summary>
-internal sealed record StoredObject(string Key, long Sequence, string Data, long UpdatedAtUnix);
+/// <summary>A stored object: the sequence of its last write and its data as JSON text; <paramref name="BroughtBack"/>, the mark of
+/// the bring-back that put the key's save back (empty: none).</summary>
+internal sealed record StoredObject(string Key, long Sequence, string Data, long UpdatedAtUnix, string BroughtBack = "");
 
 /// <summary>A partial object the server forces onto a key until a sync confirms its token.</summary>
 internal sealed record PendingOverride(string Key, string Token, string Data);

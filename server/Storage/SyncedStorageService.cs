@@ -252,6 +252,7 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         Sequence = stored.Sequence,
         Data = Struct.Parser.ParseJson(stored.Data),
         UpdatedAtUnix = stored.UpdatedAtUnix,
+        BroughtBack = stored.BroughtBack,
     };
 
     private static void AddOverrides(MapField<string, SyncedStorageOverrideObject> target, IReadOnlyList<PendingOverride> overrides)

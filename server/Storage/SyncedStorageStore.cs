@@ -66,6 +66,8 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             );
             CREATE INDEX synced_storage_merged_into ON synced_storage_merged (into_user_id)
             """),
+        // The mark of the bring-back that put a key's save back, kept through the writes that follow (BringBackAsync).
+        new SchemaStep(5, "ALTER TABLE synced_storage_objects ADD COLUMN brought_back TEXT NOT NULL DEFAULT ''"),
     ]);
 
     public Task<PutAnswer> PutAtomicAsync(string userId, string installationId, IReadOnlyList<SentObject> objects, long nowUnix, CancellationToken cancellationToken) =>
@@ -115,7 +117,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             if (pageChars is not { } chars)
             {
                 var objects = await connection.QueryAsync(
-                    "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND deleted = 0 ORDER BY key",
+                    "SELECT key, seq, data, updated_at, brought_back FROM synced_storage_objects WHERE user_id = @user AND deleted = 0 ORDER BY key",
                     transaction, ReadObject, ("@user", userId));
                 return new SyncAnswer(SyncOutcome.DeviceBecomingMaster, objects, overrides, state);
             }
@@ -148,15 +150,15 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
     {
         long following = 0;
         var page = await connection.QueryAsync("""
-            SELECT key, seq, data, updated_at, following FROM (
-                SELECT key, seq, data, updated_at,
+            SELECT key, seq, data, updated_at, brought_back, following FROM (
+                SELECT key, seq, data, updated_at, brought_back,
                     SUM(LENGTH(data)) OVER (ORDER BY key ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through,
                     COUNT(*) OVER () AS following
                 FROM synced_storage_objects WHERE user_id = @user AND deleted = 0 AND key > @after
             ) objects WHERE through - LENGTH(data) < @chars ORDER BY key
             """, transaction, r =>
         {
-            following = r.Number(4);
+            following = r.Number(5);
             return ReadObject(r);
         }, ("@user", userId), ("@after", afterKey), ("@chars", chars));
         return (page, following > page.Count);
@@ -221,7 +223,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             foreach (string key in keys)
             {
                 await connection.ExecuteAsync(
-                    "UPDATE synced_storage_objects SET deleted = 1, data = '{}' WHERE user_id = @user AND key = @key",
+                    "UPDATE synced_storage_objects SET deleted = 1, data = '{}', brought_back = '' WHERE user_id = @user AND key = @key",
                     transaction, ("@user", userId), ("@key", key));
             }
             return state;
@@ -234,7 +236,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             foreach (string key in keys.Distinct(StringComparer.Ordinal))
             {
                 found.AddRange(await connection.QueryAsync(
-                    "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND key = @key AND deleted = 0",
+                    "SELECT key, seq, data, updated_at, brought_back FROM synced_storage_objects WHERE user_id = @user AND key = @key AND deleted = 0",
                     null, ReadObject, ("@user", userId), ("@key", key)));
             }
             return (IReadOnlyList<StoredObject>)found;
@@ -270,10 +272,16 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
         await merge.KeepAsideAsync("synced_storage_overrides");
     }
 
+    /// <summary>What <see cref="MergeBringBack.KeepAsync"/> keeps of each synced object a bring-back put back: the object as it came back.</summary>
+    public const string BroughtBackSource = "synced objects as brought back";
+
     /// <summary>
     /// The merged-away account's objects come back as the surviving account's, each numbered above the sequence the account
-    /// holds for its key, and what they replace is kept aside in their place; every device of the account then syncs before
-    /// its next write, and so takes them. The changes waiting for the merged-away account's devices are swapped in likewise.
+    /// holds for its key, and what they replace is kept aside in their place. Each carries the bring-back's mark from then on, so
+    /// that every device's next sync hands it over as the save to play whatever the device holds; and each is kept aside as it came
+    /// back, so that whatever the devices write over it since, it stays on the server. The account's devices lose the write lock,
+    /// one that was syncing too, and so sync before their next write. The changes waiting for the merged-away account's devices are
+    /// swapped in likewise.
     /// </summary>
     public async Task BringBackAsync(MergeBringBack back)
     {
@@ -287,6 +295,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
         await TakeStateAsync(connection, transaction, back.IntoUserId);
         var stored = await RowsAsync(connection, transaction, back.IntoUserId, [.. kept.Select(k => k.Key)]);
         var usage = new UsageChange();
+        string mark = Guid.NewGuid().ToString("N");
         foreach (var (key, data) in kept)
         {
             await connection.ExecuteAsync("DELETE FROM synced_storage_merged WHERE from_user_id = @from AND key = @key", transaction, ("@from", back.FromUserId), ("@key", key));
@@ -296,10 +305,17 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
                 """, transaction, ("@from", back.FromUserId), ("@into", back.IntoUserId), ("@key", key), ("@now", back.NowUnix));
             stored.TryGetValue(key, out var live);
             usage.Replace(live, data);
-            await WriteObjectAsync(connection, transaction, back.IntoUserId, key, Expected(stored, key), (live?.Sequence ?? 0) + 1, data, back.NowUnix);
+            long sequence = (live?.Sequence ?? 0) + 1;
+            await WriteObjectAsync(connection, transaction, back.IntoUserId, key, Expected(stored, key), sequence, data, back.NowUnix);
+            await connection.ExecuteAsync("UPDATE synced_storage_objects SET brought_back = @mark WHERE user_id = @user AND key = @key", transaction,
+                ("@mark", mark), ("@user", back.IntoUserId), ("@key", key));
+            await back.KeepAsync(BroughtBackSource, new JsonObject
+            {
+                ["key"] = key, ["seq"] = sequence, ["data"] = data, ["brought_back"] = mark, ["brought_at"] = back.NowUnix,
+            });
         }
         await ChargeAsync(connection, transaction, back.IntoUserId, usage);
-        await back.ExecuteAsync("UPDATE synced_storage_state SET master = '' WHERE user_id = @into");
+        await back.ExecuteAsync("UPDATE synced_storage_state SET master = '', sync_holder = '', sync_deadline = 0 WHERE user_id = @into");
         back.Count("synced objects", kept.Count);
     }
 
@@ -404,5 +420,5 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
             throw new StoreConflictException($"synced_storage: the object '{key}' changed during the write", new InvalidOperationException(key));
     }
 
-    private static StoredObject ReadObject(DbDataReader r) => new(r.GetString(0), r.Number(1), r.GetString(2), r.Number(3));
+    private static StoredObject ReadObject(DbDataReader r) => new(r.GetString(0), r.Number(1), r.GetString(2), r.Number(3), r.GetString(4));
 }

@@ -133,8 +133,9 @@ internal static partial class AppProcess
     }
 
     /// <summary>Makes the save of <paramref name="dataDir"/> (and its backup) a player's past every tutorial, with
-    /// <paramref name="played"/> matches behind them and none running.</summary>
-    public static void MakeVeteran(string dataDir, int played)
+    /// <paramref name="played"/> matches behind them and none running, and whatever else <paramref name="shape"/>
+    /// makes of their progress.</summary>
+    public static void MakeVeteran(string dataDir, int played, Action<ProgressSave>? shape = null)
     {
         string path = Path.Combine(dataDir, FileBasedPrefs.SaveFileName);
         FileBasedPrefsSaveFileModel model = SaveFileFormat.Deserialize(File.ReadAllBytes(path))!;
@@ -145,6 +146,7 @@ internal static partial class AppProcess
                 ProgressSave progress = SaveSectionJson.Deserialize<ProgressSave>(item.Value);
                 progress.PlayedMatches = played;
                 progress.TrackingStatData!.CurrentTurnNumber = -1;
+                shape?.Invoke(progress);
                 item.Value = SaveSectionJson.Serialize(progress);
             }
             else if (item.Key == TutorialSave.SAVE_KEY)

@@ -64,6 +64,11 @@ public sealed partial class CloudSaveRunTests
         SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(device, PreCloudSaveBackup.LatestFileName)))!.StringData
             .Where(i => i.Key == ProgressSave.SAVE_KEY).Select(i => JsonNode.Parse(i.Value)?["APM"]?.GetValue<int>() ?? 0).Single();
 
+    /// <summary>When the progress in the device's pre-cloud copy was last played.</summary>
+    static DateTime PreCloudPlayed(string device) =>
+        LastPlayedStamp.Of(SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(device, PreCloudSaveBackup.LatestFileName))))
+        ?? throw new InvalidOperationException("The pre-cloud copy carries no time it was last played.");
+
     /// <summary>The played matches of each account's "playerSave" object, or of those the server kept aside from accounts joined away.</summary>
     List<int> ServerMatches(bool keptAside = false)
     {

@@ -55,8 +55,10 @@ public sealed partial class CloudSaveRunTests
                     "the device whose account was joined away did not say its progress was kept aside\n" + joined.Output);
                 Quit(joined);
                 string notice = joined.Output.Split('\n').Single(l => l.Contains(ToldJoinedAside, StringComparison.Ordinal));
-                Assert.Matches(@"from \d{4}-\d\d-\d\d \d\d:\d\d was kept aside, with battles the kept progress lacks: 3\. To bring it back: Settings › Restore earlier save\.", notice);
+                Assert.Matches(@"last played \d{4}-\d\d-\d\d \d\d:\d\d, was kept aside, with battles the kept progress lacks: 3\. To bring it back: Settings › Restore earlier save\.", notice);
                 Assert.DoesNotContain(Paused, joined.Output, StringComparison.Ordinal);
+                // The start won a session of the account kept back, and held that account's lease before it played.
+                Assert.DoesNotContain("Account presence could not be checked", joined.Output, StringComparison.Ordinal);
                 Assert.DoesNotContain("The cloud copy the local save replaces", joined.Output, StringComparison.Ordinal);
             }
             Assert.Equal((2, 3), (PlayedMatches(a), PreCloudMatches(a)));

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.App.Tests;
@@ -7,7 +8,7 @@ namespace Bastionfray.App.Tests;
 // battles it set aside says what, from when, and where to bring them back.
 public sealed partial class CloudSaveRunTests
 {
-    const string ToldSetAside = "Notice shown: Your progress on this device from ";
+    const string ToldSetAside = "Notice shown: Your progress on this device, last played ";
 
     static int Booked(string output) => Regex.Count(output, "Match result booked: ");
 
@@ -62,7 +63,11 @@ public sealed partial class CloudSaveRunTests
                     "the device whose battle was set aside did not say so\n" + told.Output);
                 Quit(told);
                 string notice = told.Output.Split('\n').Single(l => l.Contains(ToldSetAside, StringComparison.Ordinal));
-                Assert.Matches(@"from \d{4}-\d\d-\d\d \d\d:\d\d was kept aside, with battles this account's save lacks: 1\. .* To bring it back: Settings › Restore earlier save\.", notice);
+                // What the save stamp's rule went by: the time played, or the battles when the times lie within a minute.
+                Assert.Matches(@"last played \d{4}-\d\d-\d\d \d\d:\d\d, was kept aside, with battles this account's save lacks: 1\. "
+                    + @"The save from another device has more (time played: \S.* against \S.*|battles, with about as much time played: 4 against 3)\. To bring it back: Settings › Restore earlier save\.", notice);
+                // One time for the progress set aside: when its kept copy, which the restore card offers, was last played.
+                Assert.Contains($"last played {LoadingManager.BackupTime(PreCloudPlayed(d), TimeZoneInfo.Local)}, was kept aside", notice, StringComparison.Ordinal);
                 Assert.Contains($"it is kept as {PreCloudSaveBackup.LatestFileName}", told.Output, StringComparison.Ordinal);
             }
             Assert.Equal((4, 3), (PlayedMatches(d), PreCloudMatches(d)));

@@ -239,6 +239,32 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
         }
     }
 
+    /// <summary>A script or a process manager sends its SIGTERM again while the quit waits for its upload: the quit goes on to
+    /// its end, the upload, the lease given up and "Shut down.", instead of the process ending at once.</summary>
+    [SkippableFact]
+    public void ASigtermSentAgainWhileTheQuitUploads_LetsTheQuitFinish()
+    {
+        Keeping(() =>
+        {
+            Skip.If(AppProcess.IgnoresSignal(AppProcess.SIGTERM), "this test run ignores SIGTERM, so the game it starts does too.");
+            string a = Veteran("a", played: 2);
+            using AppProcess.Running game = Start(a);
+            game.WaitFor("The player's name reached the account.");
+            HeldReply upload = _faults.Hold("/nakama.api.SyncedStorage/SyncedStoragePutObjectsAtomic");
+
+            game.Signal(AppProcess.SIGTERM);
+            Assert.True(upload.Arrived.Wait(AppProcess.Ceiling), "the quit uploaded nothing\n" + game.Output);
+            game.Signal(AppProcess.SIGTERM);
+            game.WaitFor("SIGTERM received again; the quit under way goes on.");
+            upload.Release();
+
+            Assert.Equal(0, game.WaitForExit(AppProcess.Ceiling));
+            AssertUploadedOnQuit(game);
+            Assert.Contains("The play lease on the account was released at quit", game.Output, StringComparison.Ordinal);
+            Assert.EndsWith("Shut down.", File.ReadAllLines(Path.Combine(a, "Player.log"))[^1]);
+        });
+    }
+
     /// <summary>A new installation that plays before its login comes, and quits once it holds the account's lease
     /// while its cloud step still waits for the storage: the quit waits for that step and uploads what was bought, without a stall.</summary>
     [SkippableFact]

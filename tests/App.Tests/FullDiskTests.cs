@@ -7,8 +7,8 @@ namespace Bastionfray.App.Tests;
 
 /// <summary>
 /// A data folder that fills up during a match: the match decided takes the room the game keeps for it and is on
-/// disk; once that room is spent, a result is booked and kept, the player goes on from the result screen to the next
-/// match under a banner that says so, and once there is room again every booked match is on disk, each once.
+/// disk; once that room is spent, the player goes on from the result screen to the menu under a banner that says so,
+/// where no next match starts until there is room again, and then every booked match is on disk, each once.
 /// </summary>
 public sealed partial class FullDiskTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed partial class FullDiskTests : IDisposable
 
     /// <summary>A veteran's save on a small folder, played online with the game's own server there too, in a series of won
     /// matches or in one won or lost.</summary>
-    AppProcess.Running StartOnASmallFolder(string script = "series")
+    AppProcess.Running StartOnASmallFolder(string script = "series", Action<ProgressSave>? shape = null)
     {
         Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted matches to play.");
         Skip.If(FolderFaults.WhyNoFullDisk is not null, FolderFaults.WhyNoFullDisk);
@@ -32,7 +32,7 @@ public sealed partial class FullDiskTests : IDisposable
         var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--offline", "--frames", "300", "--data-dir", seed, "--config-dir", _dir + "-config"],
             AppProcess.Ceiling);
         Assert.True(code == 0, output);
-        AppProcess.MakeVeteran(seed, played: 5);
+        AppProcess.MakeVeteran(seed, played: 5, shape);
         Directory.CreateDirectory(_dir);
         FolderFaults.MountSmall(_dir, "8m");
         _mounted = true;
@@ -40,11 +40,13 @@ public sealed partial class FullDiskTests : IDisposable
         return Start(script);
     }
 
+    // With the routine lines, which say when each turn begins.
     AppProcess.Running Start(string? script) =>
         new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
-            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = script });
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = script, ["BASTIONFRAY_LOG"] = "debug" });
 
-    const string ReserveGivenUp = "The disk is full: the reserve of 1024 KiB is given up for the decided match.";
+    // Whole, or short of what a first turn on the full disk took.
+    const string ReserveGivenUp = " KiB is given up for the decided match.";
 
     /// <summary>The folder full from the first decided match on: its booking takes the reserve's room, which the
     /// folder is then filled past too, so that nothing more reaches the disk.</summary>
@@ -73,10 +75,13 @@ public sealed partial class FullDiskTests : IDisposable
             {
                 game.WaitFor("The match's turns begin");
                 FolderFaults.Fill(_dir);
+                // The first turn takes a little of the reserve's room, which the folder is filled past too.
+                game.WaitFor("Turn 1 begins");
+                FolderFaults.Fill(_dir, "filler-2");
                 game.WaitFor("Match result booked: ");
                 booked = Booked().Match(game.Output);
                 // Still full at the quit: whatever the reserve left is taken too.
-                FolderFaults.Fill(_dir, "filler-2");
+                FolderFaults.Fill(_dir, "filler-3");
                 if (killed) game.Kill();
                 else Assert.Equal(0, game.Quit());
                 played = game.Output;
@@ -111,36 +116,45 @@ public sealed partial class FullDiskTests : IDisposable
         return lines;
     }
 
-    [SkippableFact]
-    public void AFolderFullAtTheBooking_KeepsTheResult_LetsThePlayerGoOn_AndWritesItOnceThereIsRoom()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]   // killed while the next match is refused
+    public void AFolderFullPastTheReserve_StartsNoMatch_SaysWhatToFree_AndPlaysOnOnceThereIsRoom(bool killed)
     {
         AppProcess.Running game = StartOnASmallFolder();
         int trophies = Trophies();
-        AppProcess.KeepOnFailure(_dir + "-seed", nameof(FullDiskTests), () => KeepRun(_dir + "-seed", game.Output), () =>
+        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-past{(killed ? "-killed" : "")}", () => KeepRun(_dir + "-seed", game.Output), () =>
         {
             using (game)
             {
                 FillPastTheReserve(game);
-                game.WaitFor("; not saved yet, kept until the disk allows.");
                 game.WaitFor("Saving banner shown: The disk is full: your progress is kept and will be saved as soon as there is room.");
-                game.WaitFor("Scripted continue.");
                 game.WaitFor("Scripted match: back in the menu.");
-                Assert.True(game.WaitUntil(() => Starts(game.Output) >= 2, AppProcess.Ceiling), "the next match did not start after Continue\n" + game.Output);
-                Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
+                // No match is decided that the disk could not take: Battle says so, and how much room to free.
+                game.WaitFor("No match starts while the disk has no room for its booking: The disk is full: free ");
+                Assert.Matches(@"The disk is full: free \d+ MB on it to play a match\. Your progress is kept\.", game.Output);
+                Assert.Equal(1, Starts(game.Output));
                 Assert.DoesNotContain(_dir, Banners(game.Output));
 
+                if (killed) game.Kill();
                 foreach (string filler in Directory.GetFiles(_dir, "filler*")) File.Delete(filler);
-                game.WaitFor("The save is written again.");
-                game.WaitFor("Saving banner hidden.");
-                Assert.Equal(0, game.Quit());
+                if (!killed)
+                {
+                    Assert.True(game.WaitUntil(() => Booked().Count(game.Output) >= 2, AppProcess.Ceiling), "no match was played once there was room\n" + game.Output);
+                    game.WaitFor("The save is written again.");
+                    game.WaitFor("Saving banner hidden.");
+                    Assert.Equal(0, game.Quit());
+                }
             }
-            // Every match booked is on disk once: none lost to the full folder, none counted twice by the retries.
+            // Every match booked is on disk once: none lost to the full folder or the kill, none counted twice by the retries.
             int[] booked = [.. Booked().Matches(game.Output).Select(m => int.Parse(m.Groups["trophies"].Value, CultureInfo.InvariantCulture))];
             Assert.Equal(5 + booked.Length, AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayedMatches);
             Assert.Equal(trophies + booked.Sum(), Trophies());
+            Assert.DoesNotContain("; not saved yet", game.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
             // The log kept its lines whole through the full disk and took up again once there was room.
             string[] lines = PlayerLogLines();
+            if (killed) return;
             Assert.Contains(lines, l => l.EndsWith("[INFO] The save is written again.", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.EndsWith("[INFO] Shut down.", StringComparison.Ordinal));
         });
@@ -155,7 +169,7 @@ public sealed partial class FullDiskTests : IDisposable
             using (game)
             {
                 FillPastTheReserve(game);
-                game.WaitFor("; not saved yet, kept until the disk allows.");
+                game.WaitFor("Saving banner shown: The disk is full: your progress is kept and will be saved as soon as there is room.");
                 Assert.Equal(0, game.Quit());
             }
             // Said on the terminal, whether or not the full disk still took the log's line.

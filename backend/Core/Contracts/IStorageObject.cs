@@ -24,6 +24,14 @@ public interface IStorageObject
         set { }
     }
 
+    /// <summary>The mark of the bring-back whose copy this object last took from the server (see
+    /// <c>SyncedStorageObject.BroughtBack</c>); local only. A copy with a mark this object does not carry replaces it.</summary>
+    string? BroughtBack
+    {
+        get => null;
+        set { }
+    }
+
     void OnLoaded();
 
     void OnBeforeSave();

@@ -41,6 +41,11 @@ public abstract class StorageObject<T> : IStorageObject where T : StorageObject<
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public UnansweredWrites? Unanswered { get; set; }
 
+    [JsonPropertyName("_broughtBack")]
+    [JsonPropertyOrder(-1)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? BroughtBack { get; set; }
+
     public virtual void OnLoaded()
     {
     }

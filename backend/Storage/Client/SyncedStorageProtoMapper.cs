@@ -20,6 +20,7 @@ public static class SyncedStorageProtoMapper
         Sequence = wire.Sequence,
         Data = wire.Data is null ? null : ProtobufExtensions.JObjectFromStruct(wire.Data),
         UpdatedAtUnix = wire.UpdatedAtUnix,
+        BroughtBack = wire.BroughtBack,
     };
 
     public static OverrideObject? FromWire(Wire.SyncedStorageOverrideObject? wire) => wire is null ? null : new OverrideObject

@@ -8,6 +8,9 @@ public sealed class SyncedStorageObject
     public long Sequence { get; set; }
     public JsonObject? Data { get; set; }
     public long UpdatedAtUnix { get; set; }
+
+    /// <summary>The mark of the bring-back that put this object back on the server (an operator's), else empty.</summary>
+    public string BroughtBack { get; set; } = "";
 }
 
 public sealed class OverrideObject

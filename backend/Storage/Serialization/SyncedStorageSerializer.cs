@@ -15,8 +15,9 @@ public static class SyncedStorageSerializer
     public const string SequenceJsonKey = "sequence";
     public const string InstallationIdJsonKey = "_installationId";
     public const string AncestorHashJsonKey = "_ancestorHash";
+    public const string BroughtBackJsonKey = "_broughtBack";
 
-    static readonly string[] s_baseMembers = ["Sequence", "InstallationId", "AncestorHash", "Unanswered"];
+    static readonly string[] s_baseMembers = ["Sequence", "InstallationId", "AncestorHash", "Unanswered", "BroughtBack"];
 
     static readonly JsonSerializerOptions s_local = Options(local: true);
     static readonly JsonSerializerOptions s_remote = Options(local: false);
@@ -80,6 +81,7 @@ public static class SyncedStorageSerializer
         RestoreLocalKey(merged, local, SequenceJsonKey);
         RestoreLocalKey(merged, local, InstallationIdJsonKey);
         RestoreLocalKey(merged, local, AncestorHashJsonKey);
+        RestoreLocalKey(merged, local, BroughtBackJsonKey);
     }
 
     public static void RestoreLocalKey(JsonObject merged, JsonObject? local, string key)

@@ -52,8 +52,10 @@ internal sealed class FlushNowCoalescer(Func<Task<FlushResult>> flushDirty)
                 }
                 catch (Exception e)
                 {
-                    // A local file the disk refused is logged where it was written.
+                    // A local file the disk refused is logged where it was written; a pass the storage's end cancelled (a quit
+                    // while the server does not answer, say) is expected. Each is one line; anything else is a fault.
                     if (e is FailedToSaveLocalError) CloudStorageLogger.Service.Warn("FlushDirtyNow failed (non-fatal); dirty flags kept for the next checkpoint: " + e.Message);
+                    else if (e is OperationCanceledException) CloudStorageLogger.Service.Warn("FlushDirtyNow was cancelled as the storage stopped; dirty flags kept for the next checkpoint.");
                     else CloudStorageLogger.Service.Exception(e, "FlushDirtyNow failed (non-fatal); dirty flags kept for the next checkpoint.");
                     result = new FlushResult { Status = FlushStatus.Failed, ErrorMessage = e.Message, Exception = e };
                 }

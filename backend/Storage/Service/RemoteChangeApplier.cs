@@ -56,6 +56,7 @@ internal sealed class RemoteChangeApplier(StorageDefinitions definitions, LocalO
                     return null;
                 }
                 result.Sequence = remoteObject.Sequence + 1;
+                if (remoteObject.BroughtBack.Length > 0) result.BroughtBack = remoteObject.BroughtBack;
                 localJson = SyncedStorageSerializer.SerializeForLocal(result);
             }
             if (serverOverride is not null)

@@ -29,6 +29,7 @@ internal sealed class SyncConflictResolution(
         var toIgnore = new HashSet<string>(StringComparer.Ordinal);
         var autoFastForward = new List<string>();
         var autoKeepLocal = new List<string>();
+        var broughtBack = new List<string>();
         foreach (var (key, serverObject) in remoteObjects)
         {
             if (!definitions.TryByKey(key, out var definition) || definition!.Type is null)
@@ -47,6 +48,13 @@ internal sealed class SyncConflictResolution(
                 var local = await LoadLocalSideAsync(definition, "Error preparing conflict for ", token).ConfigureAwait(false);
                 if (local is null || remote is null) continue;
                 remote.Sequence = serverObject.Sequence;
+                // An operator put this copy back: it stands against this device's, whatever either holds; the game keeps its own aside.
+                if (serverObject.BroughtBack.Length > 0 && !string.Equals(serverObject.BroughtBack, local.BroughtBack, StringComparison.Ordinal))
+                {
+                    broughtBack.Add(key);
+                    CloudStorageLogger.Service.Info("The server's copy of " + key + " was brought back by an operator; it replaces this device's.");
+                    continue;
+                }
                 if (remote.Sequence < local.Sequence)
                 {
                     toIgnore.Add(key);
@@ -86,6 +94,12 @@ internal sealed class SyncConflictResolution(
             }
         }
 
+        foreach (var key in broughtBack)
+        {
+            await applier.ApplyRemoteChangesAsync(Single(remoteObjects, key), Single(serverOverrides, key), token).ConfigureAwait(false);
+            filteredRemote.Remove(key);
+            filteredOverrides.Remove(key);
+        }
         foreach (var key in autoFastForward)
         {
             var one = Single(remoteObjects, key);

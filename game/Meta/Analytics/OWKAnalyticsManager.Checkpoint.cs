@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
@@ -40,6 +41,9 @@ public sealed partial class OWKAnalyticsManager
 
     string? _cachedMatchCheckpoint;
     bool _cachedMatchDecided;
+    // The match whose played turn the cached text holds, and the one whose played turn the disk holds.
+    string? _cachedMatchPlayed;
+    volatile string? _playedOnDisk;
     volatile bool _checkpointNoRoom;
     string? _matchCheckpointPath;
     Task<bool> _matchCheckpointWrite = Task.FromResult(true);
@@ -124,11 +128,12 @@ public sealed partial class OWKAnalyticsManager
             {
                 _cachedMatchCheckpoint = text;
                 _cachedMatchDecided = tracking.Match?.EndReason is { } reason && reason != MatchEndReason.game_abandoned;
-                QueueWrite(text);
+                _cachedMatchPlayed = tracking.Match is { Turns: >= 1 } played ? played.Id ?? "" : null;
+                QueueWrite(text, _cachedMatchPlayed);
             }
             else if (_matchCheckpointWrite.IsCompleted && !_matchCheckpointWrite.FinishedResult())
             {
-                QueueWrite(text);
+                QueueWrite(text, _cachedMatchPlayed);
             }
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
@@ -137,13 +142,14 @@ public sealed partial class OWKAnalyticsManager
         }
     }
 
-    void QueueWrite(string text)
+    void QueueWrite(string text, string? played)
     {
         string path = CheckpointPath;
         _matchCheckpointWrite = _matchCheckpointWrite.ContinueWith(_ =>
         {
             bool written = WriteMatchCheckpoint(path, text, out bool noRoom);
             _checkpointNoRoom = noRoom;
+            if (written) _playedOnDisk = played;
             return written;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -166,15 +172,17 @@ public sealed partial class OWKAnalyticsManager
         }
     }
 
-    /// <summary>Waits for the queued writes, retrying a failed last one once (a decided match's with the reserve's
-    /// room when the disk had none); false when they did not succeed in time.</summary>
+    /// <summary>Waits for the queued writes, retrying a failed last one once; when the disk had no room for it, a
+    /// decided match's write takes the reserve's room, and the first played turn of a match a small part of it (the
+    /// next start books a match left after a turn as lost). False when they did not succeed in time.</summary>
     public bool FlushMatchCheckpoint()
     {
         if (!_matchCheckpointWrite.Wait(s_flushTimeout)) return false;
         if (_matchCheckpointWrite.FinishedResult()) return true;
-        if (_cachedMatchCheckpoint is null || !FileBasedPrefs.CanSave) return false;
-        if (_cachedMatchDecided && _checkpointNoRoom) _reserve.Value?.Release();
-        QueueWrite(_cachedMatchCheckpoint);
+        if (_cachedMatchCheckpoint is not { } text || !FileBasedPrefs.CanSave) return false;
+        if (_checkpointNoRoom && _cachedMatchDecided) _reserve.Value?.Release();
+        else if (_checkpointNoRoom && _cachedMatchPlayed is { } played && played != _playedOnDisk) _reserve.Value?.Spare(Encoding.UTF8.GetByteCount(text));
+        QueueWrite(text, _cachedMatchPlayed);
         return _matchCheckpointWrite.Wait(s_flushTimeout) && _matchCheckpointWrite.FinishedResult();
     }
 
@@ -197,6 +205,7 @@ public sealed partial class OWKAnalyticsManager
         if (!_matchCheckpointWrite.Wait(s_flushTimeout)) Log.Warning("The match checkpoint was still being written as the save was replaced.");
         _cachedMatchCheckpoint = null;
         _cachedMatchDecided = false;
+        _cachedMatchPlayed = null;
         Prefs.DeleteKey(LegacyMatchCheckpointKey);
         try
         {
@@ -297,8 +306,10 @@ public sealed partial class OWKAnalyticsManager
         counters.CurrentTurnNumber = -1;
         progress.ResetLevelTracking();
         save.ChangeData();
-        // The checkpoint says the match is closed only once the save holds its booking.
-        if (_gameDataManager.Value?.TrySaveData(true) == true) SaveMatchTracking(tracking);
+        // The checkpoint says the match is closed only once the save holds its booking, which takes the reserve's room
+        // on a full disk as a match decided in play does.
+        bool saved = booked is not null && _matchRewards.Value is { } rewards ? rewards.SaveDecidedMatch() : _gameDataManager.Value?.TrySaveData(true) == true;
+        if (saved) SaveMatchTracking(tracking);
         return booked;
     }
 

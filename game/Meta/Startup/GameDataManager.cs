@@ -100,6 +100,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     bool _debugFullResetRequested;
     Routine? _autosave;
     double? _dirtySince;
+    readonly LastPlayedStamp _lastPlayed = new();
     bool _quitHeld;
     double _heldQuitRetryAt;
 
@@ -147,9 +148,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         World.Services.Set<IGameRoot>(this);
         World.Services.Set<IGameOptions>(this);
         FileBasedPrefs.BeginStartup();
-        // Until the save says which language the player chose, the loading screen and whatever stops the start speak
-        // the one this device last showed, else the device's own: from their first frame, with its font.
-        Localization.ApplyLanguage(Localization.GetLastLanguageOption() ?? Localization.GetDeviceLanguageOption(LanguageOption.EN));
+        // The loading screen and whatever stops the start speak the start's language from their first frame, with its font.
+        Localization.ApplyStartLanguage();
         LoadingScreen?.SetActive(true);
         Screen?.SetBarValue(0f);
     }
@@ -235,6 +235,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         _analyticsSave = ReadSection(AnalyticsSave.SAVE_KEY, () => new AnalyticsSave(), out _);
         _rankingSave = ReadSection(RankingSave.SAVE_KEY, () => new RankingSave(), out _);
         _tutorialSave = ReadSection(TutorialSave.SAVE_KEY, () => new TutorialSave(), out _);
+        _lastPlayed.Read(_inventoryData, _progressSave, _rankingSave);
         IsSaveLoaded = !FileBasedPrefs.IsStartupPending;
     }
 
@@ -364,6 +365,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     public void SaveData(bool updateTimestamp)
     {
         if (!IsSaveLoaded || !FileBasedPrefs.CanSave) return;
+        _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
         foreach ((string key, BaseSave? section) in Sections())
             if (section is not null) StoreSection(key, section, false);
         FileBasedPrefs.ManualySave(updateTimestamp);
@@ -409,6 +411,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         int generation = _saveGeneration;
         float pause = (int)(savingIntervall * 1000f / 12f) / 1000f;
         bool writeNeeded = false;
+        if (_inventoryData is { m_isDirty: true } || _progressSave is { m_isDirty: true } || _rankingSave is { m_isDirty: true })
+            _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
         // The sections are read as the walk reaches them, so one replaced during a pause is the one stored.
         foreach ((string key, BaseSave? section) in Sections())
         {

@@ -15,12 +15,12 @@ namespace Bastionfray.Game.Screens.Editor;
 /// <param name="cameras">The camera director the world holds now; each scene brings its own.</param>
 public sealed class CastleEditorCamera(Func<CameraBehavior?> cameras) : ICastleEditorCamera
 {
-    /// <summary>Poses the overview camera in front of the castle, a little above, with the castle in the gap between
-    /// the page's top box and its bottom boxes.</summary>
+    /// <summary>Poses the overview camera in front of the castle and above it, far enough back that a row's markers, up
+    /// to its third layer, and the hero badges fit whole in the gap between the page's top box and its bottom boxes.</summary>
     public static void FrameOverview(CameraBehavior? cameras, CastleContainerObject? castle)
     {
         if (cameras?.CastleEditCamOverview is not { } overview || castle is null) return;
-        Vector3 centre = castle.Transform.Position, target = centre + new Vector3(0f, -9f, 0f), eye = centre + new Vector3(0f, 26f, 42f);
+        Vector3 centre = castle.Transform.Position, target = centre + new Vector3(0f, -5f, 0f), eye = centre + new Vector3(0f, 36.4f, 58.8f);
         overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(target - eye, Vector3.UnitY));
     }
 

@@ -6,6 +6,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Rewards;
 
 namespace Bastionfray.Game.Screens.Framework;
 

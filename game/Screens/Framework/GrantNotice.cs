@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Screens.Framework;
@@ -11,7 +12,7 @@ namespace Bastionfray.Game.Screens.Framework;
 public sealed class GrantNotice
 {
     readonly List<string> _words = [];
-    readonly List<(InventoryItemType Item, int Amount, Action? Shown, float Lands)> _gains = [];
+    readonly List<(InventoryItemType Item, int Amount, Action? Shown, float Lands, object? HeldAs)> _gains = [];
 
     /// <summary>"80 coins", "155 bricks": an amount of an inventory item.</summary>
     public static string Amount(InventoryItemType item, int amount) => item switch
@@ -31,11 +32,12 @@ public sealed class GrantNotice
     public void Add(string words) => _words.Add(words);
 
     /// <summary>A currency: its counter holds it until the notice shows, then <paramref name="shown"/> runs (its icons'
-    /// flight) and the counter counts it in <paramref name="lands"/> seconds later.</summary>
-    public void Add(InventoryItemType item, int amount, Action? shown = null, float lands = 0f)
+    /// flight) and the counter counts it in <paramref name="lands"/> seconds later. A gain held already since its
+    /// booking names its hold in <paramref name="heldAs"/>, which then waits for this notice.</summary>
+    public void Add(InventoryItemType item, int amount, Action? shown = null, float lands = 0f, object? heldAs = null)
     {
         _words.Add(Amount(item, amount));
-        _gains.Add((item, amount, shown, lands));
+        _gains.Add((item, amount, shown, lands, heldAs));
     }
 
     /// <summary>Announces <paramref name="phrase"/> with its "{0}" filled by the words, each after a "+"; nothing without words.</summary>
@@ -43,7 +45,11 @@ public sealed class GrantNotice
     {
         if (_words.Count == 0) return;
         string text = LocaHelper.GetPhrase(phrase, string.Join(", +", _words));
-        foreach (var (item, amount, shown, lands) in _gains) gains.Hold(text, item, amount, shown, lands);
+        foreach (var (item, amount, shown, lands, heldAs) in _gains)
+        {
+            if (heldAs is not null) gains.Retell(heldAs, text, shown, lands);
+            else gains.Hold(text, item, amount, shown, lands);
+        }
         FloatingMessage.Announce(text);
     }
 

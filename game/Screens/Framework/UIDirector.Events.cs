@@ -17,6 +17,7 @@ namespace Bastionfray.Game.Screens.Framework;
 public sealed partial class UIDirector
 {
     readonly Queue<EventArg[]> _pendingRewards = new();
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
     [Needs] readonly ServiceRef<ChestOpening> _chests = default;
 
     protected override void OnEnable()
@@ -126,6 +127,8 @@ public sealed partial class UIDirector
     void openRewardUI(EventArg[] args)
     {
         args = Granted(args);
+        // A batch that waits for the screen keeps its currencies from the counters until it shows.
+        if (args is [EventArgSpec<RewardSet> { value: { RewardsAlreadyGranted: true } set }, ..]) _noticeGains.Value.Hold(set);
         if (_pendingRewards.Count > 0 || !TryOpenReward(args)) _pendingRewards.Enqueue(args);
     }
 

@@ -79,7 +79,8 @@ public sealed partial class UIDirector : IProgressionScreens
     static bool IsPassScreen(UIPanel? panel, bool includeSeasonPass) =>
         panel is BattlePassOld || (includeSeasonPass && panel?.GetType().Name == "SeasonPassUI");
 
-    public bool CanGiveLigaReward => IsInMainMenu && MenuPage is 1 or SwipeMenu.PlayPage;
+    // Not while a tutorial holds the input for its own buttons: the reward screen's taps would be refused.
+    public bool CanGiveLigaReward => IsInMainMenu && MenuPage is (1 or SwipeMenu.PlayPage) && _matchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 };
 
     public void OpenBattlePassPurchase(string source)
     {

@@ -246,6 +246,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     public void PrepareForSaveReset()
     {
         _pendingRewards.Clear();
+        _noticeGains.Value.Clear();
         while (_menueOrder.Count > 0)
         {
             UIPanel panel = _menueOrder.Pop();

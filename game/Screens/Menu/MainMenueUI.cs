@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Events;
 using Bastionfray.Engine.UI.Graphics;
@@ -18,6 +19,7 @@ using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -36,6 +38,7 @@ namespace Bastionfray.Game.Screens.Menu;
 public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<BookingReserve> _bookingReserve = default;
     [Needs] readonly ServiceRef<ICastleEditorState> _castleEditorState = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
@@ -228,6 +231,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             FloatingText("NoConnectionPleaseConnectToTheInternet");
             return;
         }
+        if (RefusesAMatchForTheDisk(_bookingReserve.Value)) return;
         if (Use_Booster) OWKEventManager.TriggerEventWithID(EventName.OpenStartLevelUI, 0);
         else OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
@@ -317,4 +321,15 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
 
     static void FloatingText(string phrase) => FloatingMessage.Show(phrase);
+
+    /// <summary>No match starts while the disk has no room for its booking: the player is told how much to free.</summary>
+    internal static bool RefusesAMatchForTheDisk(BookingReserve? reserve)
+    {
+        if (reserve is null || reserve.HasRoomForAMatch(out long toFree)) return false;
+        long megabytes = Math.Max(1, (toFree + (1 << 20) - 1) >> 20);
+        string text = LocaHelper.GetPhrase("DiskFullNoMatchX", megabytes.ToString("N0", LocaHelper.NumberCulture));
+        FloatingMessage.ShowText(text);
+        Log.Warning("No match starts while the disk has no room for its booking: " + text);
+        return true;
+    }
 }

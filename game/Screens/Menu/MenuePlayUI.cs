@@ -180,6 +180,7 @@ public sealed partial class MenuePlayUI : Behaviour
     {
         HandleFreeCameraRotation();
         UpdatePasses();
+        FlyUnshownTokens();
     }
 
     public void HandleFreeCameraRotation()

@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -25,6 +26,7 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
+    [Needs] readonly ServiceRef<BookingReserve> _bookingReserve = default;
     [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
@@ -61,17 +63,17 @@ public sealed class ScriptedMatchStart : Behaviour
             while (next.IsActiveAndEnabled || _uiDirector.Value is not { IsInMainMenu: true }) yield return null;
             Log.Info("Scripted match: back in the menu.");
             // The menu's return sequence plays out; each reward screen it opens is tapped away once shown.
-            while (_sequenceManager.Value is { IsInSequence: true })
-            {
-                if (_uiDirector.Value is UIDirector { HasOpenRewardWindow: true })
-                {
-                    yield return new WaitForSecondsRealtime(3f);
-                    Log.Info("Scripted tap on the reward screen.");
-                    OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-                }
-                yield return null;
-            }
+            while (_sequenceManager.Value is { IsInSequence: true }) yield return RewardScreenOpen ? TapAwayTheRewardScreen() : null;
         }
+    }
+
+    bool RewardScreenOpen => _uiDirector.Value is UIDirector { HasOpenRewardWindow: true };
+
+    IEnumerator TapAwayTheRewardScreen()
+    {
+        yield return new WaitForSecondsRealtime(3f);
+        Log.Info("Scripted tap on the reward screen.");
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 
     static Button? ContinueButton() =>
@@ -80,9 +82,12 @@ public sealed class ScriptedMatchStart : Behaviour
 
     IEnumerator Run()
     {
+        // The start-up sequence plays out as on the return from a match.
         while (_loadingManager.Value?.IsLoadingComplete != true || _uiDirector.Value is not { IsInMainMenu: true }
-               || _sequenceManager.Value is { IsStartupSequenceRunning: true }) yield return null;
+               || _sequenceManager.Value is { IsStartupSequenceRunning: true }) yield return RewardScreenOpen ? TapAwayTheRewardScreen() : null;
         yield return new WaitForSecondsRealtime(1f);
+        // Refused as the play button refuses it, and pressed again a while later.
+        while (MainMenueUI.RefusesAMatchForTheDisk(_bookingReserve.Value)) yield return new WaitForSecondsRealtime(5f);
         Log.Info("Scripted match start.");
         OWKEventManager.TriggerEvent(EventName.StartMatch);
     }

@@ -12,8 +12,8 @@ using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
@@ -31,8 +31,8 @@ public sealed partial class PlayerProgressUI
     [NoClone] public Routine? levelUpSequence;
     [NoClone] readonly List<Tween> _particleSequences = [];
 
-    /// <summary>A booked step the bar has not passed yet, with what holds its gain back from the resource bar until it is shown.</summary>
-    readonly record struct UnshownStep(TrophyRoad.BookedStep Booked, Action? Release);
+    /// <summary>A booked step the bar has not passed yet, with the hold that keeps its gain from the resource bar until it is shown.</summary>
+    readonly record struct UnshownStep(TrophyRoad.BookedStep Booked, object? Held);
 
     /// <summary>Booked steps of the arena shown that the fill has yet to pass, in road order; the track shows them as still ahead.</summary>
     [NoClone] readonly List<UnshownStep> _unshown = [];
@@ -237,32 +237,36 @@ public sealed partial class PlayerProgressUI
         }
     }
 
-    /// <summary>Books the steps of <paramref name="arena"/>'s road the trophies reach, holding each currency step's gain
-    /// back from the resource bar until the fill shows it.</summary>
+    /// <summary>Books the steps of <paramref name="arena"/>'s road the trophies reach, holding each step's gain back from the
+    /// resource bar until the fill shows it: a currency step's until its notice shows, a batch's until its reward screen does.
+    /// The holds are taken in the same frame as the bookings, before the bar has drawn them.</summary>
     void BookReached(int arena)
     {
         ReleaseUnshown();
         if (_road.Value is not { } road) return;
-        ResourceContainer? bar = (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer;
-        var held = new Dictionary<int, Action?>();
-        IReadOnlyList<TrophyRoad.BookedStep> booked = road.BookReached(arena, (index, step) =>
-            held[index] = step.FeatureType == ProgressFeatureType.Ressource && Enum.IsDefined((InventoryItemType)step.ItemType)
-                ? bar?.DeferRewardDisplay((InventoryItemType)step.ItemType, ExpectedAmount(step)) : null);
-        foreach (TrophyRoad.BookedStep step in booked)
+        NoticeGains gains = _noticeGains.Value;
+        foreach (TrophyRoad.BookedStep step in road.BookReached(arena))
         {
-            held.Remove(step.Index, out Action? release);
-            _unshown.Add(new UnshownStep(step, release));
+            object? held = null;
+            if (step.Receipt is { Currency: { } currency, Amount: var amount })
+                gains.Hold(held = new object(), currency, amount);
+            else if (step.Receipt.Presentation is { } batch)
+            {
+                gains.Hold(batch);
+                held = batch;
+            }
+            _unshown.Add(new UnshownStep(step, held));
         }
-        // A step that was not booked after all holds nothing back.
-        foreach (Action? release in held.Values) release?.Invoke();
     }
 
     /// <summary>The step the track shows as next: the first booked step not shown yet, else the step counter.</summary>
     int ShownStep(ProgressManager progress) => _unshown is [var next, ..] ? next.Booked.Index : progress.GetCurrentArenaStep();
 
+    // A fill that ends before its steps shows their gains without a word.
     void ReleaseUnshown()
     {
-        foreach (UnshownStep step in _unshown) step.Release?.Invoke();
+        foreach (UnshownStep step in _unshown)
+            if (step.Held is not null) _noticeGains.Value.Release(step.Held);
         _unshown.Clear();
     }
 
@@ -270,7 +274,7 @@ public sealed partial class PlayerProgressUI
     /// opens on the reward screen.</summary>
     IEnumerator ShowStep(UnshownStep shown, int roadCount, int level, float currentPoints)
     {
-        (TrophyRoad.BookedStep booked, Action? release) = shown;
+        (TrophyRoad.BookedStep booked, object? held) = shown;
         if (booked.Index == roadCount - 1 && Mathx.Approximately(booked.Step.Percentage, 1f)) heldCompletionRewardArena = level;
         _road.Value?.MarkShown((int)currentPoints);
         Lock(true);
@@ -278,13 +282,12 @@ public sealed partial class PlayerProgressUI
         TrophyRoadGrant.Receipt receipt = booked.Receipt;
         if (receipt is { Currency: { } currency, Amount: var amount })
         {
-            yield return RessourceReward(currency, amount, release);
+            yield return RessourceReward(currency, amount, held);
             yield return null;
             _sequenceManager.Value?.ResetSkip();
         }
         else
         {
-            release?.Invoke();
             if (receipt is { Presentation: { } set })
             {
                 Lock(false);
@@ -302,19 +305,14 @@ public sealed partial class PlayerProgressUI
 
     public const string RoadGrantPhrase = "TrophyRoadGrantX";
 
-    int ExpectedAmount(ProgressInfoSet step) =>
-        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(_progress.Value, InventoryItemType.Coins, step.Amount) : step.Amount;
-
     /// <summary>A notice says what a booked currency step gave; when it shows, the step's icons fly to their
     /// counter, which counts them in as they land.</summary>
-    IEnumerator RessourceReward(InventoryItemType type, int amount, Action? release)
+    IEnumerator RessourceReward(InventoryItemType type, int amount, object? held)
     {
         var notice = new GrantNotice();
-        notice.Add(type, amount, () => FlyToCounter(type, amount), RoadIconFlightSeconds);
+        // The hold of the booking waits for the notice from here.
+        notice.Add(type, amount, () => FlyToCounter(type, amount), RoadIconFlightSeconds, held);
         notice.Announce(_noticeGains.Value, RoadGrantPhrase);
-        // The notice holds the gain from here.
-        if (release is not null) release();
-        else (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer?.UpdateRessources();
         for (float t = 0f; t < 0.3f + RoadIconFlightSeconds; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
         {
             UpdateParticleSequenceSpeed();

@@ -6,6 +6,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -18,9 +19,9 @@ namespace Bastionfray.Game.Screens.Rewards;
 
 /// <summary>
 /// The resource bar of the main menu: coins, build materials, gems and wild cards. Counters count up
-/// over a second instead of jumping, hold back amounts whose icons are still flying or whose notice has
-/// not shown yet, and after a match show the pre-match coins and materials until the gain sequence
-/// counts the match rewards in.
+/// over a second instead of jumping and show what the player holds less what they have not been told of
+/// yet: gains whose notice or reward screen has not shown (<see cref="NoticeGains"/>), icons still flying
+/// to the counter, and after a match its coins and materials until the gain sequence counts them in.
 /// </summary>
 public sealed class ResourceContainer : Behaviour
 {
@@ -36,7 +37,10 @@ public sealed class ResourceContainer : Behaviour
     [NoClone] readonly Dictionary<Label, int> _displayedResourceValues = [];
     [NoClone] readonly Dictionary<Label, int> _targetResourceValues = [];
     [NoClone] readonly Dictionary<Label, Routine> _resourceCountCoroutines = [];
-    [NoClone] readonly Dictionary<InventoryItemType, int> _resourcesInFlight = [];
+    /// <summary>The holds of icons flying to this bar; they go when it is disabled.</summary>
+    [NoClone] readonly List<object> _flights = [];
+    /// <summary>Counters the match's gain is counting into; nothing else moves them meanwhile.</summary>
+    [NoClone] readonly HashSet<Label> _countingGain = [];
     bool _resourceValuesInitialized;
     int _resourceFlightVersion;
 
@@ -56,24 +60,26 @@ public sealed class ResourceContainer : Behaviour
         _resourceCountCoroutines.Clear();
         _displayedResourceValues.Clear();
         _targetResourceValues.Clear();
-        _resourcesInFlight.Clear();
         _resourceValuesInitialized = false;
         _resourceFlightVersion++;
+        foreach (object flight in _flights) _noticeGains.Value.Release(flight);
+        _flights.Clear();
     }
 
-    // A grant or spend that raised no update still reaches the counters on the next frame; the
-    // post-match gain owns the coins and materials until it has counted them in.
+    // A grant or spend that raised no update, or a hold whose icons have landed, reaches the counters on the next frame.
     protected override void Update()
     {
-        if (!_resourceValuesInitialized || Mode is { PreGainRessources: not null }) return;
+        if (!_resourceValuesInitialized) return;
         if (Stale(CoinAmount, InventoryItemType.Coins) || Stale(BuildMatAmount, InventoryItemType.BuildMaterials)
             || Stale(GemsAmount, InventoryItemType.Gems) || Stale(CardAmount, InventoryItemType.WildCards))
             UpdateRessources();
     }
 
     bool Stale(Label? label, InventoryItemType type) =>
-        label is not null && _targetResourceValues.TryGetValue(label, out int target)
-        && target != VisibleResourceValue(type, _wallet.Value?.Held(type) ?? 0);
+        label is not null && !_countingGain.Contains(label) && _targetResourceValues.TryGetValue(label, out int target)
+        && target != VisibleResourceValue(type, Held(type));
+
+    int Held(InventoryItemType type) => _wallet.Value?.Held(type) ?? 0;
 
     /// <summary>The value shown for a type now; -1 for a counter that shows nothing yet.</summary>
     public int Displayed(InventoryItemType type) =>
@@ -82,52 +88,57 @@ public sealed class ResourceContainer : Behaviour
     public void UpdateRessources()
     {
         if (!IsActiveAndEnabled) return;
-        RessourceInfo? pre = Mode?.PreGainRessources;
-        (Label? Label, int Target)[] targets =
-        [
-            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, _wallet.Value?.Coins ?? 0)),
-            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, _wallet.Value?.Materials ?? 0)),
-            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, _wallet.Value?.Held(InventoryItemType.Gems) ?? 0)),
-            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0)),
-        ];
         bool instantly = !_resourceValuesInitialized;
         _resourceValuesInitialized = true;
-        foreach ((Label? label, int target) in targets)
+        foreach (InventoryItemType type in s_counted)
         {
-            if (label is null) continue;
+            if (LabelOf(type) is not { } label || _countingGain.Contains(label)) continue;
+            int target = VisibleResourceValue(type, Held(type));
             if (instantly) SetAtOnce(label, target);
             else AnimateTo(label, target);
         }
     }
 
-    /// <summary>What a counter shows of <paramref name="actualValue"/>: less what flies to it and what waits for its notice.</summary>
-    public int VisibleResourceValue(InventoryItemType type, int actualValue) =>
-        Math.Max(0, actualValue - _resourcesInFlight.GetValueOrDefault(type) - _noticeGains.Value.HeldBack(type));
+    static readonly InventoryItemType[] s_counted = [InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.Gems, InventoryItemType.WildCards];
+
+    /// <summary>What a counter shows of <paramref name="actualValue"/>: less what the player has not been told of yet.</summary>
+    public int VisibleResourceValue(InventoryItemType type, int actualValue) => Math.Max(0, actualValue - HeldBack(type, true));
+
+    /// <summary>What the counter of <paramref name="type"/> holds back: gains not told yet, and the match's gain while it waits for the gain sequence.</summary>
+    int HeldBack(InventoryItemType type, bool matchGain) =>
+        checked(_noticeGains.Value.HeldBack(type) + (matchGain && Mode is { PreGainRessources: not null, GainedRessources: { } gained }
+            ? type switch { InventoryItemType.Coins => gained.GoldValue, InventoryItemType.BuildMaterials => gained.MaterialValue, _ => 0 }
+            : 0));
 
     /// <summary>Holds <paramref name="amount"/> back from the counter; the returned action, used once on the icons' arrival, lets it count up.</summary>
     public Action? DeferRewardDisplay(InventoryItemType type, int amount)
     {
         if (amount < 1 || !IsActiveAndEnabled) return null;
-        _resourcesInFlight[type] = checked(_resourcesInFlight.GetValueOrDefault(type) + amount);
+        _ = checked(HeldBack(type, false) + amount);
+        var flight = new object();
+        _flights.Add(flight);
+        _noticeGains.Value.Hold(flight, type, amount);
         int version = _resourceFlightVersion;
         bool used = false;
         return () =>
         {
             if (used || this is not { IsAlive: true } || version != _resourceFlightVersion) return;
             used = true;
-            _resourcesInFlight[type] = Math.Max(0, _resourcesInFlight.GetValueOrDefault(type) - amount);
-            UpdateRessources();
+            _flights.Remove(flight);
+            _noticeGains.Value.Shown(flight);
         };
     }
 
-    /// <summary>Counts coins or build materials from the pre-match amount up by the match gain, then drops the records once both are counted.</summary>
+    /// <summary>Counts coins or build materials in by the match gain, from what the counter shows with the gain held to what
+    /// it shows without it, then drops the records once both are counted.</summary>
     public void UpdateRessource(InventoryItemType itemType)
     {
-        if (Mode is not { PreGainRessources: { } pre, GainedRessources: { } gained } mode) return;
+        if (Mode is not { PreGainRessources: not null, GainedRessources: { } gained } mode) return;
         if (LabelOf(itemType) is not { } label) return;
         bool coins = itemType == InventoryItemType.Coins;
-        int start = coins ? pre.GoldValue : pre.MaterialValue;
-        int end = start + (coins ? gained.GoldValue : gained.MaterialValue);
+        int start = VisibleResourceValue(itemType, Held(itemType));
+        int end = Math.Max(0, Held(itemType) - HeldBack(itemType, false));
+        _countingGain.Add(label);
         _targetResourceValues[label] = end;
         StopCount(label);
         mode.StartRoutine(CountGain(label, start, end, () =>
@@ -139,6 +150,9 @@ public sealed class ResourceContainer : Behaviour
                 mode.PreGainRessources = null;
                 mode.GainedRessources = null;
             }
+            _countingGain.Remove(label);
+            // What was told while it counted reaches the counter now.
+            UpdateRessources();
         }));
     }
 

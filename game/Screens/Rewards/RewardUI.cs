@@ -43,6 +43,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
     [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
     [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     public RewardElement? rewardElementPrefab;
     public Transform? spawnParent, spawnParentGrid, spawnUnlockParent;
@@ -111,6 +112,8 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         }
         if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
         _rewardSet = set;
+        // The batch is told: its currencies go to their counters.
+        _noticeGains.Value.Shown(set);
         ApplyLayout(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
             or RewardContextType.Gift or RewardContextType.LigaReward or RewardContextType.UnlockHero or RewardContextType.UnlockSpell))

@@ -7,6 +7,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Collection;
@@ -87,37 +88,89 @@ public abstract class MenuTutorialSequence : TutorialSequence
         given.Add(item, amount, fly, fly is null ? 0f : CustomParticle.DelayResUpdate);
     }
 
+    /// <summary>Something stands in front of the main menu (a login card, a reward screen, an offer): the
+    /// player answers it before a step can be shown.</summary>
+    protected bool MenuCovered => Screens is { IsMenuCovered: true };
+
+    /// <summary>Shows a step with <paramref name="show"/> (lock, hand, highlight; or completes it when its touch
+    /// cannot happen) and waits until it is complete or <paramref name="done"/> holds. While another panel
+    /// is in front of the menu the step gives the input back and takes its hand and highlight away, so that
+    /// panel's buttons answer; once the menu is in front again the step is shown anew.</summary>
+    protected IEnumerator GuideStep(int stepId, Action show, float lockFirst = 0f, Func<bool>? done = null)
+    {
+        try
+        {
+            while (WaitsFor(stepId))
+            {
+                if (MenuCovered)
+                {
+                    ClearHints();
+                    while (MenuCovered && WaitsFor(stepId)) yield return null;
+                    continue;
+                }
+                if (lockFirst > 0f)
+                {
+                    Screens?.SetLockState(-2);
+                    yield return new WaitForSeconds(lockFirst);
+                    if (MenuCovered || !WaitsFor(stepId)) continue;
+                }
+                show();
+                while (WaitsFor(stepId) && !MenuCovered)
+                {
+                    if (done?.Invoke() == true)
+                    {
+                        completeStep(stepId);
+                        break;
+                    }
+                    yield return null;
+                }
+            }
+        }
+        finally
+        {
+            ClearHints();
+        }
+    }
+
     /// <param name="page">The menu page the touch opens; the step is done when it is in view already.</param>
     /// <param name="opens">Whether the touch can open its page now; a button that cannot is no target.</param>
     protected IEnumerator PressStep(int stepId, int entry, HandPosition hand, EventName completeOn, int page = -1,
         bool withoutCutout = false, float lockFirst = 0f, bool idEvent = false, Func<bool>? opens = null)
     {
         if (!BeginStep(stepId)) yield break;
-        while (Screens is { CurrentMenuPage: < 0 }) yield return null;
-        if (lockFirst > 0f)
+        bool listening = false, pressed = true;
+        void Complete() => completeStep(stepId);
+        void CompleteWithId(int _) => completeStep(stepId);
+        void Show()
         {
-            Screens?.SetLockState(-2);
-            yield return new WaitForSeconds(lockFirst);
+            if (page >= 0 && Screens?.CurrentMenuPage == page || Screens?.HasActiveTarget(entry) != true || opens?.Invoke() == false)
+            {
+                Log.Info($"Step {stepId}: nothing to press (page {page} in view or entry {entry} hidden); done.");
+                pressed = false;
+                completeStep(stepId);
+                return;
+            }
+            // The listener stays for the whole step, so a touch whose event comes while another panel is in front still counts.
+            if (!listening)
+            {
+                if (idEvent) OWKEventManager.StartIDListening(completeOn, CompleteWithId);
+                else OWKEventManager.StartListening(completeOn, Complete);
+                listening = true;
+            }
+            Screens?.SetLockState(entry);
+            Screens?.PlaceUIArrowHint(entry, hand, 0f);
+            Screens?.PlaceTutorialHighlight(entry, withoutCutout);
         }
-        if (page >= 0 && Screens?.CurrentMenuPage == page || Screens?.HasActiveTarget(entry) != true || opens?.Invoke() == false)
-        {
-            Log.Info($"Step {stepId}: nothing to press (page {page} in view or entry {entry} hidden); done.");
-            completeStep(stepId);
-            ClearHints();
-            yield break;
-        }
-        Screens?.SetLockState(entry);
-        Screens?.PlaceUIArrowHint(entry, hand, 0f);
-        Screens?.PlaceTutorialHighlight(entry, withoutCutout);
         try
         {
-            yield return idEvent ? WaitForIdEvent(stepId, completeOn) : WaitForEvent(stepId, completeOn);
+            yield return GuideStep(stepId, Show, lockFirst);
         }
         finally
         {
-            ClearHints();
+            if (listening && idEvent) OWKEventManager.StopIDListening(completeOn, CompleteWithId);
+            else if (listening) OWKEventManager.StopListening(completeOn, Complete);
         }
-        Log.Info($"Step {stepId} complete");
+        if (pressed) Log.Info($"Step {stepId} complete");
     }
 }
 
@@ -210,9 +263,11 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
     IEnumerator step3_SelectSlot(int stepId)
     {
         if (!BeginStep(stepId)) yield break;
-        Screens?.SetLockState(-2);
-        if (_castleEditor.Value?.GetSlotTarget(CastleSlotPosition.LeftFront, 1) is { } target)
+        void Show()
         {
+            RemoveCellAnchor();
+            Screens?.SetLockState(-2);
+            if (_castleEditor.Value?.GetSlotTarget(CastleSlotPosition.LeftFront, 1) is not { } target) return;
             _cellAnchor = target.World
                 ? Screens?.CreateUIOverObject(target.Transform, new Vector3(0f, 6f, 0f))
                 : target.Transform.GetComponent<RectTransform>();
@@ -220,17 +275,24 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
             // The cell is pressed through the editor's own controls, which the lock must let through.
             if (!target.World) Screens?.SetLockState([.. target.Transform.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject)]);
         }
+        void Complete() => completeStep(stepId);
+        OWKEventManager.StartListening(EventName.SelectCastleSlot, Complete);
         try
         {
-            yield return WaitForEvent(stepId, EventName.SelectCastleSlot);
+            yield return GuideStep(stepId, Show);
         }
         finally
         {
-            ClearHints();
-            if (_cellAnchor is { IsAlive: true } anchor && anchor.SceneObject.Name == "DynamicUIElement") Destroy(anchor.SceneObject);
-            _cellAnchor = null;
+            OWKEventManager.StopListening(EventName.SelectCastleSlot, Complete);
+            RemoveCellAnchor();
         }
         Log.Info("Step 3 complete");
+    }
+
+    void RemoveCellAnchor()
+    {
+        if (_cellAnchor is { IsAlive: true } anchor && anchor.SceneObject.Name == "DynamicUIElement") Destroy(anchor.SceneObject);
+        _cellAnchor = null;
     }
 }
 
@@ -276,21 +338,18 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
             completeStep(stepId);
             yield break;
         }
-        if (Screens?.HasActiveTarget(SpellEquip) == true)
+        void Show()
         {
+            if (Screens?.HasActiveTarget(SpellEquip) != true)
+            {
+                Screens?.SetLockState(-1);
+                return;
+            }
             Screens.SetLockState(SpellEquip);
             Screens.PlaceUIArrowHint(SpellEquip, HandPosition.TopLeft, 0f);
             Screens.PlaceTutorialHighlight(SpellEquip, false);
         }
-        else Screens?.SetLockState(-1);
-        try
-        {
-            yield return WaitForStep(stepId, () => HasEquippedSpell);
-        }
-        finally
-        {
-            ClearHints();
-        }
+        yield return GuideStep(stepId, Show, done: () => HasEquippedSpell);
         Log.Info("Step 5 complete");
     }
 }

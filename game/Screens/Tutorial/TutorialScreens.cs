@@ -28,6 +28,8 @@ public sealed class TutorialScreens(UIDirector director) : ITutorialScreens
     public int CurrentMenuPage =>
         director.GetCurrentActivePanel() is MainMenueUI menu ? menu.GetMenuePoint() : -1;
 
+    public bool IsMenuCovered => director.CoversNotices || CurrentMenuPage < 0;
+
     public void PlaceUIArrowHint(int id, HandPosition handPos, float additionalDelay) => director.PlaceUIArrowHint(id, handPos, additionalDelay);
 
     public void PlaceUIArrowHint(RectTransform target, HandPosition handPos, float additionalDelay) => director.PlaceUIArrowHint(target, handPos, additionalDelay);

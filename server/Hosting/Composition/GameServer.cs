@@ -131,7 +131,7 @@ public sealed class GameServer : IAsyncDisposable
             builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>>(buffers);
             var budget = new CallBudget(options, addresses, giveBack);
             var connections = new ConnectionBound(options, addresses, budget);
-            var summaries = new CallSummaries();
+            var summaries = new CallSummaries(options.MaxCallLogLines);
             var addressLimits = new AddressLimits(options, summaries);
             var backlog = new ResponseBacklog(options, giveBack);
             var streams = new StreamLimit(options, connections, budget);

@@ -125,6 +125,14 @@ public sealed record GameServerOptions
     /// <summary>HTTP/2 streams one connection may open at once; a client that opens more is cut (see <see cref="StreamLimit"/>).</summary>
     public int MaxStreamsPerConnection { get; init; } = 32;
 
+    /// <summary>Frames that carry nothing of a call (SETTINGS, PING, PRIORITY, WINDOW_UPDATE, empty DATA...) one connection may send
+    /// in a second beyond those its answers call for, in a burst of ten seconds' worth; a client that sends more is cut (see <see cref="StreamLimit"/>).</summary>
+    public int MaxControlFramesPerSecond { get; init; } = 10;
+
+    /// <summary>Lines of calls that ran the call log writes in 10 s from all addresses together, those that have written least
+    /// first (see <see cref="Logging.CallSummaries"/>); past it a call is counted in its address's summary.</summary>
+    public int MaxCallLogLines { get; init; } = 500;
+
     /// <summary>The longest a call may run, its answer's delivery included; then its stream is reset.</summary>
     public TimeSpan CallTimeLimit { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -70,6 +70,7 @@ public static class ServerAdmin
         [
             $"brought back of merged account {mergedUserId} for {userId}: {string.Join(", ", brought.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.Key} {b.Value}")))}",
             $"what it replaced is kept aside of merged account {mergedUserId}: bringing it back again puts that back",
+            "the account's sessions and play lease ended: each of its devices logs in again and plays what came back, keeping its own save aside",
         ];
     }
 

@@ -52,6 +52,8 @@ internal sealed class ServerSettings
     public long? MaxResponseBacklogPerAddress { get; set; }
     public long? MaxResponseBacklog { get; set; }
     public int? MaxStreamsPerConnection { get; set; }
+    public int? MaxControlFramesPerSecond { get; set; }
+    public int? MaxCallLogLines { get; set; }
     public double? CallTimeLimitSeconds { get; set; }
     public double? ConnectionIdleSeconds { get; set; }
     public double? RequestHeadersSeconds { get; set; }
@@ -183,6 +185,8 @@ internal sealed class ServerSettings
             MaxResponseBacklogPerAddress = Positive(MaxResponseBacklogPerAddress, nameof(MaxResponseBacklogPerAddress), defaults.MaxResponseBacklogPerAddress),
             MaxResponseBacklog = Positive(MaxResponseBacklog, nameof(MaxResponseBacklog), defaults.MaxResponseBacklog),
             MaxStreamsPerConnection = Count(MaxStreamsPerConnection, nameof(MaxStreamsPerConnection), defaults.MaxStreamsPerConnection),
+            MaxControlFramesPerSecond = Count(MaxControlFramesPerSecond, nameof(MaxControlFramesPerSecond), defaults.MaxControlFramesPerSecond),
+            MaxCallLogLines = Count(MaxCallLogLines, nameof(MaxCallLogLines), defaults.MaxCallLogLines),
             CallTimeLimit = Seconds(CallTimeLimitSeconds, nameof(CallTimeLimitSeconds), defaults.CallTimeLimit),
             ConnectionIdleTimeout = Seconds(ConnectionIdleSeconds, nameof(ConnectionIdleSeconds), defaults.ConnectionIdleTimeout),
             RequestHeadersTimeout = Seconds(RequestHeadersSeconds, nameof(RequestHeadersSeconds), defaults.RequestHeadersTimeout),

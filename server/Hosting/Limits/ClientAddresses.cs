@@ -155,19 +155,19 @@ internal sealed class ClientAddress(IPAddress ip)
 
     public long AddBacklog(long bytes) => Interlocked.Add(ref _backlog, bytes);
 
-    /// <summary>One more line of its calls in the call log's period <paramref name="period"/>: how many it has written in it, and whether this is its first.</summary>
-    public int CallLine(long period, out bool first)
+    /// <summary>The lines of its calls in the call log's period <paramref name="period"/>: how many it has written in it, and whether this is its first look.</summary>
+    public int CallLines(long period, out bool first)
     {
         first = Volatile.Read(ref _linePeriod) != period && Interlocked.Exchange(ref _linePeriod, period) != period;
         if (first)
         {
-            Volatile.Write(ref _lines, 1);
-            return 1;
+            Volatile.Write(ref _lines, 0);
+            return 0;
         }
-        return Interlocked.Increment(ref _lines);
+        return Volatile.Read(ref _lines);
     }
 
-    /// <summary>Lines its earlier records wrote in this period, taken on; how many it has written now.</summary>
+    /// <summary>Lines it wrote in this period, or its earlier records wrote, taken on; how many it has written now.</summary>
     public int AddCallLines(int lines) => Interlocked.Add(ref _lines, lines);
 
     /// <summary>A call whose request has not arrived: the first that may be ended to make room. Returns its place in the line.</summary>

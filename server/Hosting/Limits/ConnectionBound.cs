@@ -51,12 +51,18 @@ internal sealed class ConnectionBound : IDisposable
     private int _penaltyRefused;
     private int _closedRefusing;
     private int _resetFlood;
+    private int _controlFlood;
     private int _shedForMemory;
     private int _refusedForMemory;
+    // The connections cut for control frames since the last summary, by the kind of frame and by address.
+    private readonly ConcurrentDictionary<string, int> _floodKinds = new();
+    private readonly ConcurrentDictionary<IPAddress, int> _floodAddresses = new();
+    private readonly int _controlFrames;
 
     public ConnectionBound(GameServerOptions options, ClientAddresses addresses, CallBudget budget)
         : this(DescriptorLimit.Current(), DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses, budget)
     {
+        _controlFrames = options.MaxControlFramesPerSecond;
     }
 
     private ConnectionBound(long openFileLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses, CallBudget budget)
@@ -364,6 +370,22 @@ internal sealed class ConnectionBound : IDisposable
         Report(resets ? Reason.Resets : Reason.StreamLimit);
     }
 
+    /// <summary>
+    /// The client of <paramref name="connection"/> sent more frames that carry nothing of a call than it
+    /// may (<paramref name="kind"/> the last): it is cut as one that ignores the stream limit is, and
+    /// its address waits as that one's does.
+    /// </summary>
+    public void SentTooManyControlFrames(Tracked connection, string kind)
+    {
+        Penalise(connection.Address);
+        if (!connection.Close())
+            return;
+        _floodKinds.AddOrUpdate(kind, 1, static (_, n) => n + 1);
+        _floodAddresses.AddOrUpdate(connection.Address.Ip, 1, static (_, n) => n + 1);
+        Interlocked.Increment(ref _controlFlood);
+        Report(Reason.ControlFrames, kind, connection.Address.Ip);
+    }
+
     /// <summary>Whether a connection from <paramref name="ip"/> is refused before Kestrel takes it: its address waits out a penalty, or holds more than its share of a spent memory budget.</summary>
     public bool RefusesAtTheDoor(IPAddress ip)
     {
@@ -418,10 +440,10 @@ internal sealed class ConnectionBound : IDisposable
     }
 
     /// <summary>Why connections were closed or refused, each reported on its own.</summary>
-    private enum Reason { Bound, StreamLimit, Refusing, Resets, Memory }
+    private enum Reason { Bound, StreamLimit, Refusing, Resets, Memory, ControlFrames }
 
     /// <summary>The first closing or refusal of a reason after a quiet spell is logged at once; those that follow in a summary a period later.</summary>
-    private void Report(Reason reason = Reason.Bound)
+    private void Report(Reason reason = Reason.Bound, string? kind = null, IPAddress? from = null)
     {
         // Every closing and refusal comes here, thousands a second under an attack: only the first of a reason takes the lock.
         int bit = 1 << (int)reason;
@@ -447,6 +469,10 @@ internal sealed class ConnectionBound : IDisposable
                 _log?.LogWarning("cut a connection whose client reset more than {Streams} streams in a second; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
+            case Reason.ControlFrames:
+                _log?.LogWarning("cut a connection from {Address} whose client sent more control frames ({Kind} the last) than the {PerSecond} a second allowed beside those its answers call for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                    from, kind, _controlFrames, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
+                break;
             default:
                 _log?.LogWarning("cut a connection that brought {Streams} calls its address had no place for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
@@ -466,7 +492,8 @@ internal sealed class ConnectionBound : IDisposable
         int ignored = Interlocked.Exchange(ref _ignoredLimit, 0), penalised = Interlocked.Exchange(ref _penaltyRefused, 0);
         int refusing = Interlocked.Exchange(ref _closedRefusing, 0), resets = Interlocked.Exchange(ref _resetFlood, 0);
         int forMemory = Interlocked.Exchange(ref _shedForMemory, 0), refusedForMemory = Interlocked.Exchange(ref _refusedForMemory, 0);
-        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0 && forMemory == 0 && refusedForMemory == 0)
+        int flooded = Interlocked.Exchange(ref _controlFlood, 0);
+        if (shed == 0 && refused == 0 && ignored == 0 && penalised == 0 && refusing == 0 && resets == 0 && forMemory == 0 && refusedForMemory == 0 && flooded == 0)
         {
             lock (_reporting)
             {
@@ -484,7 +511,7 @@ internal sealed class ConnectionBound : IDisposable
         }
         if (ignored > 0 || penalised > 0)
         {
-            _log?.LogWarning("connections in the last {Seconds} s whose client opened more streams than the {Streams} allowed at once: cut {Cut}; refused {Refused} new from the addresses of those and of connections that reset streams too fast or kept bringing calls their address had no place for",
+            _log?.LogWarning("connections in the last {Seconds} s whose client opened more streams than the {Streams} allowed at once: cut {Cut}; refused {Refused} new from the addresses of those and of connections that reset streams too fast, sent more control frames than allowed or kept bringing calls their address had no place for",
                 s_summaryPeriod.TotalSeconds, _streams, ignored, penalised);
         }
         if (refusing > 0)
@@ -497,6 +524,26 @@ internal sealed class ConnectionBound : IDisposable
         }
         if (resets > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as their client reset more than {Streams} streams in a second: {Cut}", s_summaryPeriod.TotalSeconds, _streams, resets);
+        if (flooded > 0)
+        {
+            var kinds = string.Join(", ", Take(_floodKinds).OrderByDescending(k => k.Value).Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Value} for {k.Key}")));
+            // Each cut counts its kind and address before itself: a summary that has a cut has its address.
+            var most = Take(_floodAddresses).OrderByDescending(a => a.Value).FirstOrDefault();
+            _log?.LogWarning("connections cut in the last {Seconds} s as their client sent more control frames than the {PerSecond} a second allowed: {Cut} ({Kinds}), the most from {Address} ({Most})",
+                s_summaryPeriod.TotalSeconds, _controlFrames, flooded, kinds, most.Key, most.Value);
+        }
+    }
+
+    /// <summary>The counts since the last summary, taken out.</summary>
+    private static List<KeyValuePair<TKey, int>> Take<TKey>(ConcurrentDictionary<TKey, int> counts) where TKey : notnull
+    {
+        var taken = new List<KeyValuePair<TKey, int>>();
+        foreach (var key in counts.Keys)
+        {
+            if (counts.TryRemove(key, out int n))
+                taken.Add(new(key, n));
+        }
+        return taken;
     }
 
     public void Dispose()

@@ -27,11 +27,16 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// Kestrel keeps a connection's ended streams for its next ones (up to <see cref="PooledStreams"/>,
 /// each for <see cref="PooledMilliseconds"/>), an ended stream holds them on while it is kept so, and
 /// a new stream takes the place of one kept: what a connection holds is the most streams it had open
-/// at once of late, until it closes.
+/// at once of late, until it closes. A client that sends more frames that carry nothing of a call
+/// (SETTINGS, PING, PRIORITY, WINDOW_UPDATE, GOAWAY, empty DATA and frames of no known type) than
+/// <see cref="GameServerOptions.MaxControlFramesPerSecond"/> allows is cut the same way, and its address
+/// waits (<see cref="ConnectionBound.SentTooManyControlFrames"/>): each costs the server some work, a
+/// SETTINGS or PING an answer, and its client nothing (<see cref="ControlFrames"/>).
 /// </summary>
 internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound, CallBudget budget)
 {
-    private const byte DataFrame = 0, HeadersFrame = 1, ResetFrame = 3, SettingsFrame = 4;
+    private const byte DataFrame = 0, HeadersFrame = 1, ResetFrame = 3, SettingsFrame = 4, PushPromiseFrame = 5, PingFrame = 6,
+        WindowUpdateFrame = 8, ContinuationFrame = 9;
     private const byte EndStreamFlag = 0x1, AckFlag = 0x1;
 
     /// <summary>What a client may open before it has the server's settings: the streams clients take to be allowed until they hear otherwise.</summary>
@@ -50,12 +55,14 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             return;
         }
         var transport = context.Transport;
-        var streams = new OpenStreams(options.MaxStreamsPerConnection, budget, tracked);
+        var streams = new OpenStreams(options.MaxStreamsPerConnection, new ControlFrames(options.MaxControlFramesPerSecond), budget, tracked);
         context.Transport = new Duplex(
             new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () =>
             {
                 if (streams.PastItsShare)
                     bound.CutPastItsShare(tracked);
+                else if (streams.Flooded is { } kind)
+                    bound.SentTooManyControlFrames(tracked, kind);
                 else
                     bound.IgnoredStreamLimit(tracked, streams.ResetTooMany);
             }),
@@ -82,9 +89,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     /// The client's open streams, each holding its bytes of the budget; false from a client frame that
     /// opens one past the limit: the server's once the client has acknowledged its settings,
     /// <see cref="BeforeSettings"/> until then (Kestrel refuses those past its own, and a client that
-    /// has not heard of it tries them again); or that resets more open streams in a second than that.
+    /// has not heard of it tries them again); or that resets more open streams in a second than that;
+    /// or that sends more frames that carry nothing of a call than <paramref name="control"/> allows.
     /// </summary>
-    private sealed class OpenStreams(int allowed, CallBudget budget, ConnectionBound.Tracked connection)
+    private sealed class OpenStreams(int allowed, ControlFrames control, CallBudget budget, ConnectionBound.Tracked connection)
     {
         private readonly ClientAddress _address = connection.Address;
         private readonly HashSet<int> _open = [];
@@ -102,8 +110,16 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         /// <summary>Whether it was refused for a stream its address opened past its share of a spent budget.</summary>
         public bool PastItsShare { get; private set; }
 
-        public bool ClientFrame(byte type, byte flags, int stream)
+        /// <summary>The kind of frame it was refused for, when it sent more of those that carry nothing of a call than it may; else null.</summary>
+        public string? Flooded { get; private set; }
+
+        public bool ClientFrame(byte type, byte flags, int stream, int length)
         {
+            if (ControlFrames.KindOf(type, flags, length) is { } kind && !control.Take(type))
+            {
+                Flooded = kind;
+                return false;
+            }
             lock (_open)
             {
                 Expire();
@@ -135,6 +151,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                         return false;
                     }
                     _lastOpened = stream;
+                    control.Owe(1);
                     if (!_closed && _open.Add(stream))
                     {
                         // It takes the place of the ended stream kept last, or holds its own.
@@ -150,8 +167,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             }
         }
 
-        public bool ServerFrame(byte type, byte flags, int stream)
+        public bool ServerFrame(byte type, byte flags, int stream, int length)
         {
+            if (type is DataFrame or HeadersFrame)
+                control.Owe(2);
             if (type == ResetFrame || (type is HeadersFrame or DataFrame && (flags & EndStreamFlag) != 0))
             {
                 lock (_open)
@@ -207,10 +226,69 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     }
 
     /// <summary>
-    /// HTTP/2 frames read from bytes as they pass, after a preface of <paramref name="skip"/> bytes:
-    /// each frame's type, flags and stream go to <paramref name="frame"/> once its header has passed.
+    /// What a connection's client may send of the frames that carry nothing of a call: SETTINGS, PING,
+    /// PRIORITY, WINDOW_UPDATE, GOAWAY, DATA with no bytes that does not end its stream, and frames of no
+    /// known type, which the server must read and drop. Every client sends a few (its settings, the
+    /// acknowledgement of the server's, a window for the connection, a ping now and then to measure
+    /// the line), and a client reading answers sends WINDOW_UPDATEs and pings as they come: each DATA
+    /// or HEADERS frame of the server's is owed two of those, and each stream the client opens one.
+    /// Beyond what it is owed, it may send <c>perSecond</c> a second, in a burst of
+    /// <see cref="BurstSeconds"/> seconds' worth; no client needs more, and each SETTINGS or PING asks
+    /// the server for an answer. Read by the connection's one reader; owed by its reader and its writer.
     /// </summary>
-    private sealed class FrameReader(int skip, Func<byte, byte, int, bool> frame)
+    private sealed class ControlFrames(int perSecond)
+    {
+        /// <summary>The burst a connection may send at once, in seconds of its rate.</summary>
+        public const int BurstSeconds = 10;
+
+        private const byte PriorityFrame = 2, GoAwayFrame = 7;
+
+        private readonly long _burst = (long)perSecond * BurstSeconds * 1000;
+        // Thousandths of a frame: each millisecond adds perSecond of them.
+        private long _allowance = (long)perSecond * BurstSeconds * 1000;
+        private long _lastTaken = Environment.TickCount64;
+        private long _owed;
+
+        /// <summary>The kind of a frame from the client that carries nothing of a call, as the log names it; null for one that does.</summary>
+        public static string? KindOf(byte type, byte flags, int length) => type switch
+        {
+            DataFrame => length == 0 && (flags & EndStreamFlag) == 0 ? "empty DATA" : null,
+            HeadersFrame or ResetFrame or PushPromiseFrame or ContinuationFrame => null,
+            SettingsFrame => "SETTINGS",
+            PingFrame => "PING",
+            PriorityFrame => "PRIORITY",
+            WindowUpdateFrame => "WINDOW_UPDATE",
+            GoAwayFrame => "GOAWAY",
+            _ => "of no known type",
+        };
+
+        /// <summary>The server sent frames its client may answer with as many WINDOW_UPDATEs or pings.</summary>
+        public void Owe(int frames) => Interlocked.Add(ref _owed, frames);
+
+        /// <summary>One such frame of <paramref name="type"/> came; false when it is one more than the client may send.</summary>
+        public bool Take(byte type)
+        {
+            // Only the reader takes what is owed, so what it reads is there to take.
+            if (type is WindowUpdateFrame or PingFrame && Volatile.Read(ref _owed) > 0)
+            {
+                Interlocked.Decrement(ref _owed);
+                return true;
+            }
+            long now = Environment.TickCount64;
+            _allowance = Math.Min(_burst, _allowance + (now - _lastTaken) * perSecond);
+            _lastTaken = now;
+            if (_allowance < 1000)
+                return false;
+            _allowance -= 1000;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// HTTP/2 frames read from bytes as they pass, after a preface of <paramref name="skip"/> bytes:
+    /// each frame's type, flags, stream and length go to <paramref name="frame"/> once its header has passed.
+    /// </summary>
+    private sealed class FrameReader(int skip, Func<byte, byte, int, int, bool> frame)
     {
         private readonly byte[] _header = new byte[9];
         private long _position;
@@ -253,9 +331,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 if (_headerBytes < _header.Length)
                     return -1;
                 _headerBytes = 0;
-                _payloadLeft = _header[0] << 16 | _header[1] << 8 | _header[2];
+                int length = _header[0] << 16 | _header[1] << 8 | _header[2];
+                _payloadLeft = length;
                 int stream = (int)(BinaryPrimitives.ReadUInt32BigEndian(_header.AsSpan(5)) & 0x7FFF_FFFF);
-                if (!frame(_header[3], _header[4], stream))
+                if (!frame(_header[3], _header[4], stream, length))
                     return _frameStart;
             }
             return -1;

@@ -15,18 +15,19 @@ namespace Bastionfray.Server.Hosting.Logging;
 /// its summary, and the next begins with a line of its own again. So a client that floods the server
 /// with calls it never finishes costs the log a few lines every period, however many they are. The
 /// lines of Kestrel and the other libraries (<see cref="LibraryLog"/>) are summarised the same way,
-/// each of their events a kind of its own.
+/// each of their events a kind of its own. Calls that ran get their lines within the log's share of
+/// a period (<see cref="TakeCallLine"/>), and those past it are counted in their address's summary.
 /// </summary>
-internal sealed class CallSummaries : IDisposable
+internal sealed class CallSummaries(int callLines) : IDisposable
 {
     public static readonly TimeSpan Period = TimeSpan.FromSeconds(10);
     public const int AddressLines = 10;
 
-    /// <summary>Lines of calls that ran the call log writes in a period, shared by the addresses that call in it; past its share an address's are counted.</summary>
-    public const int CallLinesPerPeriod = 2000;
-
-    /// <summary>What an address may write in a period however many addresses call: a few players' logins.</summary>
-    public const int LeastCallLines = 50;
+    /// <summary>
+    /// An address that has written n call lines in a period gets another only while more than this
+    /// many times n of the log's share are left: those that have written least go first.
+    /// </summary>
+    public const int RoomPerLine = 4;
 
     public enum Kind { TooManyInFlight, OverBudget, RateLimited, ClientLeft, TimeLimit, RequestTooSlow, MadeRoom }
 
@@ -48,7 +49,7 @@ internal sealed class CallSummaries : IDisposable
     private ITimer? _timer;
     private ILogger? _log;
     private long _linePeriod;
-    private int _lineAddresses;
+    private int _linesWritten;
 
     /// <summary>Where the summaries go, once the server's log is made.</summary>
     public void Use(ILoggerFactory loggers) => _log = loggers.CreateLogger<CallSummaries>();
@@ -72,9 +73,12 @@ internal sealed class CallSummaries : IDisposable
     }
 
     /// <summary>
-    /// True when the line of a call that ran is within its address's share of the period's lines
-    /// (<see cref="CallLinesPerPeriod"/> over the addresses that called in it, at least
-    /// <see cref="LeastCallLines"/>); else it is counted by method and status in the address's summary.
+    /// True when the line of a call that ran is within the log's share: <c>callLines</c> in a period
+    /// from all addresses together, of which an address that has written n lines in it gets another
+    /// only while more than <see cref="RoomPerLine"/> times n are left. So an address calling alone
+    /// writes a fifth of the share, six flooding together three fifths, and an address that has written
+    /// less than them is written while they are counted. Else the call is counted by method and status
+    /// in its address's summary.
     /// </summary>
     public bool TakeCallLine(ClientAddress? address, string method, Grpc.Core.StatusCode status)
     {
@@ -82,23 +86,29 @@ internal sealed class CallSummaries : IDisposable
             return true;
         long period = Environment.TickCount64 / (long)Period.TotalMilliseconds;
         if (Volatile.Read(ref _linePeriod) != period && Interlocked.Exchange(ref _linePeriod, period) != period)
-            Volatile.Write(ref _lineAddresses, 0);
-        int lines = address.CallLine(period, out bool first);
-        if (first)
+            Volatile.Write(ref _linesWritten, 0);
+        int lines = address.CallLines(period, out bool first);
+        _addresses.TryGetValue(address.Ip, out var counts);
+        // An address whose connections all went and came again goes on from where the earlier ones left.
+        if (first && counts?.LinesIn(period) is > 0 and var before)
+            lines = address.AddCallLines(before);
+        if (Interlocked.Increment(ref _linesWritten) + RoomPerLine * lines <= callLines)
         {
-            // An address whose connections all went and came again goes on from where the earlier ones left.
-            if (_addresses.TryGetValue(address.Ip, out var earlier) && earlier.LinesIn(period) is > 0 and var before)
-                lines = address.AddCallLines(before);
-            else
-                Interlocked.Increment(ref _lineAddresses);
-        }
-        if (lines <= Math.Max(LeastCallLines, CallLinesPerPeriod / Math.Max(1, Volatile.Read(ref _lineAddresses))))
+            Counted(address.Ip, counts).Wrote(period, address.AddCallLines(1));
             return true;
-        var counts = _addresses.GetOrAdd(address.Ip, static _ => new Counts());
+        }
+        Interlocked.Decrement(ref _linesWritten);
+        Counted(address.Ip, counts).Count(new Event(method, (int)status, null), period, lines);
+        return false;
+    }
+
+    /// <summary>The counts of <paramref name="ip"/>, made when <paramref name="known"/> is none; their summary's timer runs.</summary>
+    private Counts Counted(IPAddress ip, Counts? known)
+    {
+        var counts = known ?? _addresses.GetOrAdd(ip, static _ => new Counts());
         if (Volatile.Read(ref _timer) is null)
             Time();
-        counts.Count(new Event(method, (int)status, null), period, lines);
-        return false;
+        return counts;
     }
 
     private void Time()
@@ -109,12 +119,14 @@ internal sealed class CallSummaries : IDisposable
 
     private void Summarise()
     {
+        long period = Environment.TickCount64 / (long)Period.TotalMilliseconds;
         var counted = new List<(IPAddress Address, long[] Counts, Dictionary<Event, long> Events, long Sum)>();
         foreach (var (address, counts) in _addresses)
         {
             var (taken, events) = counts.Take();
             long sum = taken.Sum() + events.Values.Sum();
-            if (sum == 0)
+            // Kept while it has lines in the period, for an address whose connections come again.
+            if (sum == 0 && counts.LinesIn(period) == 0)
                 _addresses.TryRemove(new KeyValuePair<IPAddress, Counts>(address, counts));
             else
                 counted.Add((address, taken, events, sum));
@@ -216,11 +228,17 @@ internal sealed class CallSummaries : IDisposable
         public void Count(Event kind, long period, int lines)
         {
             Interlocked.Increment(ref _events.GetOrAdd(kind, static _ => new StrongBox<long>()).Value);
+            Wrote(period, lines);
+        }
+
+        /// <summary>Its address has written <paramref name="lines"/> in <paramref name="period"/>.</summary>
+        public void Wrote(long period, int lines)
+        {
             Volatile.Write(ref _lines, lines);
             Volatile.Write(ref _linePeriod, period);
         }
 
-        /// <summary>The lines its address had written in <paramref name="period"/> when last counted; 0 for another period.</summary>
+        /// <summary>The lines its address had written in <paramref name="period"/> when last written or counted; 0 for another period.</summary>
         public int LinesIn(long period) => Volatile.Read(ref _linePeriod) == period ? Volatile.Read(ref _lines) : 0;
 
         public (long[] Counts, Dictionary<Event, long> Events) Take()

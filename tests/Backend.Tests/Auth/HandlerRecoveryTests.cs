@@ -23,7 +23,9 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _world = await HandlerConnection.StartAsync(s_tokenLifetime, autoPresence: true);
-        await Eventually.UntilAsync(() => Server.Faults.CountOf(PresencePing) == 1);
+        // Answered, not only arrived: a ping whose token the server checks after a test has moved the clock
+        // is refused, and its own recovery would join the test's.
+        await Server.Log.WaitForAsync(l => l.Contains($"call {PresencePing} OK", StringComparison.Ordinal), 1, s_bound);
         Server.Faults.Clear();
     }
 

@@ -11,6 +11,13 @@ public sealed class StorageServiceTests
 {
     const string PutAtomic = "/nakama.api.SyncedStorage/SyncedStoragePutObjectsAtomic";
 
+    /// <summary>The service synced with the rig's server, and its save loaded.</summary>
+    static async Task<TestSave> SyncedSaveAsync(StorageService service)
+    {
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        return await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+    }
+
     [Fact]
     public async Task Load_RecoversACorruptLocalFile_FromTheServer_AtTheServersSequencePlusOne()
     {
@@ -39,8 +46,7 @@ public sealed class StorageServiceTests
         using var log = new Transport.LogCapture();
         await using var rig = await StorageRig.StartAsync(log);
         using var service = rig.NewService();
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         save.Gold = 42;
         rig.Server.Server.Faults.Clear();
         rig.Server.Server.Faults.On(PutAtomic, Fault.Fail(StatusCode.Unavailable).Always());
@@ -62,8 +68,7 @@ public sealed class StorageServiceTests
     {
         await using var rig = await StorageRig.StartAsync();
         using var service = rig.NewService();
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         save.Gold = 42;
         rig.Server.Server.Faults.Clear();
         rig.Server.Server.Faults.On(PutAtomic, Fault.Fail(StatusCode.Unavailable).Always());
@@ -85,8 +90,7 @@ public sealed class StorageServiceTests
     {
         await using var rig = await StorageRig.StartAsync();
         using var service = rig.NewService();
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         save.Gold = 5;
 
         Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
@@ -109,8 +113,7 @@ public sealed class StorageServiceTests
     {
         await using var rig = await StorageRig.StartAsync();
         using var service = rig.NewService();
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         save.Gold = 11;
         rig.Server.Server.Faults.On(PutAtomic, Fault.Dropped());
 
@@ -178,8 +181,7 @@ public sealed class StorageServiceTests
             SequenceMismatches = objects.ToDictionary(o => o.Key!, o => o.Sequence + 40, StringComparer.Ordinal),
         });
         using var service = rig.NewService(client: refusing);
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         save.Gold = 3;
 
         var result = await rig.PumpAsync(service.Flush(save));
@@ -196,8 +198,7 @@ public sealed class StorageServiceTests
         // Another device's sync lock was open at the put and gone by the sync, which then has nothing to send.
         var client = new ScriptedPuts(rig.Client, (put, _) => put == 1 ? new PutObjectsAtomicResult { Status = PutObjectStatus.SyncRequired } : null);
         using var service = rig.NewService(client: client);
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         save.Gold = 7;
 
         var result = await rig.PumpAsync(service.Flush(save));
@@ -247,8 +248,7 @@ public sealed class StorageServiceTests
     {
         await using var rig = await StorageRig.StartAsync();
         using var service = rig.NewService();
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         var held = rig.Server.Server.Faults.Hold(PutAtomic);
         save.Gold = 1;
         service.MarkDirty(save);
@@ -265,6 +265,31 @@ public sealed class StorageServiceTests
         Assert.Equal(FlushStatus.Success, results[0].Status);
         Assert.Equal(2, rig.Server.Server.Faults.CountOf(PutAtomic));
         Assert.False(service.IsDirty<TestSave>());
+    }
+
+    /// <summary>A quit while the server does not answer stops the storage under a running pass: one line says so, no stack.</summary>
+    [Fact]
+    public async Task FlushDirtyNow_CancelledByTheStoragesEnd_SaysSoInOneLine_AndKeepsTheDirtyMark()
+    {
+        using var log = new Transport.LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
+        using var service = rig.NewService();
+        var save = await SyncedSaveAsync(service);
+        var held = rig.Server.Server.Faults.Hold(PutAtomic);
+        save.Gold = 1;
+        service.MarkDirty(save);
+
+        var pass = service.FlushDirtyNow();
+        await held.Arrived.WaitAsync(StorageRig.Bound);
+        await service.ShutdownAsync(clearData: false).WaitAsync(StorageRig.Bound);
+        var result = await pass.WaitAsync(StorageRig.Bound);
+        held.Release();
+
+        Assert.Equal(FlushStatus.Failed, result.Status);
+        Assert.True(service.IsDirty<TestSave>());
+        var said = Assert.Single(log.Lines, l => l.Line.Contains("FlushDirtyNow", StringComparison.Ordinal));
+        Assert.Equal(LogVerbosity.Warning, said.Level);
+        Assert.DoesNotContain("\n", said.Line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -329,8 +354,7 @@ public sealed class StorageServiceTests
 
     static async Task ServerHoldsSaveAtSequence(StorageRig rig, StorageService service, int sequence)
     {
-        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
-        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var save = await SyncedSaveAsync(service);
         // The default carries 1 and the sync handed it over as stored 0; each accepted put adds one.
         for (int gold = 1; gold <= sequence; gold++)
         {

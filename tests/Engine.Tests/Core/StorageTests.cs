@@ -133,7 +133,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void HostOptions_Help_ListsTheProductsOptionsInTheUsageLineAndAmongTheOthers()
     {
-        var o = new HostOptions { ProductName = "Tower", ProductUsage = "[--realm NAME]", ProductOptionsHelp = "  --realm NAME       play in NAME\n" };
+        var o = new HostOptions { ProductName = "Tower", ProductUsage = "[--realm NAME]", ProductOptionsHelp = "  --realm NAME       play in NAME\n", ProductNotes = "Realms:\n  north              the cold one\n" };
         string[] lines = o.Help.Split('\n');
         Assert.EndsWith(" [--realm NAME]", lines[0]);
         Assert.EndsWith(" [--realm NAME]", o.Usage);
@@ -143,5 +143,8 @@ public sealed class StorageTests : IDisposable
         Assert.True(size < realm && realm < help, o.Help);
         Assert.StartsWith("Close the window", lines[^1]);
         Assert.DoesNotContain("", lines[(realm - 1)..(help + 1)]);
+        // The product's notes follow the option list, set off by a blank line on each side, before the last line.
+        int notes = Array.IndexOf(lines, "Realms:");
+        Assert.True(help + 2 == notes && lines[notes + 2] == "" && notes + 3 == lines.Length - 1, o.Help);
     }
 }

@@ -76,6 +76,7 @@ public sealed class ScreenRuleCallsTests
         (typeof(RankingManager), nameof(RankingManager.EnsureCurrentLeague)),
         (typeof(RankingManager), nameof(RankingManager.GrantExpiredBattlePassRewards)),
         (typeof(RankingManager), nameof(RankingManager.SetBattlePassPresentedXpAmount)),
+        (typeof(RankingManager), nameof(RankingManager.StartupSequence)),
 
         (typeof(AppRating), nameof(AppRating.Rated)),
         (typeof(DailyLoginClaims), nameof(DailyLoginClaims.Claim)),

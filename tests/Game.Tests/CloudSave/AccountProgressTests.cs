@@ -18,15 +18,19 @@ public sealed class AccountProgressTests
 
     public static TheoryData<string?, string?, AccountProgressSummary> Saves => new()
     {
-        { """{"PI":{"VictoryPoints":62},"HS":[{"HT":0,"L":2},{"HT":1,"L":0},{"HT":2,"L":1}],"PIAP":[15,3,3]}""", """{"SI":{"0":140,"2":9}}""", new(62, 140, 2, 3) },
-        // Another save's gems are not coins; a negative or broken number counts as none.
-        { """{"PI":{"VictoryPoints":-5}}""", """{"SI":{"2":9}}""", new(0, 0, 0) },
-        { "not json", "{", new(0, 0, 0) },
-        { null, null, new(0, 0, 0) },
+        {
+            """{"PI":{"VictoryPoints":62,"PlayerLevel":2},"APM":9,"HS":[{"HT":0,"L":2},{"HT":1,"L":0},{"HT":2,"L":1}],"PIAP":[15,3,3]}""",
+            """{"SI":{"0":140,"1":77,"2":9,"3":4}}""",
+            new(Arena: 2, Trophies: 62, Battles: 9, Coins: 140, Gems: 9, WildCards: 4, Heroes: 2, Purchases: 3)
+        },
+        // Gems are not coins, nor bricks wild cards; a negative or broken number counts as none, and a save without an arena is in the first.
+        { """{"PI":{"VictoryPoints":-5,"PlayerLevel":-2},"APM":-1}""", """{"SI":{"1":50,"2":9,"3":"x"}}""", new(1, 0, 0, 0, 9, 0, 0) },
+        { "not json", "{", new(1, 0, 0, 0, 0, 0, 0) },
+        { null, null, new(1, 0, 0, 0, 0, 0, 0) },
     };
 
     [Theory]
     [MemberData(nameof(Saves))]
-    public void Read_CountsTrophiesCoinsUnlockedHeroesAndPurchases_AndAnUnreadableSaveHoldsNone(string? progress, string? inventory, AccountProgressSummary expected) =>
+    public void Read_CountsWhatTheSaveHoldsOfEachKind_AndAnUnreadableSaveHoldsNone(string? progress, string? inventory, AccountProgressSummary expected) =>
         Assert.Equal(expected, AccountProgress.Read(Save(progress, inventory)));
 }

@@ -42,17 +42,29 @@ internal sealed class CloudSaveFixture : IDisposable
 
     public Func<PresencePingResult> Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Ok, NextPingInSeconds = 30 };
 
+    /// <summary>The answer of the next ping alone, when set; what happens while it is out goes in it too.</summary>
+    public Func<Result<PresencePingResult?, PresenceError>>? NextPing;
+
+    /// <summary>The account the backend is signed in to.</summary>
+    public string SignedIn = UserId;
+
     /// <param name="scene">The game to start: the root object alone, or the whole game with its screens.</param>
     /// <param name="seed">Fills the data folder before the start.</param>
-    public CloudSaveFixture(string scene = StartupFixture.RootOnlyScene, Action<string>? seed = null)
+    /// <param name="wallClock">The machine's clock, when the test moves it apart from the frames' real time.</param>
+    public CloudSaveFixture(string scene = StartupFixture.RootOnlyScene, Action<string>? seed = null, IRealTimeSource? wallClock = null)
     {
         _scope = DevozoVezarServices.UseIsolatedScope();
         ServiceScope backend = DevozoVezarServices.Current;
         backend.Add(InterfaceFake<INakamaApiService>.Create().Fake
-            .On("get_UserId", _ => UserId).On("get_IsUserAuthenticated", _ => true).Proxy());
+            .On("get_UserId", _ => SignedIn).On("get_IsUserAuthenticated", _ => true).Proxy());
         backend.Add(InterfaceFake<IPresenceService>.Create().Fake.On("PingNowAsync", _ =>
         {
             Pings.Add(Time.RealtimeSinceStartupAsDouble);
+            if (NextPing is { } once)
+            {
+                NextPing = null;
+                return Task.FromResult(once());
+            }
             if (Unanswered) return new TaskCompletionSource<Result<PresencePingResult?, PresenceError>>().Task;
             return Task.FromResult<Result<PresencePingResult?, PresenceError>>(Presence());
         }).Proxy());
@@ -77,7 +89,7 @@ internal sealed class CloudSaveFixture : IDisposable
             s.Set<IStopPrompt>(Prompt);
             // The whole game brings its own screens.
             if (scene == StartupFixture.RootOnlyScene) s.Set<IUiDirector>(Director);
-        });
+        }, wallClock: wallClock);
         Game.RunUntilLoaded();
     }
 

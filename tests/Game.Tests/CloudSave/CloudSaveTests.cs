@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Results;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -182,6 +183,46 @@ public sealed class CloudSaveTests
         Assert.InRange(f.Now - taken, lease - 0.25 - 0.05, lease - 0.25 + 0.05);
         Assert.True(f.Game.RunUntil(() => f.Pings.Count > 1, (int)(renewal * 60) + 10), "did not happen: f.Pings.Count > 1");
         Assert.InRange(f.Pings[1] - taken, renewal - 0.05, renewal + 0.05);
+    }
+
+    /// <summary>
+    /// A start whose stored session had ended (its account was joined into another): the ping on that session comes back
+    /// refused only once the start has won a session of the account kept. The lease is asked for that account, with its
+    /// session, and held before play goes on, instead of the start playing on without it.
+    /// </summary>
+    [Fact]
+    public void APingRefusedOnTheEndedSession_OnceTheStartWonItsSessionBack_AsksForTheAccountSignedInNow()
+    {
+        using var f = new CloudSaveFixture();
+        f.NextPing = () =>
+        {
+            f.SignedIn = "the-account-kept";
+            return new Error<PresenceError>(PresenceError.RequestFailed, "Status(StatusCode=\"Unauthenticated\", Detail=\"the session has ended\")");
+        };
+
+        f.TakeLease();
+
+        Assert.Equal(2, f.Pings.Count);
+        Assert.True(f.Lease.HasLease);
+        Assert.Contains(f.Game.Logged, l => l.Message.StartsWith("The session was won back for another account", StringComparison.Ordinal));
+    }
+
+    /// <summary>A headless run that races its frames: the lease is renewed by the machine's clock, which the server's lease runs on.</summary>
+    [Fact]
+    public void TheLeasesRenewal_KeepsToTheMachinesClock_WhileTheFramesRaceAhead()
+    {
+        var wall = new ManualTimeSource();
+        using var f = new CloudSaveFixture(wallClock: wall);
+        f.TakeLease();
+        int pings = f.Pings.Count;
+
+        f.Game.Host.RunSeconds(60f);
+        Assert.Equal(pings, f.Pings.Count);
+        Assert.True(f.Lease.HasLease);
+        // The server's hint is 30 s: the renewal goes 2 s before the lease ends.
+        wall.Advance(28);
+        f.Game.Frame(2);
+        Assert.Equal(pings + 1, f.Pings.Count);
     }
 
     /// <summary>The local save with its play time set to <paramref name="seconds"/>.</summary>

@@ -124,6 +124,39 @@ public sealed class SaveLineageTests
         return model;
     }
 
+    static List<string> Announced()
+    {
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
+        return announced;
+    }
+
+    /// <summary>The notice names what the save stamp's rule went by: the time played, the battles when the times lie within a
+    /// minute, or a tie; never that the other save was further along, which need not be so.</summary>
+    [Theory]
+    [InlineData(548, 6, 650, 7, "The save from another device has more time played: 10m\u00A050s against 9m\u00A08s.")]
+    // This device's save holds more battles, but the times lie more than a minute apart.
+    [InlineData(3650, 9, 3720, 7, "The save from another device has more time played: 1h\u00A02m against 1h\u00A050s.")]
+    [InlineData(600, 6, 630, 7, "The save from another device has more battles, with about as much time played: 7 against 6.")]
+    [InlineData(600, 6, 600, 6, "Both have as much time played (10m), so this account's save from another device goes first.")]
+    public void TheNoticeOfProgressSetAside_NamesWhatTheChoiceWentBy(long seconds, long matches, long otherSeconds, long otherMatches, string decided)
+    {
+        using var f = new CloudSaveFixture();
+        Play(matches, seconds, """[{"s":"d","m":6},{"s":"c","m":5}]""");
+        f.Remote.fileBasedPrefsSaveFile = OtherDevicesUpload(otherMatches, otherSeconds, $$"""[{"s":"c","m":{{otherMatches}}}]""");
+        List<string> announced = Announced();
+        f.StartCloud();
+
+        Assert.Equal(otherMatches, Played());
+        string notice = Assert.Single(announced);
+        // The battles past those this device took from the other (five).
+        Assert.Contains($" was kept aside, with battles this account's save lacks: {matches - 5}. {decided} To bring it back: ", notice, StringComparison.Ordinal);
+        Assert.DoesNotContain("further along", notice, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -133,11 +166,7 @@ public sealed class SaveLineageTests
         DeviceClock.Source = new ManualDeviceClock(new DateTime(2026, 12, 31, 9, 59, 0, DateTimeKind.Utc), TimeZoneInfo.CreateCustomTimeZone("UTC+1", TimeSpan.FromHours(1), "UTC+1", "UTC+1"));
         Play(6, 600, """[{"s":"d","m":6},{"s":"c","m":5}]""");
         f.Remote.fileBasedPrefsSaveFile = OtherDevicesUpload(7, 2000, apart ? """[{"s":"c","m":7}]""" : """[{"s":"c","m":7},{"s":"d","m":6},{"s":"c","m":5}]""");
-        var announced = new List<string>();
-        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
-        {
-            if (args[0].valueBool) announced.Add(args[0].valueString);
-        });
+        List<string> announced = Announced();
         f.StartCloud();
 
         // The rule still takes the cloud copy; the local save is kept aside either way.
@@ -148,9 +177,10 @@ public sealed class SaveLineageTests
             Assert.Empty(announced);
             return;
         }
-        Assert.Equal(["Your progress on this device from 2026-12-31 10:59 was kept aside, with battles this account's save lacks: 1. The save from another device was further along. To bring it back: Settings › Restore earlier save."], announced);
+        Assert.Equal(["Your progress on this device, last played 2026-12-31 10:59, was kept aside, with battles this account's save lacks: 1. "
+            + "The save from another device has more time played: 33m\u00A020s against 10m. To bring it back: Settings › Restore earlier save."], announced);
         Assert.Equal("Restore earlier save", LocaHelper.GetPhrase("RestoreEarlierSave"));
-        Assert.Contains(f.Game.Logged, l => l.Message == $"The local save of 2026-12-31 10:59 held progress the cloud save lacks (1 battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
+        Assert.Contains(f.Game.Logged, l => l.Message == $"The local save, last played 2026-12-31 10:59, held progress the cloud save lacks (1 battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
 
         // A later choice against the same cloud copy sets nothing aside and leaves the battle where the notice says it is.
         f.Director.InitUI(false);

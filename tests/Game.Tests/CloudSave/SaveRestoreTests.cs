@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.CloudSave;
@@ -105,7 +106,8 @@ public sealed class SaveRestoreTests
 
         SceneObject row = OnlyRow(f, out SettingsUI settings);
         Assert.StartsWith("Kept before a cloud save, ", Text(row, "Name"));
-        Assert.Equal("Your current save has more: Battles 1 · Coins 35", Text(row, "Lacks"));
+        // Each count is kept whole on a line.
+        Assert.Equal("Your current save has more: Battles\u00A01 · Coins\u00A035", Text(row, "Lacks"));
         // Asked, and cancelled: nothing changes.
         Press(settings.RestorePanel!.SceneObject, "BTN_RestoreCancel");
         f.Game.Frame(30);
@@ -128,6 +130,104 @@ public sealed class SaveRestoreTests
         RunUntilRestored(f, replaced);
         Assert.Equal((2, 1840, 4), Held());
         Assert.StartsWith(KeptSaves.ReplacedByRestorePrefix, Assert.Single(f.Cloud.ListSaveBackups()));
+    }
+
+    /// <summary>A copy of <paramref name="save"/> whose progress section <paramref name="change"/> changed.</summary>
+    static FileBasedPrefsSaveFileModel Changed(FileBasedPrefsSaveFileModel save, Action<JsonObject> change)
+    {
+        FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(save);
+        FileBasedPrefsSaveFileModel.StringItem progress = copy.StringData.Single(i => i.Key == ProgressSave.SAVE_KEY);
+        JsonObject json = JsonNode.Parse(progress.Value)!.AsObject();
+        change(json);
+        progress.Value = json.ToJsonString();
+        return copy;
+    }
+
+    /// <summary>The device's clock at 2026-12-31 <paramref name="hour"/>:<paramref name="minute"/> in its zone, an hour ahead of UTC.</summary>
+    static ManualDeviceClock ClockAt(int hour, int minute)
+    {
+        var clock = new ManualDeviceClock(new DateTime(2026, 12, 31, hour - 1, minute, 0, DateTimeKind.Utc),
+            TimeZoneInfo.CreateCustomTimeZone("UTC+1", TimeSpan.FromHours(1), "UTC+1", "UTC+1"));
+        DeviceClock.Source = clock;
+        return clock;
+    }
+
+    static void Reconnect(CloudSaveFixture f)
+    {
+        f.Cloud.StartRoutine(f.Cloud.InitManager(true));
+        Assert.True(f.Game.RunUntil(() => f.Cloud is { IsReady: true, HasPendingSync: false } && Root is { IsReplacingSave: false }
+            && LoadingManager.Instance?.IsLoadingComplete == true, 60 * 60),
+            $"the choice against the account's copy did not end (ready {f.Cloud.IsReady}, pending {f.Cloud.HasPendingSync}, failure {f.Cloud.InitialLoadFailure}, tutorial {TutorialManager.Instance!.CurrentActiveTutorialIdx}, replace {Root.CanReplaceSaveNow}, on {UIDirector.Instance?.GetCurrentActivePanel()}):\n"
+            + string.Join("\n", f.Game.Logged.Select(l => l.Message).Where(m => !m.StartsWith("DevozoVezar/ADS", StringComparison.Ordinal)).TakeLast(60)));
+    }
+
+    /// <summary>
+    /// The progress set aside was last played at 10:21; the device starts again at 10:25, plays nothing, and the account's save
+    /// from another device takes its place. The notice and the restore card tell the one time, when it was last played: not the
+    /// start, nor when its copy was written.
+    /// </summary>
+    [Fact]
+    public void TheNoticeAndTheRestoreCard_TellWhenTheProgressSetAsideWasLastPlayed_NotWhenItWasStartedOrCopied()
+    {
+        using CloudSaveFixture f = Started();
+        // The menu is idle for the account's copy to come in.
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        ManualDeviceClock clock = ClockAt(10, 21);
+        // A battle of its own after the one it took from the other device (early matches: no tutorial holds the menu).
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 600;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
+        Root.SaveData(true);
+
+        clock.Advance(TimeSpan.FromMinutes(4));
+        Root.SaveData(true);
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"], p["LPT"]) = (2, 2000, new DateTime(2026, 12, 31, 8, 50, 0, DateTimeKind.Utc).Ticks));
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
+        Reconnect(f);
+
+        Assert.InRange(Root.ProgressSave!.TotalAppTime, 2000, 2100);
+        Assert.StartsWith("Your progress on this device, last played 2026-12-31 10:21, was kept aside, with battles this account's save lacks: 1.", Assert.Single(announced));
+        SceneObject row = OnlyRow(f, out _);
+        Assert.Equal("Kept before a cloud save, last played 2026-12-31 10:21", Text(row, "Name"));
+        Assert.Contains(" · Battles\u00A02 · ", Text(row, "Holds"), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A local save that won against its own last upload keeps both (the copy before the choice and the cloud copy it replaced):
+    /// one save, offered once. Each entry says when it was last played and what it holds, so the player tells them apart.
+    /// </summary>
+    [Fact]
+    public void TheRestoreCard_OffersASaveKeptTwiceOnce_AndEachEntrySaysWhenItWasPlayedAndWhatItHolds()
+    {
+        using CloudSaveFixture f = Started();
+        ManualDeviceClock clock = ClockAt(9, 40);
+        Root.ProgressSave!.PlayedMatches = 1;
+        Root.SaveData(true);
+        KeptSaves.KeepReplacedByRestore(f.Game.DataDir, FileBasedPrefs.LatestData!);
+        clock.Set(new DateTime(2026, 12, 31, 9, 21, 0, DateTimeKind.Utc));
+        Root.ProgressSave.PlayedMatches = 3;
+        PlayerInventory.SetItem(Root.InventoryData, InventoryItemType.Coins, 1240);
+        Root.ProgressSave.TotalAppTime += 300;
+        Root.SaveData(true);
+
+        clock.Advance(TimeSpan.FromMinutes(4));
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => p["TAT"] = (int)p["TAT"]! - 100);
+        Reconnect(f);
+        Assert.Equal([KeptSaves.ReplacedCloudFileName, Kept, KeptSaves.ReplacedByRestorePrefix + ".save"], f.Cloud.ListSaveBackups().Order(StringComparer.Ordinal));
+
+        SettingsUI settings = OpenSettings(f);
+        Press(settings.SceneObject, "BTN_RestoreSave");
+        (string Name, string Holds)[] rows = [.. settings.RestorePanel!.ShownRows.Select(r => (Text(r, "Name"), Text(r, "Holds")))];
+        Assert.Equal(2, rows.Length);
+        Assert.EndsWith(", last played 2026-12-31 10:21", rows[0].Name, StringComparison.Ordinal);
+        Assert.Matches("^It holds: Arena\u00A01 · Trophies\u00A0\\d+ · Battles\u00A03 · Coins\u00A01,240 · Gems\u00A0\\d+ · Wild cards\u00A0\\d+ · Heroes\u00A0\\d+$", rows[0].Holds);
+        Assert.Equal("Replaced by a restore, last played 2026-12-31 09:40", rows[1].Name);
+        Assert.Contains(" · Battles\u00A01 · ", rows[1].Holds, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -3,6 +3,12 @@ using Bastionfray.Backend.LiveOps;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.SeasonPass;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.CloudSave;
@@ -47,6 +53,32 @@ internal sealed class SeasonPassRig : IDisposable
         ErrorOfTheRun = Pass.LastError;
         Game.Frame(3);
         return run.IsCompletedSuccessfully && run.FinishedResult();
+    }
+
+    /// <summary>A director over the real main menu, with the season pass widget on its play page, the season pass screens
+    /// and, when asked, the reward screen.</summary>
+    public UIDirector MainMenu(bool withRewardScreen = false)
+    {
+        var holder = new SceneObject("UIDirector");
+        holder.SetActive(false);
+        Canvas canvas = Canvas.CreateRoot("UI", 0, parent: holder.Transform);
+        MainMenueUI menu = MainMenuTemplate.Build(canvas.Transform, null);
+        UIDirector director = holder.AddComponent<UIDirector>();
+        director.WindowContainer = canvas.Transform;
+        director.MainMenuePanel = menu;
+        director.MainMenueUI = menu;
+        SeasonPassTemplate.Attach(director);
+        if (withRewardScreen)
+        {
+            RewardScreenTemplates.Register();
+            director.RewardUI = Templates.Get(RewardScreenTemplates.RewardScreen).GetComponent<RewardUI>();
+        }
+        holder.SetActive(true);
+        menu.SceneObject.SetActive(true);
+        director.InitUI(false);
+        Game.Run.Services.Set<IUiDirector>(director);
+        Game.Frame(30);
+        return director;
     }
 
     public T Await<T>(Task<T> task)

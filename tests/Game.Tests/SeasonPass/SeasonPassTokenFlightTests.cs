@@ -6,6 +6,9 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -28,24 +31,10 @@ public sealed class SeasonPassTokenFlightTests
         return rig;
     }
 
-    /// <summary>A director over the real main menu, with the season pass widget on its play page.</summary>
     static (UIDirector Director, MainMenueUI Menu) Menu(SeasonPassRig rig)
     {
-        var holder = new SceneObject("UIDirector");
-        holder.SetActive(false);
-        Canvas canvas = Canvas.CreateRoot("UI", 0, parent: holder.Transform);
-        MainMenueUI menu = MainMenuTemplate.Build(canvas.Transform, null);
-        UIDirector director = holder.AddComponent<UIDirector>();
-        director.WindowContainer = canvas.Transform;
-        director.MainMenuePanel = menu;
-        director.MainMenueUI = menu;
-        SeasonPassTemplate.Attach(director);
-        holder.SetActive(true);
-        menu.SceneObject.SetActive(true);
-        director.InitUI(false);
-        rig.Game.Run.Services.Set<IUiDirector>(director);
-        rig.Game.Frame(30);
-        return (director, menu);
+        UIDirector director = rig.MainMenu();
+        return (director, (MainMenueUI)director.MainMenuePanel!);
     }
 
     static int Unpresented(SeasonPassRig rig) => rig.Pass.GetProgressStore()!.FindTokens("c", "c-1")?.Unpresented ?? 0;
@@ -74,6 +63,50 @@ public sealed class SeasonPassTokenFlightTests
             sequences.MatchSequence();
             Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000), "did not happen: !sequences.IsPresentationRunning");
             Assert.True(Unpresented(rig) == 0, string.Join("\n", rig.Game.Run.Logged.Select(l => l.Level + " " + l.Message)));
+        }
+        finally
+        {
+            SceneObject.Destroy(sequences.SceneObject);
+            SceneObject.Destroy(director.SceneObject);
+        }
+    }
+
+    /// <summary>How a won match's tokens missed their flight on the return: the game closed before it, or a screen over the menu cut it short.</summary>
+    public static TheoryData<string> MissedFlights => ["closed before the return", "a screen over the menu"];
+
+    // The widget shows what the season pass screen shows: tokens whose flight did not land fly in as soon as the play page is
+    // shown with nothing over it, at the next start too.
+    [Theory]
+    [MemberData(nameof(MissedFlights))]
+    public void TokensWhoseFlightDidNotLand_FlyInOnceThePlayPageIsFree_AndTheWidgetShowsWhatThePassScreenShows(string missed)
+    {
+        using SeasonPassRig rig = Rig();
+        UIDirector director = rig.MainMenu(withRewardScreen: true);
+        var menu = (MainMenueUI)director.MainMenuePanel!;
+        SequenceManager sequences = new SceneObject("SequenceManager").AddComponent<SequenceManager>();
+        sequences.HasCompletedStartupSequence = true;
+        Label count = UIPanel.FindDescendant(Widget(menu).widget!, SeasonPassWidgetBinding.TokenCountName)!.GetComponent<Label>()!;
+        try
+        {
+            Assert.NotNull(rig.Pass.AwardMatchTokens("match-1", SeasonPassRig.User, true));
+            if (missed == "a screen over the menu")
+            {
+                CustomParticle effect = CustomParticle.Instance ?? new SceneObject("CustomParticle").AddComponent<CustomParticle>();
+                effect.ConfigurePreview(OverlayUiCamera.Instance, director.WindowContainer);
+                effect.particlePrefabs ??= RewardIcons.Build();
+                sequences.MatchSequence();
+                Assert.True(rig.Game.RunUntil(() => rig.Pass.IsPresentingTokens, 3000), "the return did not fly the tokens");
+                OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(new RewardSet { RewardsAlreadyGranted = true })]);
+                Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000), "the return did not end");
+                Assert.Equal(10, Unpresented(rig));
+                Assert.Equal("0 / 100", count.Text);
+                OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            }
+            Assert.True(rig.Game.RunUntil(() => Unpresented(rig) == 0 && count.Text == "10 / 100", 1200), $"the widget shows {count.Text}, {Unpresented(rig)} tokens unshown");
+
+            OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
+            Assert.True(rig.Game.RunUntil(() => director.GetCurrentActivePanel() is SeasonPassUI { Rows.Count: > 0 }, 300), "the season pass screen did not open");
+            Assert.Equal(count.Text, ((SeasonPassUI)director.GetCurrentActivePanel()!).ProgressText!.Text);
         }
         finally
         {

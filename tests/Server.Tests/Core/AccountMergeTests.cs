@@ -10,6 +10,8 @@ using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
 using Nakama.Api;
 using ConsumptionType = Nakama.Api.InventoryItemType.Types.ConsumptionType;
+using MutexStatus = Nakama.Api.PresenceInstallationMutexStatus;
+using PutStatus = Nakama.Api.SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus;
 using Source = Nakama.Api.InventoryPendingDeliveryBundle.Types.Source;
 
 namespace Bastionfray.Server.Tests.Core;
@@ -18,6 +20,7 @@ namespace Bastionfray.Server.Tests.Core;
 public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
 {
     const string Season = "season-1", Premium = "battlepass_premium", Free = "battlepass_free";
+    const string AsBroughtBack = "synced objects as brought back";
 
     public static TheoryData<TestDatabase, bool> EitherWayRound => new()
     {
@@ -160,6 +163,62 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
         Assert.Equal(1L, await ServerDatabases.SqlAsync(db, "SELECT COUNT(*) FROM merged_rows WHERE from_user_id = @from AND source = 'users'", ("@from", merged.UserId)));
         var refused = await Assert.ThrowsAsync<ServerStartException>(() => BringBackAsync(server, keeper.UserId, keeper.UserId));
         Assert.StartsWith($"nothing of merged account {keeper.UserId} is kept aside", refused.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A bring-back changes what the account's devices play under them: it ends the account's sessions and its play lease, so
+    /// a device still playing logs in again and syncs before its next write, and every device's sync hands the save over with
+    /// the bring-back's mark, also after a device's write replaced it; the save stays on the server as it came back.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task ABringBack_EndsTheSessionsAndLease_AndMarksTheSaveForEveryDevice_WhichStaysOnTheServerWhateverIsWrittenOverIt(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        string db = server.Options.Database!;
+        var world = new Clients(server);
+        var playing = await server.LogInDeviceAsync("keeper-phone");
+        var merged = await server.LogInDeviceAsync("merged-phone");
+        await world.WriteAsync(merged, ("playerSave", "{\"gold\":7}"));
+        await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = merged.Token }, TestServer.Bearer(playing.Token));
+        // One device of the account plays on (its save at sequence 1, the lease its); the other, whose logins the merge carried, waits.
+        var other = await server.LogInDeviceAsync("merged-phone");
+        Assert.Equal(playing.UserId, other.UserId);
+        Assert.Equal(PutStatus.Success, (await world.PutAsync(playing, "phone-a", 1, 1, firstSync: true)).Status);
+        Assert.Equal(MutexStatus.InstallationMutexStatusOk, await world.PingAsync(playing, "phone-a"));
+        Assert.Equal(MutexStatus.InstallationMutexStatusConflict, await world.PingAsync(other, "phone-b"));
+
+        await BringBackAsync(server, playing.UserId, merged.UserId);
+        // The running server trusts a session it has just read for a second more.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+
+        // Every session of the account ended, the device's still playing too; the lease it held is free for the other device at once.
+        foreach (var session in new[] { playing, other })
+        {
+            Assert.Equal(StatusCode.Unauthenticated, (await Assert.ThrowsAsync<RpcException>(() => world.PutAsync(session, "phone-a", 2, 99))).StatusCode);
+            Assert.Equal(StatusCode.Unauthenticated, (await Assert.ThrowsAsync<RpcException>(() => world.PingAsync(session, "phone-a"))).StatusCode);
+        }
+        other = await server.LogInDeviceAsync("merged-phone");
+        Assert.Equal(MutexStatus.InstallationMutexStatusOk, await world.PingAsync(other, "phone-b"));
+        // Logged in again, it writes nothing before it syncs, and the sync hands it the save brought back, marked.
+        playing = await server.LogInDeviceAsync("keeper-phone");
+        Assert.Equal(PutStatus.SyncRequired, (await world.PutAsync(playing, "phone-a", 2, 99)).Status);
+        var first = (await world.SyncAsync(playing, "phone-a")).DeviceBecomingMasterData.Objects["playerSave"];
+        Assert.Equal((2L, 7.0), (first.Sequence, first.Data.Fields["gold"].NumberValue));
+        Assert.NotEqual("", first.BroughtBack);
+        // A device that writes its own save over it anyway: the next device's sync still hands the save over with the same mark.
+        await world.CompleteAsync(playing, "phone-a", 4, 99);
+        var next = (await world.SyncAsync(other, "phone-b")).DeviceBecomingMasterData.Objects["playerSave"];
+        Assert.Equal((3L, 99.0, first.BroughtBack), (next.Sequence, next.Data.Fields["gold"].NumberValue, next.BroughtBack));
+
+        // Nothing left the server: the save brought back is kept as it came back, and what it replaced (nothing here) aside.
+        var asBroughtBack = await ServerDatabases.TextsAsync(db, "SELECT data FROM merged_rows WHERE from_user_id = @from AND source = @source",
+            ("@from", merged.UserId), ("@source", AsBroughtBack));
+        var kept = JsonNode.Parse(Assert.Single(asBroughtBack))!;
+        Assert.Equal((7, first.BroughtBack), (JsonNode.Parse(kept["data"]!.GetValue<string>())!["gold"]!.GetValue<int>(), kept["brought_back"]!.GetValue<string>()));
+        using var bounded = new CancellationTokenSource(TestServer.CallDeadline);
+        string line = Assert.Single(await ServerAdmin.DescribeUserAsync(server.Options, playing.UserId, bounded.Token), l => l.StartsWith("kept aside of merged account", StringComparison.Ordinal));
+        Assert.Contains(AsBroughtBack + " 1", line, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -436,6 +495,35 @@ public sealed class AccountMergeTests(PostgresFixture postgres) : IClassFixture<
             put.Objects.AddRange(objects.Select(o => new SyncedStorageObject { Key = o.Key, Sequence = 1, Data = Struct.Parser.ParseJson(o.Json) }));
             Assert.Equal(SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus.Success, (await Storage.SyncedStoragePutObjectsAtomicAsync(put, bearer)).Status);
         }
+
+        /// <summary>The installation writes the player's save of <paramref name="gold"/> at <paramref name="sequence"/>; with
+        /// <paramref name="firstSync"/>, after the sync that makes it the master.</summary>
+        public async Task<SyncedStoragePutObjectsAtomicResp> PutAsync(Session player, string installation, long sequence, int gold, bool firstSync = false)
+        {
+            if (firstSync)
+            {
+                await SyncAsync(player, installation);
+                await CompleteAsync(player, installation);
+            }
+            return await Storage.SyncedStoragePutObjectsAtomicAsync(new SyncedStoragePutObjectsAtomicReq { InstallationId = installation, Objects = { Save(sequence, gold) } },
+                TestServer.Bearer(player.Token));
+        }
+
+        public async Task<SyncedStorageSynchronizeResp> SyncAsync(Session player, string installation) =>
+            await Storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = installation }, TestServer.Bearer(player.Token));
+
+        /// <summary>Ends the installation's sync, handing over its save of <paramref name="gold"/> at <paramref name="sequence"/>, or nothing.</summary>
+        public async Task CompleteAsync(Session player, string installation, long sequence = 0, int gold = 0)
+        {
+            var complete = new SyncedStorageCompleteSyncReq { InstallationId = installation };
+            if (sequence > 0) complete.Objects.Add(Save(sequence, gold));
+            var answer = await Storage.SyncedStorageCompleteSyncAsync(complete, TestServer.Bearer(player.Token));
+            Assert.Equal(SyncedStorageCompleteSyncResp.Types.CompleteSyncStatus.Success, answer.Status);
+        }
+
+        public async Task<MutexStatus> PingAsync(Session player, string installation) =>
+            (await new Presence.PresenceClient(server.Invoker).PresencePingAsync(
+                new PresencePingReq { Status = PresenceStatus.Online, InstallationIdMutex = installation }, TestServer.Bearer(player.Token))).InstallationMutexStatus;
 
         SyncedStorage.SyncedStorageClient Storage { get; } = new(server.Invoker);
 

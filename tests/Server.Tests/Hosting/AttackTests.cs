@@ -39,6 +39,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
         ["idle connections past the open-file limit"] = (t, db) => t.DescriptorLimitAsync(db),
         ["every connection busy at the bound"] = (_, db) => BusyAtTheBoundAsync(db),
         ["a flood of undecodable requests"] = (_, db) => UndecodableFloodAsync(db),
+        ["a flood of pings and settings from many connections"] = (t, db) => t.ControlFrameFloodAsync(db),
         ["storage data with no kind or a number that is not finite"] = (_, db) => NonFiniteDataAsync(db),
         ["a refresh token used twice"] = (_, db) => RefreshReuseAsync(db),
         ["a server with another signing key on the same database"] = (_, db) => ForeignKeyAsync(db),
@@ -441,6 +442,64 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
         {
             foreach (var channel in channels)
                 channel.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Against the standalone server, from six addresses 20 connections each that send 10,000 PING or
+    /// SETTINGS frames as fast as they can, each opened again at once when the server cuts or refuses
+    /// it: every connection is cut long before its frames are answered and its address waits, the cuts
+    /// are one line and a summary, and a game's channel from another address is answered throughout on
+    /// its one connection.
+    /// </summary>
+    private async Task ControlFrameFloodAsync(string? database)
+    {
+        const int PerAddress = 20, Frames = 10_000;
+        var folder = Directory.CreateTempSubdirectory("bastionfray-control-").FullName;
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey });
+            int connects = 0;
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
+            var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
+            var attacks = new[] { HeldConnection.Calls.Pings, HeldConnection.Calls.Settings }
+                .Select((flood, i) => HeldConnectionsAttack.Start(server.Address, [.. Enumerable.Range(3 * i, 3).Select(Attacker)], PerAddress, Frames, calls: flood))
+                .ToList();
+            long Pressed() => attacks.Sum(a => a.Closed + a.Refused);
+            try
+            {
+                // Each round waits for the server to cut or refuse another 60 of the attack's connections.
+                for (int round = 0; round < 10; round++)
+                {
+                    long pressed = Pressed();
+                    var ceiling = DateTime.UtcNow.Add(s_event);
+                    while (Pressed() < pressed + 60)
+                    {
+                        Assert.True(DateTime.UtcNow < ceiling, $"the server cut or refused {Pressed() - pressed} of the attack's connections in {s_event.TotalSeconds:0} s");
+                        await Task.Delay(20);
+                    }
+                    await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
+                }
+            }
+            finally
+            {
+                foreach (var attack in attacks)
+                    await attack.DisposeAsync();
+            }
+            long closed = attacks.Sum(a => a.Closed), answered = attacks.Sum(a => a.Answered);
+            output.WriteLine($"control frame floods: {attacks.Sum(a => a.Opened)} connections taken, {closed} closed by the server, {attacks.Sum(a => a.Refused)} refused; {answered} frames answered");
+
+            Assert.Equal(1, connects);
+            // Before, all 10,000 of every connection were answered, and a connection was closed only once it had been idle.
+            Assert.True(answered < closed * Frames / 10, $"the server answered {answered} frames on the {closed} connections it closed, of {Frames} each");
+            var summary = await server.LinesAsync(l => l.Contains("as their client sent more control frames than the 10 a second allowed", StringComparison.Ordinal), 1, s_event);
+            output.WriteLine(summary[0]);
+            Assert.Single(server.Output, l => l.Contains("cut a connection from", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

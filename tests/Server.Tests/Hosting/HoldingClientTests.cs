@@ -461,43 +461,74 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// A connection that opens streams and resets each at once, 50 a batch, is cut once it has reset
-    /// more than 32 in a second, and its address opens no new one for a while; Kestrel's own line for
-    /// such a connection, if it comes first, is written once and counted after.
+    /// A connection whose client sends frames that cost the server work and itself nothing is cut, and
+    /// its address opens no new one for a while: one that opens streams and resets each at once, 50 a
+    /// batch, once it has reset more than 32 in a second; one that sends 10,000 PING, SETTINGS or
+    /// WINDOW_UPDATE frames as fast as it can, long before they are all answered. Kestrel's own line
+    /// for such a connection, if it comes first, is written once and counted after.
     /// </summary>
-    [Fact]
-    public async Task AConnectionResettingStreamsFasterThanItMayOpenThem_IsCut_AndItsAddressWaits()
+    [Theory]
+    [InlineData(HeldConnection.Calls.Reset, 50, "cut a connection whose client reset more than 32 streams in a second")]
+    [InlineData(HeldConnection.Calls.Pings, 10_000, "whose client sent more control frames (PING the last) than the 10 a second")]
+    [InlineData(HeldConnection.Calls.Settings, 10_000, "whose client sent more control frames (SETTINGS the last) than the 10 a second")]
+    [InlineData(HeldConnection.Calls.WindowUpdates, 10_000, "whose client sent more control frames (WINDOW_UPDATE the last) than the 10 a second")]
+    public async Task AConnectionSendingFramesThatCostTheServerAndItNothing_IsCut_AndItsAddressWaits(HeldConnection.Calls flood, int frames, string logged)
     {
         await using var server = await TestServer.StartAsync();
         var from = IPAddress.Parse("127.0.0.2");
-        using var resetting = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 50, calls: HeldConnection.Calls.Reset);
+        using var flooding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: frames, calls: flood);
 
-        await resetting.Closed.WaitAsync(s_event);
+        await flooding.Closed.WaitAsync(s_event);
 
-        Assert.True(await RefusedAsync(server.Server.Address, from), "the resetting address connected again at once");
-        await server.Log.WaitForAsync(l => l.Contains("cut a connection whose client reset more than 32 streams in a second", StringComparison.Ordinal), 1, s_event);
+        Assert.True(await RefusedAsync(server.Server.Address, from), "the flooding address connected again at once");
+        // Before, every one of the 10,000 was answered and the connection kept.
+        Assert.True(flooding.Answered < frames / 10, $"the server answered {flooding.Answered} of the {frames} frames before it cut the connection");
+        await server.Log.WaitForAsync(l => l.Contains(logged, StringComparison.Ordinal), 1, s_event);
         Assert.InRange(server.Log.Lines.Count(l => l.Contains("Kestrel", StringComparison.Ordinal)), 0, 1);
     }
 
     /// <summary>
-    /// 3,000 whole Echo calls from one address whose answers its clients never read (a window of 0):
-    /// the call log writes its share of their lines (2,000 in 10 s for an address calling alone), and
-    /// the address's summary counts the rest by method and status.
+    /// Whole Echo calls whose answers their clients never read (a window of 0), 100 connections of 30
+    /// from one address, or 20 of 30 from each of six, against a log whose share is 200 call lines in
+    /// 10 s: the log writes no more than its share of their lines in each 10 s, each address's summary
+    /// counts the rest by method and status, and the calls of a game from another address, a login and
+    /// ten reads, are written as ever. Before, each address calling had 2,000 lines in 10 s over the
+    /// addresses calling, 2,000 in all.
     /// </summary>
-    [Fact]
-    public async Task CallsPastTheirAddresssShareOfTheLog_AreCountedInItsSummary()
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(6, 20)]
+    public async Task CallsPastTheLogsShare_AreCountedInTheirAddressesSummaries_AndAQuietClientsAreWritten(int addresses, int connections)
     {
-        await using var server = await TestServer.StartAsync();
+        const int Share = 200, Calls = 30, Reads = 10;
+        const string GetAccount = "/nakama.api.AccountService/GetAccount";
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxCallLogLines = Share });
+        var from = Enumerable.Range(2, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+        using var quiet = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.100"));
+        long firstPeriod = Environment.TickCount64 / (long)TimeSpan.FromSeconds(10).TotalMilliseconds;
+        var session = await new Nakama.Api.Nakama.NakamaClient(quiet).AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "quiet-game" } },
+            TestServer.ServerKeyHeaders, DateTime.UtcNow.Add(TestServer.CallDeadline));
+        var accounts = new AccountService.AccountServiceClient(quiet);
         var readers = new List<SlowReader>();
         try
         {
-            for (int c = 0; c < 100; c++)
-                readers.AddRange(await SlowReader.AttackAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), 1, 30, Echo, [], null, CancellationToken.None));
+            foreach (var attack in await Task.WhenAll(from.Select(a => SlowReader.AttackAsync(server.Server.Address, a, connections, Calls, Echo, [], null, CancellationToken.None))))
+                readers.AddRange(attack);
+            for (int i = 0; i < Reads; i++)
+                await accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token), DateTime.UtcNow.Add(TestServer.CallDeadline));
 
-            var summary = await server.Log.WaitForAsync(l => l.Contains("calls from 127.0.0.2 in the last 10 s", StringComparison.Ordinal)
-                && l.Contains($"calls {Echo} OK past the address's share of the call log", StringComparison.Ordinal), 1, s_event);
-            output.WriteLine(summary[0]);
-            Assert.True(server.Log.Lines.Count(l => l.Contains($"call {Echo} OK", StringComparison.Ordinal)) < 3000);
+            // The summaries come once the attack's calls have all been written or counted.
+            var summaries = await server.Log.WaitForAsync(l => l.Contains($"calls {Echo} OK past the address's share of the call log", StringComparison.Ordinal), addresses, s_event);
+            await server.Log.WaitForAsync(l => l.Contains($"call {GetAccount} OK", StringComparison.Ordinal), Reads, s_event);
+            long periods = Environment.TickCount64 / (long)TimeSpan.FromSeconds(10).TotalMilliseconds - firstPeriod + 1;
+            foreach (var summary in summaries)
+                output.WriteLine(summary);
+
+            int written = server.Log.Lines.Count(l => l.Contains($"call {Echo} OK", StringComparison.Ordinal));
+            output.WriteLine($"{written} of the attack's {addresses * connections * Calls} calls written in {periods} periods of 10 s");
+            Assert.True(written <= periods * Share, $"the log wrote {written} of the attack's {addresses * connections * Calls} call lines in {periods} periods of 10 s");
+            Assert.Single(server.Log.Lines, l => l.Contains("call /nakama.api.Nakama/AuthenticateDevice OK", StringComparison.Ordinal));
+            Assert.All(from, address => Assert.Contains(summaries, l => l.Contains($"calls from {address} in the last 10 s", StringComparison.Ordinal)));
         }
         finally
         {

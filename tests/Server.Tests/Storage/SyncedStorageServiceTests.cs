@@ -122,6 +122,7 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
                 await using var downgrade = connection.CreateCommand();
                 downgrade.CommandText = """
                     DROP TABLE synced_storage_merged;
+                    ALTER TABLE synced_storage_objects DROP COLUMN brought_back;
                     ALTER TABLE synced_storage_objects DROP COLUMN deleted;
                     ALTER TABLE synced_storage_state DROP COLUMN object_count;
                     ALTER TABLE synced_storage_state DROP COLUMN data_bytes;

@@ -13,7 +13,8 @@ namespace Bastionfray.Tests.ServerHarness;
 /// allows, once it has them, a client that keeps within every limit the server states (it leaves a
 /// connection the server sends GOAWAY on); with unread ones, it gives every stream a window of 0 and sends whole calls whose
 /// answers it never reads; resetting, it opens that many streams and resets each at once, batch after
-/// batch, until disposed. <see cref="Closed"/> ends when the server closes the connection.
+/// batch, until disposed; flooding, it sends that many PING, SETTINGS or WINDOW_UPDATE frames as fast
+/// as it can, and holds the connection after. <see cref="Closed"/> ends when the server closes the connection.
 /// </summary>
 public sealed class HeldConnection : IDisposable
 {
@@ -24,8 +25,11 @@ public sealed class HeldConnection : IDisposable
 
     private const ushort MaxConcurrentStreamsSetting = 0x3;
 
-    /// <summary>What its calls do: stop after 3 bytes of their request, send it whole and never read the answer, or reset at once.</summary>
-    public enum Calls { Stalled, Unread, Reset }
+    /// <summary>
+    /// What its calls do: stop after 3 bytes of their request, send it whole and never read the answer,
+    /// or reset at once; or, for the floods, the frames it sends instead of calls.
+    /// </summary>
+    public enum Calls { Stalled, Unread, Reset, Pings, Settings, WindowUpdates }
 
     private readonly Socket _socket;
     private readonly string _authority;
@@ -40,6 +44,7 @@ public sealed class HeldConnection : IDisposable
     private int _disposed;
     // What the server's SETTINGS allow at once; HTTP/2 sets no bound until they say one.
     private int _advertised = int.MaxValue;
+    private int _answered;
 
     private readonly bool _heedsGoAway;
 
@@ -68,6 +73,9 @@ public sealed class HeldConnection : IDisposable
 
     /// <summary>The streams the server's SETTINGS allow at once; <see cref="int.MaxValue"/> until they came, or when they name no bound.</summary>
     public int Advertised => Volatile.Read(ref _advertised);
+
+    /// <summary>The server's acknowledgements of its PING and SETTINGS frames, its first SETTINGS' included.</summary>
+    public int Answered => Volatile.Read(ref _answered);
 
     /// <summary>
     /// Connects to "http://HOST:PORT" from <paramref name="from"/> and opens <paramref name="stalledCalls"/>
@@ -99,6 +107,11 @@ public sealed class HeldConnection : IDisposable
             if (calls == Calls.Reset)
             {
                 _ = connection.ResetAsync(stalledCalls);
+                return connection;
+            }
+            if (calls is Calls.Pings or Calls.Settings or Calls.WindowUpdates)
+            {
+                _ = connection.FloodAsync(stalledCalls);
                 return connection;
             }
             for (int i = 0; i < stalledCalls; i++)
@@ -167,6 +180,31 @@ public sealed class HeldConnection : IDisposable
         }
     }
 
+    /// <summary>Sends <paramref name="frames"/> frames of its flood, 100 a write, as fast as the connection takes them.</summary>
+    private async Task FloodAsync(int frames)
+    {
+        var frame = _calls switch
+        {
+            Calls.Pings => Http2Wire.Frame(Http2Wire.PingFrame, 0, 0, [1, 2, 3, 4, 5, 6, 7, 8]),
+            Calls.Settings => Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, []),
+            _ => Http2Wire.Frame(Http2Wire.WindowUpdateFrame, 0, 0, [0, 0, 0, 1]),
+        };
+        try
+        {
+            for (int sent = 0; sent < frames && !_stop.IsCancellationRequested && !Closed.IsCompleted; sent += 100)
+            {
+                int batch = Math.Min(100, frames - sent);
+                var bytes = new byte[frame.Length * batch];
+                for (int i = 0; i < batch; i++)
+                    frame.CopyTo(bytes, i * frame.Length);
+                await SendAsync(bytes);
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
     private async Task SendAsync(byte[] frame)
     {
         await _sending.WaitAsync(_stop.Token);
@@ -210,7 +248,11 @@ public sealed class HeldConnection : IDisposable
             var body = length <= payload.Length ? payload.AsMemory(0, length) : new byte[length];
             if (!await FillAsync(body))
                 return;
-            if (type == Http2Wire.SettingsFrame && (flags & Http2Wire.Ack) == 0)
+            if (type is Http2Wire.SettingsFrame or Http2Wire.PingFrame && (flags & Http2Wire.Ack) != 0)
+            {
+                Interlocked.Increment(ref _answered);
+            }
+            else if (type == Http2Wire.SettingsFrame && (flags & Http2Wire.Ack) == 0)
             {
                 for (int at = 0; at + 6 <= length; at += 6)
                 {

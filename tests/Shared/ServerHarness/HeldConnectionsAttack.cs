@@ -17,6 +17,7 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
     private long _closed;
     private long _refused;
     private long _endedOnClosed;
+    private long _answeredOnClosed;
 
     private HeldConnectionsAttack()
     {
@@ -33,6 +34,9 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
 
     /// <summary>Streams of stalled calls the server ended, on all connections so far.</summary>
     public long StreamsEnded => Interlocked.Read(ref _endedOnClosed) + _open.Keys.Sum(c => (long)c.StreamsEnded);
+
+    /// <summary>The PING and SETTINGS frames the server acknowledged, on all connections so far.</summary>
+    public long Answered => Interlocked.Read(ref _answeredOnClosed) + _open.Keys.Sum(c => (long)c.Answered);
 
     /// <summary>Opens <paramref name="perAddress"/> connections from each of <paramref name="from"/> to "http://HOST:PORT", each with <paramref name="stalledCalls"/> calls that never finish (see <see cref="HeldConnection.OpenAsync"/>).</summary>
     public static HeldConnectionsAttack Start(string server, IReadOnlyList<IPAddress> from, int perAddress, int stalledCalls = 0, bool restall = false,
@@ -75,6 +79,7 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
                 {
                     _open.TryRemove(connection, out _);
                     Interlocked.Add(ref _endedOnClosed, connection.StreamsEnded);
+                    Interlocked.Add(ref _answeredOnClosed, connection.Answered);
                     connection.Dispose();
                 }
             }

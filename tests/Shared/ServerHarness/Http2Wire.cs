@@ -6,7 +6,7 @@ namespace Bastionfray.Tests.ServerHarness;
 /// <summary>The few HTTP/2 frames and header fields the hostile test clients write by hand.</summary>
 public static class Http2Wire
 {
-    public const byte DataFrame = 0, HeadersFrame = 1, ResetFrame = 3, SettingsFrame = 4, PingFrame = 6, GoAwayFrame = 7;
+    public const byte DataFrame = 0, HeadersFrame = 1, ResetFrame = 3, SettingsFrame = 4, PingFrame = 6, GoAwayFrame = 7, WindowUpdateFrame = 8;
     public const byte EndStream = 0x1, Ack = 0x1, EndHeaders = 0x4;
 
     public static ReadOnlySpan<byte> Preface => "PRI * HTTP/2.0\r\n\r\nSM\r\n\r\n"u8;

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Turns;
@@ -89,5 +90,23 @@ public sealed partial class ModeManager
         tracking.Match = match;
         Analytics?.SendGameplayStart(tracking, match);
         Analytics?.SaveMatchTracking(tracking);
+        if (Turns is { } turns && _countedTurns != turns)
+        {
+            if (_countedTurns is not null) _countedTurns.OnTurnCounterChanged -= TrackFirstTurn;
+            turns.OnTurnCounterChanged += TrackFirstTurn;
+            _countedTurns = turns;
+        }
+    }
+
+    [NoClone] TurnManager? _countedTurns;
+
+    /// <summary>The first turn makes a match left from here on a loss at the next start: its record reaches the
+    /// disk before the turn goes on, whatever the disk (with a little of the reserve's room on a full one).</summary>
+    void TrackFirstTurn(int turn)
+    {
+        if (turn != 1 || Progress?.LevelTracking is not { Match: { EndReason: null, FinishSent: false } } tracking) return;
+        UpdateMatchTelemetry(tracking);
+        Analytics?.SaveMatchTracking(tracking);
+        Analytics?.FlushMatchCheckpoint();
     }
 }

@@ -142,6 +142,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         World.Services.Remove<IMatchTelemetry>(this);
         World.Services.Remove<IMatchManager>(this);
         World.Services.Remove<IFinishedMatch>(this);
+        if (_countedTurns is not null) _countedTurns.OnTurnCounterChanged -= TrackFirstTurn;
         base.OnDestroy();
     }
 

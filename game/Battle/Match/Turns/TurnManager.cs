@@ -261,6 +261,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnMatch, IT
         if (Progress?.Tracking is { } tracking) tracking.CurrentTurnNumber = _currentTurnNumber;
         Environment?.UpdateWeather(_currentTurnNumber);
         OnTurnCounterChanged?.Invoke(_currentTurnNumber);
+        Log.Debug($"Turn {_currentTurnNumber} begins (team {_currentTeamIndex}).");
         RemainingTurns = IsTurnLimitActiveForCurrentMatch() ? maxTurnCount - _currentTurnNumber : int.MaxValue;
         _shotsFiredThisTurn = 0;
         _shotsRemaining = ShotsPerTurn;

@@ -11,7 +11,7 @@ public interface IProgressionScreens
     /// <summary>Opens the reward screen with a granted receipt when nothing else is showing.</summary>
     bool TryOpenRewardReceipt(RewardSet receipt);
 
-    /// <summary>The main menu is shown on menu point 1 or 2.</summary>
+    /// <summary>The main menu is shown on menu point 1 or 2, and no tutorial runs.</summary>
     bool CanGiveLigaReward { get; }
 
     /// <summary>-2 locks input to the director, -1 clears the lock.</summary>

@@ -34,4 +34,7 @@ public interface ISeasonPassTokens
 
     /// <summary>Flies the tokens not shown yet to <paramref name="target"/>.</summary>
     IEnumerator PresentMatchTokens(RectTransform target);
+
+    /// <summary>The pass shown has tokens that no flight has brought to the menu's widget yet, and none is on its way.</summary>
+    bool HasUnshownTokens { get; }
 }

@@ -11,4 +11,8 @@ public interface ILocalization
     /// <summary>The language the game was last shown in on this device, when it remembers one it still offers.</summary>
     LanguageOption? GetLastLanguageOption();
     void ApplyLanguage(LanguageOption language);
+
+    /// <summary>Until the save says which language the player chose, the start speaks the one this device last showed,
+    /// else the device's own, else English.</summary>
+    void ApplyStartLanguage() => ApplyLanguage(GetLastLanguageOption() ?? GetDeviceLanguageOption(LanguageOption.EN));
 }

@@ -25,6 +25,9 @@ public interface ITutorialScreens
     /// <summary>The main menu's page in view; -1 while another panel is the active one.</summary>
     int CurrentMenuPage => -1;
 
+    /// <summary>The main menu is not what the player looks at: a card, a popup or another screen stands over it.</summary>
+    bool IsMenuCovered => CurrentMenuPage < 0;
+
     void PlaceUIArrowHint(int id, HandPosition handPos, float additionalDelay) { }
 
     void PlaceUIArrowHint(RectTransform target, HandPosition handPos, float additionalDelay) { }

@@ -86,6 +86,9 @@ public sealed class Holdings
         return lacks;
     }
 
+    /// <summary>Neither holds more of anything a player reads than the other.</summary>
+    public bool SameAs(Holdings other) => Lacking(other).Count == 0 && other.Lacking(this).Count == 0;
+
     static readonly (InventoryItemType Item, SaveLackKind Kind)[] s_currencies =
     [
         (InventoryItemType.Coins, SaveLackKind.Coins), (InventoryItemType.Gems, SaveLackKind.Gems),

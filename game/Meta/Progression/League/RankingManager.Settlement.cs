@@ -30,6 +30,7 @@ public sealed partial class RankingManager
     [Needs] readonly ServiceRef<IProgressionAnalytics> _progressionAnalytics = default;
     [Needs] readonly ServiceRef<IProgressionScreens> _progressionScreens = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     const float SettlementRetrySeconds = 5f;
 
@@ -171,13 +172,18 @@ public sealed partial class RankingManager
 
     static T Copy<T>(T section) where T : BaseSave => SaveSectionJson.Deserialize<T>(SaveSectionJson.Serialize(section));
 
-    /// <summary>Grants every receipt not yet granted, each in its own checkpoint; false when one failed.</summary>
+    /// <summary>Grants every receipt not yet granted, each in its own checkpoint; false when one failed. Every granted receipt
+    /// keeps its currencies from the counters until its reward screen shows it, one of an earlier run too.</summary>
     bool GrantPendingLeagueRewards()
     {
         if (Section?.PendingLeagueRewards is null) return true;
         for (int i = 0; i < (Section?.PendingLeagueRewards?.Count ?? 0); i++)
         {
-            if (Save.PendingLeagueRewards![i].RewardsAlreadyGranted) continue;
+            if (Save.PendingLeagueRewards![i].RewardsAlreadyGranted)
+            {
+                HoldForItsScreen(Save.PendingLeagueRewards[i]);
+                continue;
+            }
             int index = i;
             // A failed checkpoint puts back copies of the sections, so the receipt is looked up in the live one.
             bool saved = TrySaveLeagueCheckpoint(() =>
@@ -188,11 +194,18 @@ public sealed partial class RankingManager
             });
             if (!saved) return false;
             RewardSet granted = Save.PendingLeagueRewards![index];
+            HoldForItsScreen(granted);
             Try(() => OWKEventManager.TriggerEvent(EventName.UpdateRessources), "UpdateRessources");
             Try(() => OWKEventManager.TriggerEvent(EventName.UpdateIndicator), "UpdateIndicator");
             Try(() => TrackLeagueReward(granted), "League reward analytics");
         }
         return true;
+    }
+
+    void HoldForItsScreen(RewardSet receipt)
+    {
+        _noticeGains.Value.Hold(receipt);
+        if (receipt.GrantedLigaChest is { } chest) _noticeGains.Value.Hold(chest);
     }
 
     static void Try(Action action, string context)

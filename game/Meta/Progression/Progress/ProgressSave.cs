@@ -44,6 +44,7 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
     [JsonInclude, JsonPropertyName("NDR")] long _nextDayResetTick;
     [JsonInclude, JsonPropertyName("SC")] int _sessionCount;
     [JsonInclude, JsonPropertyName("TAT")] int _totalAppTime;
+    [JsonInclude, JsonPropertyName("LPT")] long _lastPlayedUtcTicks;
     [JsonPropertyName("PIAP")] public List<int> PurchasedIAPHistory = [];
     [JsonPropertyName("DADW")] public List<AdRWType> DailyADWatched = [];
     [JsonInclude, JsonPropertyName("DMRW")] int _dailyDoubleMatchRewardWins;
@@ -127,6 +128,8 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
     [JsonIgnore] public long NextDayResetTick { get => _nextDayResetTick; set => OnChange(ref _nextDayResetTick, value, nameof(NextDayResetTick)); }
     [JsonIgnore] public int SessionCount { get => _sessionCount; set => OnChange(ref _sessionCount, value, nameof(SessionCount)); }
     [JsonIgnore] public int TotalAppTime { get => _totalAppTime; set => OnChange(ref _totalAppTime, value, nameof(TotalAppTime)); }
+    /// <summary>When what this save holds last changed (UTC ticks; 0: not since the save carries the stamp): when it was last played.</summary>
+    [JsonIgnore] public long LastPlayedUtcTicks { get => _lastPlayedUtcTicks; set => OnChange(ref _lastPlayedUtcTicks, value, nameof(LastPlayedUtcTicks)); }
     [JsonIgnore] public int DailyDoubleMatchRewardWins { get => _dailyDoubleMatchRewardWins; set => OnChange(ref _dailyDoubleMatchRewardWins, value, nameof(DailyDoubleMatchRewardWins)); }
     [JsonIgnore] public int DailyDoubleMatchRewardLosses { get => _dailyDoubleMatchRewardLosses; set => OnChange(ref _dailyDoubleMatchRewardLosses, value, nameof(DailyDoubleMatchRewardLosses)); }
     [JsonIgnore] public Dictionary<int, int> StatisticData { get => _statisticData; set => OnChange(ref _statisticData, value, nameof(StatisticData)); }

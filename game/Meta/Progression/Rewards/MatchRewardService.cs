@@ -65,6 +65,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
     [Needs] readonly ServiceRef<DailyChestRow> _dailyChests = default;
     [Needs] readonly ServiceRef<BookingReserve> _reserve = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     /// <summary>How much of a booking a match takes.</summary>
     enum Share
@@ -136,6 +137,8 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
         // From the fifth match on a win opens the day's next chest.
         RewardSet? chest = progress.CheckDailyChestUIReward() ? _dailyChests.Value?.OpenAfterMatch(won) : null;
+        // The menu's return shows the chest of the running match; its coins wait for that screen.
+        if (chest is not null && share == Share.Played) _noticeGains.Value.Hold(chest);
         return new MatchBooking(won, payout, tokens, share == Share.Played && SaveDecidedMatch(), chest);
     }
 
@@ -248,8 +251,9 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         return data?.TrySaveData(true) ?? false;
     }
 
-    // On a disk without room the reserve gives the decided match the room it needs.
-    bool SaveDecidedMatch()
+    /// <summary>Writes a decided match's booking, the one the start books for the last run too: on a disk without room
+    /// with the reserve's room. Whether the disk holds it.</summary>
+    public bool SaveDecidedMatch()
     {
         if (SaveWriteFailures.IsDiskFull) _reserve.Value?.Release();
         return SaveBooking() || (SaveWriteFailures.IsDiskFull && _reserve.Value?.Release() == true && SaveBooking());

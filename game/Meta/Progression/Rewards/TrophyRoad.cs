@@ -48,9 +48,8 @@ public sealed class TrophyRoad : Behaviour
 
     /// <summary>Books, in road order, every step of arena <paramref name="arena"/> from the counter on that the player's
     /// trophies reach, each as <see cref="Grant"/> books it in its own save; the bar then only shows the receipts.
-    /// Only the arena the player is in: the next arena's steps are booked when its road is shown.
-    /// <paramref name="beforeEach"/> sees each step's place and the step as it will pay, just before it is booked.</summary>
-    public IReadOnlyList<BookedStep> BookReached(int arena, Action<int, ProgressInfoSet>? beforeEach = null)
+    /// Only the arena the player is in: the next arena's steps are booked when its road is shown.</summary>
+    public IReadOnlyList<BookedStep> BookReached(int arena)
     {
         var booked = new List<BookedStep>();
         if (_progress.Value is not { } progress || progress.GetPlayerInfoData().PlayerLevel != arena) return booked;
@@ -58,7 +57,6 @@ public sealed class TrophyRoad : Behaviour
         {
             int index = progress.GetCurrentArenaStep();
             ProgressInfoSet step = progress.ResolveTrackReward(reached, arena, index);
-            beforeEach?.Invoke(index, step);
             if (Grant(step, arena, index) is not { } receipt) break;
             booked.Add(new BookedStep(index, step, receipt));
         }

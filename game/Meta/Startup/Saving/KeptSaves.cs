@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Startup.Saving;
 
@@ -18,9 +19,9 @@ public enum KeptSaveKind
 /// <summary>A copy kept beside the save, and when it was kept.</summary>
 public sealed record KeptSave(string FileName, KeptSaveKind Kind, DateTime KeptUtc);
 
-/// <summary>A kept copy as the player is offered it: what the running save holds that it lacks, once the gifts,
-/// season pass rewards and purchases of the running save have come along.</summary>
-public sealed record EarlierSave(KeptSave Copy, IReadOnlyList<SaveLack> Lacks);
+/// <summary>A kept copy as the player is offered it: when it was last played, what it holds, and what the running save
+/// holds that it lacks, once the gifts, season pass rewards and purchases of the running save have come along.</summary>
+public sealed record EarlierSave(KeptSave Copy, DateTime PlayedUtc, AccountProgressSummary Holds, IReadOnlyList<SaveLack> Lacks);
 
 /// <summary>
 /// The copies of the save kept in the data folder that the player can bring back: the pre-cloud copy, the
@@ -58,6 +59,12 @@ public static class KeptSaves
         string number = name[ReplacedByRestorePrefix.Length..^Extension.Length];
         return number.Length == 0 || (number.Length > 1 && number[0] == '_' && int.TryParse(number.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 1);
     }
+
+    /// <summary>True when two copies are one save kept twice (the local save and the cloud copy it replaced, both of one
+    /// upload, say): last played at the same moment, and neither holds more of anything than the other.</summary>
+    /// <exception cref="InvalidDataException">A section of either copy cannot be read.</exception>
+    public static bool SameProgress(FileBasedPrefsSaveFileModel one, FileBasedPrefsSaveFileModel other) =>
+        LastPlayedStamp.Of(one) == LastPlayedStamp.Of(other) && SaveRestorePlan.HoldingsOf(one).SameAs(SaveRestorePlan.HoldingsOf(other));
 
     /// <summary>Reads the copy named <paramref name="fileName"/>, which must be one <see cref="List"/> names.</summary>
     /// <exception cref="ArgumentException">No kept copy has that name.</exception>

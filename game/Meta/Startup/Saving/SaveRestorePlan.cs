@@ -24,11 +24,13 @@ public sealed record SaveRestorePlan(FileBasedPrefsSaveFileModel Restored, IRead
 
         ProgressSave runningProgress = Section(running, ProgressSave.SAVE_KEY, () => new ProgressSave());
         List<GrantRecord> carried = SamePlayer(progress, runningProgress) ? CarryInto(restored, running) : [];
-        Holdings now = Holdings.Of(Section(running, InventoryData.SAVE_KEY, () => new InventoryData()), runningProgress,
-            Section(running, RankingSave.SAVE_KEY, () => new RankingSave()));
-        return new SaveRestorePlan(restored, carried, now.Lacking(Holdings.Of(Section(restored, InventoryData.SAVE_KEY, () => new InventoryData()),
-            Section(restored, ProgressSave.SAVE_KEY, () => new ProgressSave()), Section(restored, RankingSave.SAVE_KEY, () => new RankingSave()))));
+        return new SaveRestorePlan(restored, carried, HoldingsOf(running).Lacking(HoldingsOf(restored)));
     }
+
+    /// <exception cref="InvalidDataException">A section of the save cannot be read.</exception>
+    public static Holdings HoldingsOf(FileBasedPrefsSaveFileModel save) =>
+        Holdings.Of(Section(save, InventoryData.SAVE_KEY, () => new InventoryData()), Section(save, ProgressSave.SAVE_KEY, () => new ProgressSave()),
+            Section(save, RankingSave.SAVE_KEY, () => new RankingSave()));
 
     // What the account earned stays with the account: a save of another one takes none of it.
     static bool SamePlayer(ProgressSave earlier, ProgressSave running) =>

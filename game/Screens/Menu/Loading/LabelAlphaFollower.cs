@@ -10,7 +10,12 @@ public sealed class LabelAlphaFollower : Behaviour
     public UiImage? Source;
     public Label? Target;
 
-    protected override void LateUpdate()
+    // From the moment it wakes: a screen shown before its first frame shows the label as faded as its image.
+    protected override void OnEnable() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    void Follow()
     {
         if (Source is not null && Target is not null) Target.Color = Target.Color with { A = Source.Color.A };
     }

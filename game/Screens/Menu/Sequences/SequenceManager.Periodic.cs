@@ -15,7 +15,8 @@ using Bastionfray.Game.Screens.Framework;
 namespace Bastionfray.Game.Screens.Menu.Sequences;
 
 // The menu's own work every frame: finished constructions while the player idles, a new single touch
-// that speeds a presentation up, and the daily login looked at again every half minute and on return.
+// that speeds a presentation up, and the daily login looked at again every half minute and on return
+// (the start-up opens it once at its own step and waits for its answer).
 // The daily login card opens only once the pointer has rested a moment, so it never takes a tap the
 // player aimed at the menu (the click that gives the window back its focus is one).
 public sealed partial class SequenceManager
@@ -102,12 +103,13 @@ public sealed partial class SequenceManager
         while (director.IsAlive && (IsDailyLoginOpen(director) || director.HasOpenRewardWindow || director.IsOnTransmissionCooldown)) yield return null;
     }
 
-    // Only over the menu itself: never over a match, its result or another screen.
+    // Only over the menu itself: never over a match, its result or another screen, and never while a
+    // tutorial holds the input for its own buttons, which would leave the card's claim refused.
     bool CanOpenDailyLogin([NotNullWhen(true)] out ProgressManager? progress, [NotNullWhen(true)] out UIDirector? director)
     {
         progress = Progress;
         director = Director;
-        return !IsInSequence && _loadingManager.Value?.IsLoadingComplete == true && _shopState.Value is { MonitorizationFeaturesActiv: true }
+        return !IsInSequence && !TutorialRunning && _loadingManager.Value?.IsLoadingComplete == true && _shopState.Value is { MonitorizationFeaturesActiv: true }
             && progress is not null && director is not null && director.GetCurrentActivePanel() is { } panel && panel == director.MainMenuePanel;
     }
 

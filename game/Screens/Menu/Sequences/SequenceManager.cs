@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -128,21 +129,27 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
 
     IEnumerator StartupRoutine()
     {
+        yield return MenuPagesAtStartup();
         Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         IsInSequence = false;
         _isStartupSequenceSkipable = false;
-        yield return MenuPagesAtStartup();
+        // A reward screen the league opened is seen to its end first: the login screen opened over it
+        // would hide it and stop its presentation.
+        yield return UIDirector.WaitForRewardScreens(_uiDirector);
+        // The login card is answered before a tutorial may take the input: one started under it would lock
+        // its buttons while waiting for the menu behind it.
+        yield return DailyLoginRoutine();
         yield return ShowAutomaticOffer(true, false);
         yield return CompletedBuildings();
-        yield return RestoreMissingForgePassStars();
+        _tutorialStartup.Value?.CheckStartupTutorial();
         _isStartupSequenceRunning = false;
         HasCompletedStartupSequence = true;
+        yield return RestoreMissingForgePassStars();
+        _forgePassProgress.Value?.NotifyStartupSequenceCompleted();
         IsStartupNavigationBlocked = false;
         CheckTutorialUnlockFallback();
-        _giftCheckPending = true;
-        _forgePassProgress.Value?.NotifyStartupSequenceCompleted();
-        _tutorialStartup.Value?.CheckStartupTutorial();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
+        _giftCheckPending = true;
     }
 
     /// <summary>The return from a match: the loading screen covers the scene change, then the match's gain flies into the bar.</summary>
@@ -234,12 +241,12 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
 
     MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;
 
-    /// <summary>After a match: the league climb after a win, the trophy road with its step grants, then the daily chest.</summary>
+    /// <summary>After a match: the league climb after a win once the road has opened the league, the trophy road with its step grants, then the daily chest.</summary>
     IEnumerator MenuPagesAfterMatch()
     {
         ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
-        if (_modeFlow.Value is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        if (_modeFlow.Value is { HasWon: true } && progress.CheckFeatureUnlock(FeatureUnlock.PvpRanking) && Director is { PopUpLeaderBoardUI: not null } director)
         {
             OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
             yield return null;
@@ -267,18 +274,15 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         SkipRequested = false;
     }
 
-    /// <summary>At start-up: a trophy gain never shown is shown now, the daily chests are drawn, and a due login reward opens.</summary>
+    /// <summary>At start-up, behind the lock: a trophy gain never shown is shown now, the league's pending rewards, then the daily chests.</summary>
     IEnumerator MenuPagesAtStartup()
     {
         ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
+        menu.UpdateChestUI();
         if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
+        if (_rankingManager.Value is { } ranking) yield return ranking.StartupSequence();
         if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
-        // A reward screen the league opened meanwhile is seen to its end first: the login screen opened
-        // over it would hide it and stop its presentation.
-        yield return UIDirector.WaitForRewardScreens(_uiDirector);
-        if (progress.CheckDailyLoginReward() && Director is { } director && ReferenceEquals(director.GetCurrentActivePanel(), director.MainMenuePanel))
-            OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
     }
 
     IEnumerator CompletedBuildings()

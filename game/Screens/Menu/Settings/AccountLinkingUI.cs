@@ -21,6 +21,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     public Label? StatusLabel;
     public Label? MessageLabel;
     public Label? CodePromptLabel;
+    public Label? PassNoteLabel;
     public InputField? EmailField;
     public InputField? CodeField;
     public InputField? CodePromptField;
@@ -235,6 +236,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
         _choice = new TaskCompletionSource<AccountKeepChoice>(TaskCreationOptions.RunContinuationsAsynchronously);
         Fill(ThisValues, thisDevice);
         Fill(OtherValues, otherAccount);
+        if (PassNoteLabel is not null) PassNoteLabel.Text = PassNote(thisDevice, otherAccount) ?? "";
         ConflictPanel?.SetActive(true);
         TaskCompletionSource<AccountKeepChoice> source = _choice;
         cancellationToken.Register(() => source.TrySetResult(AccountKeepChoice.Cancel));
@@ -245,15 +247,34 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     {
         if (labels is not { Length: AccountTemplate.ChoiceRows }) return;
         CultureInfo culture = CultureInfo.InvariantCulture;
-        labels[0].Text = summary.Trophies.ToString("N0", culture);
-        labels[1].Text = summary.Coins.ToString("N0", culture);
-        labels[2].Text = summary.Heroes.ToString("N0", culture);
-        labels[3].Text = summary.Purchases.ToString("N0", culture);
-        labels[4].Text = summary.Pass switch
+        labels[0].Text = summary.Arena.ToString("N0", culture);
+        labels[1].Text = summary.Trophies.ToString("N0", culture);
+        labels[2].Text = summary.Coins.ToString("N0", culture);
+        labels[3].Text = summary.Gems.ToString("N0", culture);
+        labels[4].Text = summary.WildCards.ToString("N0", culture);
+        labels[5].Text = summary.Heroes.ToString("N0", culture);
+        labels[6].Text = summary.Purchases.ToString("N0", culture);
+        labels[7].Text = summary.Pass switch
         {
             null => "–",
             { Premium: true } pass => Term("PassPremiumX", "Premium, {0}", pass.Tokens.ToString("N0", culture)),
             var pass => pass.Tokens.ToString("N0", culture),
+        };
+    }
+
+    /// <summary>A premium season pass bought on either side comes along either way, but waits in a progress below the pass's
+    /// arena until that arena is reached: said for the progress it would wait in; null when it waits in neither.</summary>
+    public static string? PassNote(AccountProgressSummary thisDevice, AccountProgressSummary otherAccount)
+    {
+        if (thisDevice.Pass is not { } mine || otherAccount.Pass is not { } theirs || !(mine.Premium || theirs.Premium)) return null;
+        int opens = Math.Max(mine.OpensAtArena, theirs.OpensAtArena);
+        string arena = opens.ToString("N0", CultureInfo.InvariantCulture);
+        return (thisDevice.Arena < opens, otherAccount.Arena < opens) switch
+        {
+            (true, true) => Term("PassWaitsBothX", "A premium season pass comes along either way. It opens at Arena {0}, which neither progress has reached yet.", arena),
+            (true, false) => Term("PassWaitsThisX", "A premium season pass comes along either way. It opens at Arena {0}: this device's progress has not reached it yet, so if you keep it, the pass waits until then.", arena),
+            (false, true) => Term("PassWaitsOtherX", "A premium season pass comes along either way. It opens at Arena {0}: the other account's progress has not reached it yet, so if you switch to it, the pass waits until then.", arena),
+            _ => null,
         };
     }
 

@@ -69,7 +69,7 @@ public static class AccountTemplate
 
     static SceneObject ConflictPanel(Transform root, AccountLinkingUI ui)
     {
-        (RectTransform overlay, _, UiImage card) = MenuScreensTemplates.DimmedCard("ConflictPanel", root, 0.55f, new Vector2(960, 1460), backdropName: "Shade");
+        (RectTransform overlay, _, UiImage card) = MenuScreensTemplates.DimmedCard("ConflictPanel", root, 0.55f, new Vector2(960, 1720), backdropName: "Shade");
         Transform c = card.Transform;
         Label title = Text(c, "Title", "Account/ConflictTitle", "This login belongs to another account", 50f, Color.White, new Vector2(860, 150), -110);
         title.Bold = true;
@@ -77,31 +77,38 @@ public static class AccountTemplate
         // Three columns inside the rows' band (880 wide): what, this device, the other account.
         Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, s_accent, new Vector2(ValueWidth, 80), -370, ThisColumn);
         Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, s_accent, new Vector2(ValueWidth, 80), -370, OtherColumn);
-        (string Term, string Fallback)[] rows = [("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"), ("Account/Heroes", "Heroes"),
-            ("Account/Purchases", "Purchases"), ("Account/SeasonPass", "Season pass")];
+        (string Term, string Fallback)[] rows = [("SingleWords/Arena", "Arena"), ("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"),
+            ("SingleWords/Gems", "Gems"), ("SingleWords/WildCards", "Wild cards"), ("Account/Heroes", "Heroes"), ("Account/Purchases", "Purchases"),
+            ("Account/SeasonPass", "Season pass")];
         ui.ThisValues = new Label[rows.Length];
         ui.OtherValues = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -470 - i * 100;
+            float y = -460 - i * 92;
             UiImage band = UiBuild.Image(c, "Row" + i, i % 2 == 0 ? s_row : s_field, UiBuild.Rounded);
-            UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(880, 90), new Vector2(0, y));
+            UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(880, 84), new Vector2(0, y));
             band.RaycastTarget = false;
-            Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 38f, s_soft, new Vector2(260, 80), y, -300);
+            Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 38f, s_soft, new Vector2(260, 76), y, -300);
             name.Alignment = Alignment.MiddleLeft;
             ui.ThisValues[i] = UiBuild.Text(c, "This" + i, "0", 44f, Color.White);
-            UiBuild.Place(ui.ThisValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 80), new Vector2(ThisColumn, y));
+            UiBuild.Place(ui.ThisValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 76), new Vector2(ThisColumn, y));
             ui.OtherValues[i] = UiBuild.Text(c, "Other" + i, "0", 44f, Color.White);
-            UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 80), new Vector2(OtherColumn, y));
+            UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 76), new Vector2(OtherColumn, y));
         }
-        ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", s_accent, new Vector2(820, 110), new Vector2(0, -1040));
-        ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", s_row, new Vector2(820, 110), new Vector2(0, -1170), Color.White);
-        ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", s_field, new Vector2(820, 100), new Vector2(0, -1295), Color.White);
+        // What a premium season pass brought along means for the progress kept, when it is below the pass's arena.
+        ui.PassNoteLabel = UiBuild.Text(c, "PassNote", "", 34f, s_accent);
+        UiBuild.Place(ui.PassNoteLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 140), new Vector2(0, -1230));
+        ui.PassNoteLabel.AutoSize = true;
+        ui.PassNoteLabel.FontSizeMin = 22f;
+        ui.PassNoteLabel.FontSizeMax = 34f;
+        ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", s_accent, new Vector2(820, 110), new Vector2(0, -1370));
+        ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", s_row, new Vector2(820, 110), new Vector2(0, -1500), Color.White);
+        ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", s_field, new Vector2(820, 100), new Vector2(0, -1625), Color.White);
         return overlay.SceneObject;
     }
 
-    /// <summary>The rows of the choice: trophies, coins, heroes, store purchases and the season pass.</summary>
-    public const int ChoiceRows = 5;
+    /// <summary>The rows of the choice: arena, trophies, coins, gems, wild cards, heroes, store purchases and the season pass.</summary>
+    public const int ChoiceRows = 8;
 
     const string ConflictText = "Which progress do you want to keep? The other one is kept aside. A season pass bought on either comes along.";
 

@@ -10,8 +10,8 @@ using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
-/// <summary>Builds the settings screen's restore card: a row per kept save (what it is, from when, what the
-/// current save has more of, its Restore button), the note on what stays, and Cancel.</summary>
+/// <summary>Builds the settings screen's restore card: a row per kept save (what it is, when it was last played, what it
+/// holds, what the current save has more of, its Restore button), the note on what stays, and Cancel.</summary>
 public static class RestoreSaveTemplate
 {
     static readonly Color s_row = Color.FromBytes(58, 68, 96);
@@ -19,7 +19,7 @@ public static class RestoreSaveTemplate
     static readonly Color s_accent = Color.FromBytes(255, 184, 48);
     static readonly Color s_soft = Color.FromBytes(220, 226, 240);
 
-    public const float RowHeight = 330f;
+    public const float RowHeight = 430f;
 
     public static RestoreSaveUI Build(Transform root)
     {
@@ -54,27 +54,30 @@ public static class RestoreSaveTemplate
         return ui;
     }
 
-    /// <summary>One kept save: its name and time, what the current save has more of, and its Restore button.</summary>
+    /// <summary>One kept save: its name and when it was last played, what it holds, what the current save has more of, and its Restore button.</summary>
     static RectTransform Row(Transform rows)
     {
         UiImage band = UiBuild.Image(rows, "RestoreRow", s_row, UiBuild.Rounded);
         band.SceneObject.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         band.RaycastTarget = false;
         Transform r = band.Transform;
-        Label name = UiBuild.Text(r, "Name", "", 38f, Color.White, Alignment.MiddleLeft);
-        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 96), new Vector2(0, -58));
+        Label name = Line(r, "Name", 38f, Color.White, Alignment.MiddleLeft, 96, -58);
         name.Bold = true;
-        name.AutoSize = true;
-        name.FontSizeMin = 24f;
-        name.FontSizeMax = 38f;
-        Label lacks = UiBuild.Text(r, "Lacks", "", 34f, s_soft, Alignment.UpperLeft);
-        UiBuild.Place(lacks.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, 110), new Vector2(0, -170));
-        lacks.AutoSize = true;
-        lacks.FontSizeMin = 20f;
-        lacks.FontSizeMax = 34f;
+        Line(r, "Holds", 32f, Color.White, Alignment.UpperLeft, 100, -160);
+        Line(r, "Lacks", 32f, s_soft, Alignment.UpperLeft, 100, -265);
         Button restore = MainMenuTemplate.CaptionedButton(r, "BTN_RestoreThis", "RestoreSave/Restore", "Restore", s_accent, new Vector2(320, 90),
-            new Vector2(1f, 0f), new Vector2(-190, 60), 40f);
+            new Vector2(1f, 0f), new Vector2(-190, 55), 40f);
         restore.GetComponentInChildren<Label>(true)!.WordWrap = false;
         return band.RectTransform;
+    }
+
+    static Label Line(Transform row, string name, float size, Color color, Alignment alignment, float height, float y)
+    {
+        Label line = UiBuild.Text(row, name, "", size, color, alignment);
+        UiBuild.Place(line.RectTransform, new Vector2(0.5f, 1f), new Vector2(820, height), new Vector2(0, y));
+        line.AutoSize = true;
+        line.FontSizeMin = 20f;
+        line.FontSizeMax = size;
+        return line;
     }
 }

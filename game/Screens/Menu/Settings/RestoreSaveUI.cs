@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Controls;
@@ -13,9 +12,9 @@ using Bastionfray.Game.Screens.Framework;
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
 /// <summary>
-/// Asks before a kept save is brought back: lists each one with when it was kept and what the current save
-/// has that it lacks (as the cloud save's rule counts it), and hands the one the player picks to
-/// <see cref="OnRestore"/>; Cancel changes nothing.
+/// Asks before a kept save is brought back: lists each one with what it is, when it was last played, what it holds
+/// and what the current save has that it lacks, and hands the one the player picks to <see cref="OnRestore"/>;
+/// Cancel changes nothing.
 /// </summary>
 public sealed class RestoreSaveUI : Behaviour
 {
@@ -45,7 +44,8 @@ public sealed class RestoreSaveUI : Behaviour
             SceneObject row = SceneObject.Instantiate(RowTemplate, Rows);
             row.Name = "RestoreRow_" + earlier.Copy.FileName;
             row.SetActive(true);
-            UIPanel.FindDescendant(row, "Name")!.GetComponent<Label>()!.Text = Title(earlier.Copy);
+            UIPanel.FindDescendant(row, "Name")!.GetComponent<Label>()!.Text = Title(earlier.Copy.Kind, earlier.PlayedUtc);
+            UIPanel.FindDescendant(row, "Holds")!.GetComponent<Label>()!.Text = Holds(earlier.Holds);
             UIPanel.FindDescendant(row, "Lacks")!.GetComponent<Label>()!.Text = Lacks(earlier.Lacks);
             string fileName = earlier.Copy.FileName;
             UIPanel.FindDescendant(row, "BTN_RestoreThis")!.GetComponent<Button>()!.OnClick.AddListener(() => Choose(fileName));
@@ -62,16 +62,26 @@ public sealed class RestoreSaveUI : Behaviour
         OnRestore?.Invoke(fileName);
     }
 
-    /// <summary>What the copy is and when it was kept, in the player's time.</summary>
-    public static string Title(KeptSave copy)
+    /// <summary>What the copy is and when it was last played, in the player's time.</summary>
+    public static string Title(KeptSaveKind kind, DateTime playedUtc)
     {
-        (string key, string fallback) = copy.Kind switch
+        (string key, string fallback) = kind switch
         {
-            KeptSaveKind.BeforeCloud => ("BeforeCloudX", "Kept before a cloud save, {0}"),
-            KeptSaveKind.ReplacedCloudCopy => ("ReplacedCloudCopyX", "Cloud save this device replaced, {0}"),
-            _ => ("ReplacedByRestoreX", "Replaced by a restore, {0}"),
+            KeptSaveKind.BeforeCloud => ("BeforeCloudX", "Kept before a cloud save, last played {0}"),
+            KeptSaveKind.ReplacedCloudCopy => ("ReplacedCloudCopyX", "Cloud save this device replaced, last played {0}"),
+            _ => ("ReplacedByRestoreX", "Replaced by a restore, last played {0}"),
         };
-        return LocaHelper.ApplyArgs(LocaHelper.GetTerm(Path + key, fallback), [LoadingManager.BackupTime(copy.KeptUtc, DeviceClock.LocalZone)]);
+        return LocaHelper.ApplyArgs(LocaHelper.GetTerm(Path + key, fallback), [LoadingManager.BackupTime(playedUtc, DeviceClock.LocalZone)]);
+    }
+
+    /// <summary>"It holds: Arena 4 · Trophies 1,240 · Battles 12 · Coins 1,240 · Gems 35 · Wild cards 4 · Heroes 5" (numbers as the player's language writes them).</summary>
+    public static string Holds(AccountProgressSummary holds)
+    {
+        (SaveLackKind Kind, long Amount)[] counted = [(SaveLackKind.Trophies, holds.Trophies), (SaveLackKind.Battles, holds.Battles),
+            (SaveLackKind.Coins, holds.Coins), (SaveLackKind.Gems, holds.Gems), (SaveLackKind.WildCards, holds.WildCards), (SaveLackKind.Heroes, holds.Heroes)];
+        string arena = LocaHelper.GetPhrase("ArenaX", holds.Arena.ToString("N0", LocaHelper.NumberCulture)).Replace(' ', NoBreak);
+        string listed = string.Join(" · ", counted.Select(c => Counted(c.Kind, c.Amount)).Prepend(arena));
+        return LocaHelper.ApplyArgs(LocaHelper.GetTerm(Path + "HoldsX", "It holds: {0}"), [listed]);
     }
 
     /// <summary>"Your current save has more: Battles 1 · Coins 35" (numbers as the player's language writes them), or that it has none of these more.</summary>
@@ -79,11 +89,16 @@ public sealed class RestoreSaveUI : Behaviour
     {
         if (lacks.Count == 0)
             return LocaHelper.GetTerm(Path + "LacksNothing", "Your current save has no more battles, trophies, currencies or cards than this one.");
-        string listed = string.Join(" · ", lacks.Select(l => Word(l.Kind) + " " + l.Amount.ToString("N0", LocaHelper.NumberCulture)));
+        string listed = string.Join(" · ", lacks.Select(l => Counted(l.Kind, l.Amount)));
         return LocaHelper.ApplyArgs(LocaHelper.GetTerm(Path + "LacksX", "Your current save has more: {0}"), [listed]);
     }
 
     const string Path = "RestoreSave/";
+
+    // A line breaks between the counts, never inside one.
+    const char NoBreak = '\u00A0';
+
+    static string Counted(SaveLackKind kind, long amount) => Word(kind) + NoBreak + amount.ToString("N0", LocaHelper.NumberCulture);
 
     static string Word(SaveLackKind kind) => kind switch
     {

@@ -2,6 +2,8 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Serialization;
+using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Tests.Storage;
@@ -94,6 +96,66 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         Assert.Equal(rig.Api.UserId, await rig.OwnerAsync());
         Assert.Null((await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound)).GetString("note"));
         Assert.DoesNotContain(log.Texts, line => line.Contains("Reentrant", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// An operator brings back what a merge kept aside: the device's next write brings that copy down instead of going up, and
+    /// the device keeps the bring-back's mark to itself. Met again at a later sync, the mark replaces nothing the device wrote since.
+    /// </summary>
+    [Fact]
+    public async Task ACopyBroughtBack_ComesDownAtTheDevicesNextWrite_OnceOnly()
+    {
+        string mergedDevice = "merged-" + Guid.NewGuid().ToString("N"), keeperDevice = "keeper-" + Guid.NewGuid().ToString("N");
+        string merged;
+        using (var mergedLog = new LogCapture())
+        await using (var device = StoragePackageRig.Start(_server, mergedLog))
+            merged = await WriteNoteAsync(device, mergedDevice, "the merged account's");
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log);
+        string keeper = await WriteNoteAsync(rig, keeperDevice, "the keeper's");
+        var keeperSession = await _server.LogInDeviceAsync(keeperDevice);
+        await _server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = (await _server.LogInDeviceAsync(mergedDevice)).Token },
+            TestServer.Bearer(keeperSession.Token));
+        using (var bounded = new CancellationTokenSource(s_bound))
+            await ServerAdmin.BringBackAsync(_server.Options, keeper, merged, bounded.Token);
+
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
+        store.SetString("note", "the keeper's, later");
+        Assert.Equal(FlushStatus.SuccessAfterSync, (await rig.Storage.Flush(store).WaitAsync(s_bound)).Status);
+        Assert.Equal("the merged account's", store.GetString("note"));
+        Assert.NotNull(store.BroughtBack);
+        Assert.Equal("the merged account's", await ServerNoteAsync(keeperSession));
+
+        // Another installation of the account takes the write lock; the device's next write meets the mark again, and goes up.
+        var other = new SyncedStorage.SyncedStorageClient(_server.Invoker);
+        keeperSession = await _server.LogInDeviceAsync(keeperDevice);
+        await other.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "other" }, TestServer.Bearer(keeperSession.Token));
+        await other.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq { InstallationId = "other" }, TestServer.Bearer(keeperSession.Token));
+        store.SetString("note", "played on");
+        Assert.Equal(FlushStatus.SuccessAfterSync, (await rig.Storage.Flush(store).WaitAsync(s_bound)).Status);
+        Assert.Equal("played on", store.GetString("note"));
+        Assert.Equal("played on", await ServerNoteAsync(keeperSession));
+    }
+
+    /// <summary>The device logs in as <paramref name="deviceId"/>'s account and writes a note to it; the account's user id.</summary>
+    static async Task<string> WriteNoteAsync(StoragePackageRig rig, string deviceId, string note)
+    {
+        string user = await rig.LogInAsync(deviceId);
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(s_bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(s_bound);
+        store.SetString("note", note);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(s_bound)).Status);
+        return user;
+    }
+
+    /// <summary>The note of the account's key-value object on the server; the device's own stamps never go up with it.</summary>
+    async Task<string?> ServerNoteAsync(Session session)
+    {
+        var objects = await new SyncedStorage.SyncedStorageClient(_server.Invoker).SyncedStorageGetObjectsAsync(
+            new SyncedStorageGetObjectsReq { Keys = { StorageKeyValueStore.Key } }, TestServer.Bearer(session.Token));
+        string json = objects.Objects[StorageKeyValueStore.Key].Data.ToString();
+        Assert.DoesNotContain(SyncedStorageSerializer.BroughtBackJsonKey, json, StringComparison.Ordinal);
+        return SyncedStorageSerializer.Deserialize<StorageKeyValueStore>(json)!.GetString("note");
     }
 
     [Fact]

@@ -71,6 +71,8 @@ public sealed partial class ShippedTermsTests
         foreach (string phrase in new[] { "NotEnoughResources", "ThisCastlePieceIsFullyUpgraded", "CompleteAllConstructionBeforeRebuilding",
                      "AtLeastXCastleSlotsMustBePlaced", "BuildersX", "CellsX", "UnlockAtArenaX" })
             yield return LocaHelper.PHRASE_LOCAPATH + phrase;
+        // The play button's refusal on a disk without room for a match.
+        yield return LocaHelper.PHRASE_LOCAPATH + "DiskFullNoMatchX";
         // The cards that stop the game when the save cannot be read or written.
         foreach (string stop in new[] { GameDataManager.StartupFailureName, GameDataManager.WriteFailureName, GameDataManager.UnsavedAtQuitName })
         {

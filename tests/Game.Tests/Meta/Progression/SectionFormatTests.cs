@@ -14,7 +14,7 @@ public sealed class SectionFormatTests
     static readonly string[] s_progressKeys =
     [
         "SGUTC", "SGST", "SGTV", "SGUID", "PIV", "FIS", "FP", "AUPB", "PAUPA", "TOSUA", "HBO", "HBP", "TOS", "PST", "SPT", "SCBET",
-        "CPT", "AUPA", "BPXP", "AUPT", "NAT", "DLT", "DLD", "NDR", "SC", "TAT", "PIAP", "DADW", "DMRW", "DMRL", "SD", "LTL", "RA",
+        "CPT", "AUPA", "BPXP", "AUPT", "NAT", "DLT", "DLD", "NDR", "SC", "TAT", "LPT", "PIAP", "DADW", "DMRW", "DMRL", "SD", "LTL", "RA",
         "RT", "TRC", "HS", "SPHU", "RHU", "SPHP", "SS", "HSD", "CD", "CSL", "CRCS", "CSV", "CUC", "PI", "DCCR", "DCC", "DCCOA",
         "OCCH", "APM", "TSD", "OWM", "MRAS", "PAVP", "LTDS", "ES", "PN",
     ];

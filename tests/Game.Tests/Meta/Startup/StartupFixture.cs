@@ -21,7 +21,10 @@ public sealed class StartupFixture : IDisposable
 
     readonly IDeviceClock _previousClock = DeviceClock.Source;
 
-    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action<ServiceRegistry>? configure = null)
+    /// <param name="beforeStart">Sees the host before it starts the scene (to listen to what it raises while it builds it).</param>
+    /// <param name="wallClock">The machine's clock of the run, when the test moves it apart from the frames' real time.</param>
+    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action<ServiceRegistry>? configure = null,
+        Action<HeadlessHost>? beforeStart = null, IRealTimeSource? wallClock = null)
     {
         Log.EchoToConsole = false;
         DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
@@ -30,12 +33,13 @@ public sealed class StartupFixture : IDisposable
         GameEntry.RegisterScenes();
         Scenes.Register(EmptyScene, () => { });
         Scenes.Register(RootOnlyScene, () => GameRoot.Build());
-        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, ConfigDir = ConfigDir });
+        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, ConfigDir = ConfigDir }, wallClock);
         // What the game's start registers of the maker SDK, found in the SDK registry a test enters.
         BackendWiring.AttachSdkServices(Host.World.Services);
         configure?.Invoke(Host.World.Services);
         Log.AddListener(OnLog);
         FileBasedPrefs.Written += OnWritten;
+        beforeStart?.Invoke(Host);
         Host.Start(scene);
     }
 

@@ -44,6 +44,30 @@ public sealed class StartupSequenceTests
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Warning);
     }
 
+    // A device that last showed the game in Japanese; the window's first picture is the loading screen, shown while
+    // the menus are still to be built, and it is the screen the start goes on with.
+    [Fact]
+    public void TheStart_ShowsTheLoadingScreenInItsLanguage_BeforeItBuildsTheMenus_AndGoesOnWithThatScreen()
+    {
+        var stills = new List<(SceneObject? Screen, string? Text, bool Logos, bool Menus, bool Root)>();
+        void Still()
+        {
+            LoadingScreenUI? shown = SceneObject.FindObjectsByType<LoadingScreenUI>(false).SingleOrDefault();
+            stills.Add((shown?.SceneObject, shown?.LoadingText?.Text, shown?.LogosShown ?? false, SceneObject.Find("UIDirector") is not null, GameDataManager.Instance is not null));
+        }
+        using var f = new StartupFixture(GameEntry.FirstScene, seed: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"{LocaHelper.LanguagePreference}\": \"JA\"}}"),
+            beforeStart: host => host.StillShown += Still);
+        f.RunUntilLoaded();
+
+        (SceneObject? screen, string? text, bool logos, bool menus, bool root) = Assert.Single(stills);
+        Assert.False(menus || root, "the menus or the root object were built before the window showed anything");
+        Assert.Same(Root.LoadingScreen, screen);
+        Assert.True(LocaHelper.Store.TryGetTranslation(LocaHelper.SINGLEWORD_LOCAPATH + "Loading", LocaHelper.GetLocalizationLanguageName(LanguageOption.JA), out string loading));
+        Assert.Equal(loading + "..", text);
+        Assert.True(logos, "the first showing came without the logos");
+        Assert.Single(SceneObject.FindObjectsByType<LoadingScreenUI>(true));
+    }
+
     [Fact]
     public void ReturningPlayer_ReadsTheSections_WithoutMarkingThemDirty()
     {

@@ -168,8 +168,9 @@ public sealed class ScreenTextsTests
         _ = panel.RefreshAsync();
         f.Frame(10);
         walk.Look("account, linked");
-        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3, 1, new AccountPassSummary(false, 40)),
-            new AccountProgressSummary(62, 140, 4, 2, new AccountPassSummary(true, 130)), CancellationToken.None);
+        // This side below the pass's arena, the other's pass premium: the card says the pass would wait here.
+        _ = panel.ChooseAsync(new AccountProgressSummary(2, 131, 9, 1250, 35, 4, 3, 1, new AccountPassSummary(false, 40, 4)),
+            new AccountProgressSummary(5, 1062, 140, 140, 1234, 12, 4, 2, new AccountPassSummary(true, 130, 4)), CancellationToken.None);
         f.Frame(10);
         Assert.True(panel.ThisValues![0].IsActiveAndEnabled);
         walk.Look("account choice");
@@ -191,13 +192,14 @@ public sealed class ScreenTextsTests
     {
         var kept = new DateTime(2026, 12, 31, 9, 59, 0, DateTimeKind.Utc);
         SaveLack[] everything = [.. Enum.GetValues<SaveLackKind>().Select(k => new SaveLack(k, 1234))];
+        var held = new AccountProgressSummary(14, 12345, 1234, 123456, 12345, 1234, 42, 12);
         f.Services.Set<ICloudSaveController>(new FakeCloudSave
         {
             Kept =
             [
-                new EarlierSave(new KeptSave(PreCloudSaveBackup.LatestFileName, KeptSaveKind.BeforeCloud, kept), everything),
-                new EarlierSave(new KeptSave(KeptSaves.ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy, kept), []),
-                new EarlierSave(new KeptSave(KeptSaves.ReplacedByRestorePrefix + ".save", KeptSaveKind.ReplacedByRestore, kept), [new SaveLack(SaveLackKind.Battles, 1)]),
+                new EarlierSave(new KeptSave(PreCloudSaveBackup.LatestFileName, KeptSaveKind.BeforeCloud, kept), kept, held, everything),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedCloudFileName, KeptSaveKind.ReplacedCloudCopy, kept), kept, held, []),
+                new EarlierSave(new KeptSave(KeptSaves.ReplacedByRestorePrefix + ".save", KeptSaveKind.ReplacedByRestore, kept), kept, held, [new SaveLack(SaveLackKind.Battles, 1)]),
             ],
         });
         OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);

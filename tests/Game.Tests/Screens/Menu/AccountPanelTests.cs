@@ -62,11 +62,43 @@ public sealed class AccountPanelTests
         Press(panel.SceneObject, "BTN_CodeConfirm");
         Assert.True(f.RunUntil(() => panel.ConflictPanel!.ActiveSelf, 300), "did not happen: panel.ConflictPanel!.ActiveSelf");
 
-        Assert.Equal(["31", "1,250", "3", "0", "40"], panel.ThisValues!.Select(l => l.Text));
-        Assert.Equal(["62", "140", "4", "2", "Premium, 130"], panel.OtherValues!.Select(l => l.Text));
+        // Arena, trophies, coins, gems, wild cards, heroes, purchases and the season pass of each, and what the pass bought on the other means here.
+        Assert.Equal(["1", "31", "550", "12", "3", "3", "0", "40"], panel.ThisValues!.Select(l => l.Text));
+        Assert.Equal(["4", "480", "1,240", "35", "4", "4", "2", "Premium, 130"], panel.OtherValues!.Select(l => l.Text));
+        Assert.Equal("A premium season pass comes along either way. It opens at Arena 4: this device's progress has not reached it yet, so if you keep it, the pass waits until then.",
+            panel.PassNoteLabel!.Text);
         Press(panel.SceneObject, "BTN_SwitchOther");
         Assert.True(f.RunUntil(() => UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI, 300), "did not happen: UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI");
         Assert.Equal(("kim@mail.test", "111111", "222222", AccountKeepChoice.SwitchToOtherProgress), (links.Email, links.Code, links.FreshCode, links.Choice));
+    }
+
+    static AccountProgressSummary Progress(int arena, int trophies, long coins, long gems, long wildCards, int heroes, int purchases, AccountPassSummary? pass) =>
+        new(arena, trophies, Battles: 0, coins, gems, wildCards, heroes, purchases, pass);
+
+    static AccountPassSummary? Pass(string pass) => pass switch
+    {
+        "premium" => new AccountPassSummary(true, 130, 4),
+        "free" => new AccountPassSummary(false, 40, 4),
+        _ => null,
+    };
+
+    /// <summary>A premium pass bought on either side waits in a progress below the pass's arena: the card says so for the progress it would wait in.</summary>
+    [Theory]
+    [InlineData(2, "free", 5, "premium", "A premium season pass comes along either way. It opens at Arena 4: this device's progress has not reached it yet, so if you keep it, the pass waits until then.")]
+    [InlineData(5, "premium", 3, "free", "A premium season pass comes along either way. It opens at Arena 4: the other account's progress has not reached it yet, so if you switch to it, the pass waits until then.")]
+    [InlineData(3, "premium", 1, "premium", "A premium season pass comes along either way. It opens at Arena 4, which neither progress has reached yet: the pass waits until then.")]
+    [InlineData(4, "free", 9, "premium", "")]
+    [InlineData(1, "free", 2, "free", "")]
+    // A pass that could not be read claims nothing.
+    [InlineData(1, "premium", 2, "unread", "")]
+    public void TheChoice_SaysBeforeItIsMade_WhereAPremiumPassBroughtAlongWaitsForItsArena(int thisArena, string thisPass, int otherArena, string otherPass, string note)
+    {
+        using StartupFixture f = Started(new ScriptedLinks());
+        AccountLinkingUI panel = OpenAccount(f);
+        _ = panel.ChooseAsync(Progress(thisArena, 100, 10, 0, 0, 3, 0, Pass(thisPass)), Progress(otherArena, 900, 20, 0, 0, 5, 1, Pass(otherPass)), CancellationToken.None);
+        f.Frame();
+        Assert.True(panel.ConflictPanel!.ActiveInHierarchy);
+        Assert.Equal(note, panel.PassNoteLabel!.Text);
     }
 
     [Theory]
@@ -174,8 +206,8 @@ public sealed class AccountPanelTests
         {
             (Email, Code) = (email, code);
             FreshCode = await prompts.AskForCodeAsync("k***@mail.test", cancellationToken);
-            Choice = await prompts.ChooseAsync(new AccountProgressSummary(31, 1250, 3, 0, new AccountPassSummary(false, 40)),
-                new AccountProgressSummary(62, 140, 4, 2, new AccountPassSummary(true, 130)), cancellationToken);
+            Choice = await prompts.ChooseAsync(Progress(arena: 1, trophies: 31, coins: 550, gems: 12, wildCards: 3, heroes: 3, purchases: 0, new AccountPassSummary(false, 40, 4)),
+                Progress(arena: 4, trophies: 480, coins: 1240, gems: 35, wildCards: 4, heroes: 4, purchases: 2, new AccountPassSummary(true, 130, 4)), cancellationToken);
             return Choice == AccountKeepChoice.SwitchToOtherProgress ? AccountLinkOutcome.SwitchedToOtherProgress : AccountLinkOutcome.Cancelled;
         }
 

@@ -29,6 +29,8 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         Input.SetBackend(_input);
         TutorialManager tutorials = TutorialManager.Instance!;
         for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) tutorials.AddCompletedTutorialIndex(id);
+        // The new save's first-match tutorial ends as its end screen ends it: none runs past the tutorials.
+        tutorials.FinishCurrentTutorial();
         _sequences = SequenceManager.Instance!;
         Assert.True(_f.RunUntil(() => !_sequences.IsPresentationRunning, 3000), "did not happen: !_sequences.IsPresentationRunning");
         _f.Frame(30);

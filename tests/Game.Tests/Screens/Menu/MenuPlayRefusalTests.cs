@@ -2,6 +2,7 @@ using Bastionfray.Engine.Devices;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
@@ -10,7 +11,8 @@ using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Screens.Menu;
 
-/// <summary>The play button past the castle tutorial needs the network; before it, and online, it starts the match.</summary>
+/// <summary>The play button past the castle tutorial needs the network; before it, and online, it starts the match. On a
+/// disk without room for a match's booking it starts none.</summary>
 public sealed class MenuPlayRefusalTests
 {
     [Theory]
@@ -36,5 +38,45 @@ public sealed class MenuPlayRefusalTests
         Assert.Equal(refused ? [LocaHelper.GetPhrase("NoConnectionPleaseConnectToTheInternet")] : [], shown);
         Assert.Equal(refused, director.IsInMainMenu);
         Assert.NotEqual("NoConnectionPleaseConnectToTheInternet", LocaHelper.GetPhrase("NoConnectionPleaseConnectToTheInternet"));
+    }
+
+    [FullDiskFact]
+    public void Play_OnAFullDiskWhoseReserveASpentMatchTook_IsRefusedSayingWhatToFree_InThePlayersLanguage_AndStartsOnceThereIsRoom()
+    {
+        string? dataDir = null;
+        try
+        {
+            using var f = new StartupFixture(GameEntry.FirstScene, seed: dir => FolderFaults.MountSmall(dataDir = dir, "8m"));
+            f.RunUntilLoaded();
+            TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+            var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+            Assert.True(f.RunUntil(() => director.IsInMainMenu, 600), "did not happen: director.IsInMainMenu");
+            BookingReserve reserve = f.Services.Get<BookingReserve>()!;
+            Assert.True(f.RunUntil(() => reserve.IsHeld, 600), "the reserve was not made");
+            LocaHelper.Store.CurrentLanguage = "German";
+            var shown = new List<string?>();
+            OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, a => shown.Add(a[0].valueString));
+            // A match decided on the full disk took the reserve, and the disk is full still.
+            FolderFaults.Fill(f.DataDir);
+            Assert.True(reserve.Release());
+
+            ((MainMenueUI)director.MainMenueUI!).StartLevel();
+
+            string refusal = Assert.Single(shown)!;
+            Assert.Matches(@"^Der Speicher ist voll: Gib [1-9]\d* MB frei, um ein Match zu spielen\. Dein Fortschritt bleibt erhalten\.$", refusal);
+            Assert.True(director.IsInMainMenu);
+            Assert.Contains(f.Warnings, w => w == "No match starts while the disk has no room for its booking: " + refusal);
+
+            File.Delete(Path.Combine(f.DataDir, "filler"));
+            ((MainMenueUI)director.MainMenueUI!).StartLevel();
+
+            Assert.Single(shown);
+            Assert.False(director.IsInMainMenu);
+            Assert.True(reserve.IsHeld);
+        }
+        finally
+        {
+            if (dataDir is not null) FolderFaults.Unmount(dataDir);
+        }
     }
 }

@@ -86,4 +86,5 @@ internal sealed class MatchBookingJournal : IDisposable, IMatchAnalytics, IProgr
     public int AnalyticsTier => 0;
     public void SetTokenFlightOrigin(Vector2 screenPosition) { }
     public IEnumerator PresentMatchTokens(RectTransform target) { yield break; }
+    public bool HasUnshownTokens => false;
 }

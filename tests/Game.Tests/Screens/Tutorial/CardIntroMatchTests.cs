@@ -319,7 +319,7 @@ public sealed class CardIntroMatchTests : IDisposable
         Input.SetBackend(input);
         CannonShooter cannon = AwaitAim("the right bomb");
         _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
-        TutorialAimSlot right = tutorials.tutorialAimSlots[3];
+        TutorialAimSlot right = tutorials.tutorialAimSlots.MaxBy(s => s.yaw);
         float tolerance = tutorials.tutorialAimTolerance;
         var turnAim = new Vector2(cannon.Yaw, cannon.Pitch);
         var level = new Vector2(turnAim.X, right.pitch);
@@ -417,32 +417,127 @@ public sealed class CardIntroMatchTests : IDisposable
         Assert.DoesNotContain("TutorialAimAtBomb", said[0]);
     }
 
-    // Each shipped first-shot aim, in content order, with the cell it is meant to land on.
-    public static readonly TheoryData<int, CastleSlotPosition, int> ShippedAims = new()
+    // Every allowed direction of the first shot as shipped, by its place in the content.
+    public static TheoryData<int> AllowedDirections => new(Enumerable.Range(0, TutorialAims.Load(Content.LoadText).Slots.Count));
+
+    [Theory]
+    [MemberData(nameof(AllowedDirections))]
+    public void CardIntro_EveryAllowedDirection_LandsOnABomb(int direction)
     {
-        { 0, CastleSlotPosition.MiddleFront, 0 },
-        { 1, CastleSlotPosition.LeftFront, 0 },
-        { 2, CastleSlotPosition.MiddleMiddle, 1 },
-        { 3, CastleSlotPosition.RightFront, 0 },
-        { 4, CastleSlotPosition.LeftBack, 0 },
-        { 5, CastleSlotPosition.MiddleMiddle, 1 },
-        { 6, CastleSlotPosition.RightBack, 0 },
+        TutorialAimSlot aim = TutorialManager.Instance!.tutorialAimSlots[direction];
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim($"direction {direction}");
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        List<BirdDynamite> bombs = [.. _intro.TutorialCastleDynamites];
+        var hitPoints = _enemy.CollapseGroups.ToDictionary(g => g, g => g.CurrentHp);
+
+        // The barrel on the direction, and a tap: the release fires along it.
+        cannon.ApplyYawPitchInstant(aim.yaw, aim.pitch);
+        input.Press(new Vector2(270f, 650f));
+        _f.Frame();
+        input.Release(new Vector2(270f, 650f));
+        _f.Frame();
+        Assert.True(cannon.hasShotThisTurn, $"a release along direction {direction} ({aim.yaw}, {aim.pitch}) did not fire");
+
+        string Damaged() => string.Join(", ", hitPoints.Where(p => p.Key.CurrentHp < p.Value).Select(p => $"{p.Key.SceneObject.Name} {p.Value:0} to {p.Key.CurrentHp:0}"));
+        Assert.True(_f.RunUntil(() => bombs.Any(b => !b.alive), 900),
+            $"direction {direction} ({aim.yaw}, {aim.pitch}) set off no bomb; it hit {(Damaged() is { Length: > 0 } d ? d : "nothing of the castle")}");
+    }
+
+    // Releases of the first shot, each at the end of a drag from the turn's resting aim through the aims
+    // given as (yaw, elevation) in degrees, the elevation as the match's angle gauge reads it, and the
+    // front cell whose bomb the shot sets off, or none when the release is too far from every allowed
+    // direction to fire.
+    public static readonly TheoryData<string, float[], CastleSlotPosition?> FirstReleases = new()
+    {
+        { "straight up past the tower's top and back to its face", [0f, 8.4f, 0f, 6.5f], null },
+        { "down into the grass short of the castle", [0f, -9f], null },
+        { "onto the right back cell's roof", [6.3f, 5.8f], null },
+        { "between the left and the middle bomb", [-4.2f, -4f], null },
+        { "straight up past the tower and back down to the gate", [0f, 8.4f, 0f, -1f], CastleSlotPosition.MiddleFront },
+        { "down to the left, a little wide of the left bomb", [-6f, -8f], CastleSlotPosition.LeftFront },
+        { "right past the right bomb and back above it", [11f, -9f, 10f, -4f], CastleSlotPosition.RightFront },
     };
 
     [Theory]
-    [MemberData(nameof(ShippedAims))]
-    public void CardIntro_AFirstShotAlongAnyShippedAim_LandsOnTheEnemyCellThatAimIsFor(int slot, CastleSlotPosition cell, int layer)
+    [MemberData(nameof(FirstReleases))]
+    public void CardIntro_AFirstRelease_FiresExactlyAlongTheNearestAllowedDirection_OrSnapsBackSayingWhy(string drag, float[] path, CastleSlotPosition? bombCell)
     {
-        TutorialAimSlot[] aims = TutorialManager.Instance!.tutorialAimSlots;
-        Assert.Equal(ShippedAims.Count, aims.Length);
-        CollapseGroup group = _enemy.GetGroup(cell, layer)!;
-        float before = group.CurrentHp;
-        CannonShooter cannon = AwaitAim($"slot {slot}");
+        TutorialManager tutorials = TutorialManager.Instance!;
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim(drag);
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        var turnAim = new Vector2(cannon.Yaw, cannon.Pitch);
+        BirdDynamite? bomb = bombCell is { } cell
+            ? Assert.Single(_intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == _enemy.GetGroup(cell, 0)) : null;
+        var said = new List<string?>();
+        void Said(EventArg[] args) => said.Add(args[0].valueString);
 
-        cannon.ApplyYawPitchInstant(aims[slot].yaw, aims[slot].pitch);
-        cannon.TryFire();
+        var legs = new List<Vector2>();
+        Vector2 from = turnAim;
+        for (int i = 0; i < path.Length; i += 2)
+        {
+            var to = new Vector2(path[i], -path[i + 1]);
+            legs.Add(DragFor(cannon, from, to));
+            from = to;
+        }
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, Said);
+        try
+        {
+            Drag(input, cannon, new Vector2(270f, 650f), [.. legs]);
+            _f.Frame(2);
+        }
+        finally
+        {
+            OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, Said);
+        }
 
-        Assert.True(_f.RunUntil(() => group.IsCollapsed || group.CurrentHp < before, 1500),
-            $"the shot of slot {slot} ({aims[slot].yaw}, {aims[slot].pitch}) left {cell} layer {layer} untouched; the enemy castle lost {_enemy.CollapseGroups.Sum(g => g.MaxHp - g.CurrentHp)} hit points");
+        string released = $"released {drag} at ({from.X:0.0}, {-from.Y:0.0})";
+        if (bomb is null)
+        {
+            Assert.False(cannon.hasShotThisTurn, $"{released}, it fired along ({cannon.Yaw}, {cannon.Pitch})");
+            Assert.Equal([LocaHelper.GetPhrase("TutorialAimAtBomb")], said);
+            Assert.True(_f.RunUntil(() => Vector2.Distance(new Vector2(cannon.Yaw, cannon.Pitch), turnAim) < 0.01f, 120),
+                $"{released}, the refused aim stayed at ({cannon.Yaw}, {cannon.Pitch}), not back at the turn's {turnAim}");
+            return;
+        }
+        Assert.True(cannon.hasShotThisTurn, $"{released}, it did not fire");
+        Assert.Empty(said);
+        Assert.Contains(new TutorialAimSlot(cannon.Yaw, cannon.Pitch), tutorials.tutorialAimSlots);
+        Assert.True(_f.RunUntil(() => !bomb.alive, 900), $"{released}, the shot along ({cannon.Yaw}, {cannon.Pitch}) left the {bombCell} bomb standing");
+    }
+
+    // The first shot taken, the next is free: a drag onto the right bomb fires where it lets go and sets that bomb off.
+    [Fact]
+    public void CardIntro_TheShotAfterTheFirst_FiresWhereItIsReleased_AndOneAtTheRightBombSetsItOff()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim("the first shot");
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        Drag(input, cannon, new Vector2(270f, 650f), Vector2.Zero);
+        Assert.True(cannon.hasShotThisTurn, "a tap at the resting aim, on the gate's bomb, did not fire");
+        Assert.True(_f.RunUntil(() => _intro.CurrentStep >= 3 && !TutorialManager.Instance!.tutorialAimRestrictionEnabled, 1500),
+            $"the first shot's step did not end: step {_intro.CurrentStep}, {_turns.CurrentPhase} of team {_turns.CurrentTeamIndex}");
+
+        cannon = AwaitAim("the right bomb");
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        BirdDynamite bomb = Assert.Single(_intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == _enemy.GetGroup(CastleSlotPosition.RightFront, 0));
+        var solve = CannonShooter.AimSolveSettings.Default;
+        Assert.True(cannon.TrySolveBallisticAim(bomb.Transform.Position, out float yaw, out float pitch, out _, out _, ref solve, out _), "no aim reaches the right bomb");
+        var turnAim = new Vector2(cannon.Yaw, cannon.Pitch);
+        Drag(input, cannon, new Vector2(200f, 650f), DragFor(cannon, turnAim, new Vector2(yaw, pitch)));
+
+        Assert.True(cannon.hasShotThisTurn, "the release on the right bomb did not fire");
+        Assert.Equal((yaw, pitch), (cannon.Yaw, cannon.Pitch), new AimWithin(0.05f));
+        Assert.True(_f.RunUntil(() => !bomb.alive, 900), $"the shot along ({cannon.Yaw}, {cannon.Pitch}) left the right bomb standing");
+    }
+
+    sealed class AimWithin(float degrees) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= degrees && MathF.Abs(a.Item2 - b.Item2) <= degrees;
+        public int GetHashCode((float, float) obj) => 0;
     }
 }

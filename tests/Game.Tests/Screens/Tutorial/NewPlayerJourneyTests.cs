@@ -24,9 +24,11 @@ using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.DailyLogin;
 using Bastionfray.Game.Screens.Shop.ForgePass;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
+using Bastionfray.Game.Tests.Screens.Rewards;
 
 namespace Bastionfray.Game.Tests.Screens.Tutorial;
 
@@ -82,6 +84,9 @@ public sealed class NewPlayerJourneyTests : IDisposable
         _counters = now;
     }
 
+    /// <summary>What the coin and brick counters were told of, once the walk has begun keeping it.</summary>
+    CounterLedger? _ledger;
+
     /// <summary>The reason each result screen gave, in order.</summary>
     readonly List<string> _endReasons = [];
 
@@ -128,6 +133,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         RecordShownStepTexts();
         RecordTheHandAtTheArcher();
         RecordTheCounters();
+        _ledger?.Record();
         if (_director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) _stepHints.Add((hint.Text, hud.timerText!.Text));
         TapTheNoticeAway();
         if (_director.GetCurrentActivePanel() is RewardUI { Set: { } shown } screen && !_presented.Contains(shown))
@@ -143,6 +149,12 @@ public sealed class NewPlayerJourneyTests : IDisposable
         if (_director.GetCurrentActivePanel()?.GetComponent<UITutorial>() is { } card)
         {
             card.ClickOnContinue();
+            return;
+        }
+        // The day's login reward, once six matches are played: its card is claimed, then the screen closes itself.
+        if (_director.GetCurrentActivePanel() is DailyRewardsUI login)
+        {
+            login.Cards.FirstOrDefault(c => c.State == DailyRewardVisualState.Claimable)?.OnClaimButton();
             return;
         }
         if (InputLock.Allowed.Count == 0 || InputLock.Allowed.Contains(_director.SceneObject)) return;
@@ -228,6 +240,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
     {
         Assert.True(_f.RunUntil(() => _director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), $"no result screen after match {match}");
         GameCompletedUI result = _director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        _ledger?.Record();
         if (result.EndReason is { IsActiveAndEnabled: true } reason) _endReasons.Add(reason.Text);
         (int, int) booked = (result.MatchGoldReward, ProgressManager.Instance!.GetVictoryPoints());
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
@@ -334,6 +347,32 @@ public sealed class NewPlayerJourneyTests : IDisposable
         SequenceManager.Instance!.StartRoutine(SequenceManager.Instance.RestoreMissingForgePassStars());   // what the next start runs
         _f.Frame(30);
         Assert.Equal((expected, expected), (pass.EarnedResources, pass.PresentedResources));
+    }
+
+    [Fact]
+    public void NewSave_ThroughMatchSeven_NoCounterShowsMoreThanTheScreensToldOrFallsButForASpend()
+    {
+        Input.SetBackend(new ScriptedInput());
+        _f.RunUntilLoaded();
+        using var ledger = _ledger = new CounterLedger((UIDirector)_f.Services.Get<IUiDirector>()!);
+        PlayTheFirstFourMatches(5);
+        for (int match = 5; match <= 7; match++)
+        {
+            if (!_director.IsInIngameUI && !_director.IsInFindPlayerUI) OWKEventManager.TriggerEvent(EventName.StartMatch);
+            _presented.Clear();
+            PlayMatchUntilItsTurnsRun(match);
+            ReadTheResultScreen(match);
+            FollowTheMenuAndStartTheNextMatch(match, match);
+            _f.Host.RunUntil(() => { FollowTheHand(); return false; }, 300);
+        }
+        Assert.Equal(7, ProgressManager.Instance!.GetPlayedMatches());
+        // Match 7's return opened the trophy road's chest and the day's chest on reward screens.
+        Assert.Contains(_presented, p => p is { TriggerContext: TriggerContext.TrophyRoad, RewardType: RewardContextType.Chest });
+        Assert.Contains(_presented, p => p is { TriggerContext: TriggerContext.Chest, RewardType: RewardContextType.Chest });
+        Assert.True(ledger.Problems.Count == 0, string.Join("\n", ledger.Problems.Take(20)));
+        // Everything booked was told in the end, and the counters show it.
+        ResourceContainer bar = ((MainMenueUI)_director.MainMenuePanel!).resourceContainer!;
+        Assert.All(CounterLedger.Counted, item => Assert.Equal((ledger.Held(item), ledger.Held(item)), (ledger.Ceiling(item), bar.Displayed(item))));
     }
 
     /// <summary>The tutorial texts of the first six matches and their menus, in the order they show.</summary>

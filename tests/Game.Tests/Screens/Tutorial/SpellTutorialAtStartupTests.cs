@@ -1,0 +1,241 @@
+using System.Numerics;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.DailyLogin;
+using Bastionfray.Game.Screens.Shop.Offers;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Startup;
+
+namespace Bastionfray.Game.Tests.Screens.Tutorial;
+
+/// <summary>
+/// A player in arena 5, where spells open, with the spell tutorial not done, started again: the daily
+/// login card, reward screens and the tutorial's hand are answered with taps that pass through the input
+/// lock, as a finger's would, so a screen whose buttons the lock refuses holds the walk until its ceiling.
+/// </summary>
+public sealed class SpellTutorialAtStartupTests : IDisposable
+{
+    const int SpellArena = 5;
+    const int Ceiling = 12000;
+
+    readonly string _kept = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "kept-" + Guid.NewGuid().ToString("N"));
+    readonly ScriptedInput _input = new();
+    StartupFixture? _f;
+    UIDirector _director = null!;
+    Vector2? _held;
+
+    public void Dispose()
+    {
+        _f?.Dispose();
+        try { Directory.Delete(_kept, true); } catch (IOException) { }
+    }
+
+    static UiInputLock InputLock => EventSystem.Current.InputLock;
+
+    static TutorialManager Tutorials => TutorialManager.Instance!;
+
+    static ProgressSave Save => GameDataManager.Instance!.ProgressSave!;
+
+    /// <summary>A first run that leaves six matches played, arena 5 reached along its road past the spell steps,
+    /// every tutorial but the spell one done (or that one left after <paramref name="resumeAfterStep"/>),
+    /// and the first login reward due or claimed today.</summary>
+    void KeepSave(int resumeAfterStep, bool loginDue)
+    {
+        using var first = new StartupFixture(GameEntry.FirstScene);
+        first.RunUntilLoaded();
+        TutorialManager.Instance!.FinishAllTutorials();
+        TutorialManager.Instance.UndoTutorial(TutorialID.INTRO_SPELL);
+        GameDataManager root = GameDataManager.Instance!;
+        ProgressManager progress = ProgressManager.Instance!;
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        int low = balancing.GetMaxPoints(SpellArena - 1), high = balancing.GetMaxPoints(SpellArena);
+        progress.SetPlayerLevel(SpellArena);
+        progress.SetVictoryPoints(low + (high - low) * 4 / 5);
+        progress.UpdateMaxReachedArenaStep();
+        progress.SetPlayedMatches(ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1);
+        root.ProgressSave!.DailyLoginDay = 0;
+        root.ProgressSave.DailyLoginTick = loginDue ? 0 : DateTime.MaxValue.Ticks;
+        root.TutorialSave!.TutorialID = resumeAfterStep > 0 ? TutorialID.INTRO_SPELL : 0;
+        root.TutorialSave.SequenceID = resumeAfterStep;
+        root.TutorialSave.ChangeData();
+        Assert.True(progress.IsSpellFeatureUnlocked(), "arena 5 does not open the spells");
+        root.SaveData(true);
+        first.Frame(5);
+        first.Host.Shutdown();
+        first.KeepFilesIn(_kept);
+    }
+
+    void Restart()
+    {
+        _f = StartupFixture.OnFilesOf(_kept, GameEntry.FirstScene);
+        Input.SetBackend(_input);
+        _f.RunUntilLoaded();
+        _director = UIDirector.Instance!;
+    }
+
+    /// <summary>Presses the middle of <paramref name="target"/> now and lets go next frame; a press the lock refuses does nothing.</summary>
+    void Tap(RectTransform target)
+    {
+        Vector2 at = target.ScreenRect(target.EventCamera).Center;
+        _input.Press(at);
+        _held = at;
+    }
+
+    Button? PointedAt =>
+        InputLock.Allowed.Count == 0 || InputLock.Allowed.Contains(_director.SceneObject) || _director.LiveHandArrow is null ? null
+            : InputLock.Allowed.Select(o => o.GetComponent<Button>()).FirstOrDefault(b => b is { IsActiveAndEnabled: true } && b.IsInteractable());
+
+    /// <summary>One frame of a player who answers what stands over the menu: a claimable day, a reward screen that has
+    /// shown everything, an offer (closed); and, when <paramref name="followTheHand"/>, the button the tutorial's hand points at.</summary>
+    void Play(bool followTheHand = true)
+    {
+        if (_held is { } at)
+        {
+            _input.Release(at);
+            _held = null;
+            return;
+        }
+        switch (_director.GetCurrentActivePanel())
+        {
+            case DailyRewardsUI login when login.Cards.FirstOrDefault(c => c.State == DailyRewardVisualState.Claimable) is { claimButton: { } claim }:
+                Tap(claim.RectTransform);
+                return;
+            case RewardUI { IsSequenceCompleted: true } reward:
+                Tap(reward.GetComponent<RectTransform>()!);
+                return;
+        }
+        if (_f!.Services.Get<IAutomaticOffers>() is SpecialOfferSidebar { ActivePopup.closeButton: { IsActiveAndEnabled: true } close })
+        {
+            Tap(close.RectTransform);
+            return;
+        }
+        if (followTheHand && PointedAt is { } pointed) Tap(pointed.RectTransform);
+    }
+
+    bool TutorialDone => Tutorials.CheckCompleteTutorial(TutorialID.INTRO_SPELL);
+
+    bool MenuIdle => _director.IsMainMenuFocused && SequenceManager.Instance is { IsPresentationRunning: false } && _f!.Services.Get<IAutomaticOffers>() is { HasOpenPopup: false };
+
+    /// <summary>The spell tutorial shows its hand at the hero button, and the lock lets that button take a press.</summary>
+    bool WaitsAtTheHeroButton =>
+        Tutorials is { CurrentActiveTutorialIdx: TutorialID.INTRO_SPELL, CurrentActiveTStep: 2 }
+        && PointedAt is { } pointed && _director.MainMenuePanel!._allowedInteratctions[MenuTutorialSequence.HeroButton].gameObjectsList.Contains(pointed.SceneObject);
+
+    string State() =>
+        $"panel {_director.GetCurrentActivePanel()?.SceneObject.Name}, tutorial {Tutorials.CurrentActiveTutorialIdx} after step {Tutorials.CurrentActiveTStep}, "
+        + $"lock [{string.Join(", ", InputLock.Allowed.Select(o => o.Name))}], hand {_director.LiveHandArrow is not null}, login day {Save.DailyLoginDay}, "
+        + $"spell tutorial done {TutorialDone}, start-up running {SequenceManager.Instance?.IsStartupSequenceRunning}\n"
+        + string.Join("\n", _f!.Logged.TakeLast(15).Select(l => l.Message));
+
+    bool SpellEquipped => ProgressManager.Instance!.GetEquippedSpells().Any(s => s != SpellId.None);
+
+    [Theory]
+    [InlineData(0)]   // due: it starts as the start-up ends
+    [InlineData(2)]   // left on its hero-button step: the start-up resumes it there
+    public void LoginDueAtStart_IsClaimed_ThenTheSpellTutorialLeadsToASpellEquipped(int resumeAfterStep)
+    {
+        KeepSave(resumeAfterStep, loginDue: true);
+        Restart();
+        bool tutorialUnderTheCard = false;
+
+        Assert.True(_f!.RunUntil(() =>
+        {
+            tutorialUnderTheCard |= _director.GetCurrentActivePanel() is DailyRewardsUI && Tutorials.CurrentActiveTutorialIdx != -1;
+            Play();
+            return TutorialDone && MenuIdle;
+        }, Ceiling), State());
+
+        // The start-up waits for the card's answer before a tutorial starts or resumes.
+        Assert.False(tutorialUnderTheCard, "the tutorial ran while the login card was open");
+        Assert.Equal(1, Save.DailyLoginDay);
+        Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
+        Assert.False(InputLock.IsLocked, "the input stays locked after the tutorial");
+    }
+
+    /// <summary>Starts on a save whose login was claimed today and waits, not touching the hand, until the spell
+    /// tutorial points at the hero button.</summary>
+    void StartAndReachTheHeroButtonStep()
+    {
+        KeepSave(0, loginDue: false);
+        Restart();
+        Assert.True(_f!.RunUntil(() =>
+        {
+            Play(followTheHand: false);
+            return WaitsAtTheHeroButton && MenuIdle;
+        }, Ceiling), State());
+    }
+
+    [Fact]
+    public void LoginFallingDueWhileTheTutorialWaits_OpensOnlyOnceTheTutorialIsDone_AndTakesItsClaim()
+    {
+        StartAndReachTheHeroButtonStep();
+        int opened = 0;
+        OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
+
+        Save.DailyLoginTick = 0;
+        _f!.Host.SetFocused(false);
+        _f.Host.SetFocused(true);
+        _f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL * 2);
+
+        Assert.True(opened == 0, "the login card opened over the waiting tutorial: " + State());
+        Assert.True(WaitsAtTheHeroButton, State());
+        Assert.True(_f.RunUntil(() =>
+        {
+            Play();
+            return TutorialDone && Save.DailyLoginDay == 1 && MenuIdle;
+        }, Ceiling), State());
+        Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
+    }
+
+    [Theory]
+    [InlineData(false)]   // the card is open as the tutorial starts
+    [InlineData(true)]    // the card opens over the step the tutorial waits on
+    public void ALoginCardInFrontOfTheTutorial_TakesItsClaim_ThenTheTutorialPointsAgainAndEnds(bool overTheWaitingStep)
+    {
+        void OpenTheCard()
+        {
+            Save.DailyLoginTick = 0;
+            OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
+        }
+        if (overTheWaitingStep)
+        {
+            StartAndReachTheHeroButtonStep();
+            OpenTheCard();
+        }
+        else
+        {
+            KeepSave(0, loginDue: false);
+            Restart();
+            OWKEventManager.StartListening(EventName.CompleteMatchSequenceDone, OpenTheCard);
+            Assert.True(_f!.RunUntil(() =>
+            {
+                if (_director.GetCurrentActivePanel() is not DailyRewardsUI) Play(followTheHand: false);
+                return Tutorials.CurrentActiveTutorialIdx == TutorialID.INTRO_SPELL;
+            }, Ceiling), State());
+        }
+        Assert.IsType<DailyRewardsUI>(_director.GetCurrentActivePanel());
+
+        Assert.True(_f!.RunUntil(() =>
+        {
+            Play(followTheHand: false);
+            return Save.DailyLoginDay == 1 && WaitsAtTheHeroButton && MenuIdle;
+        }, Ceiling), State());
+        Assert.True(_f.RunUntil(() =>
+        {
+            Play();
+            return TutorialDone && MenuIdle;
+        }, Ceiling), State());
+        Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
+    }
+}
