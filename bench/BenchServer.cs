@@ -36,6 +36,19 @@ public sealed class BenchServer : IAsyncDisposable
     }
 
     private const string LoadOverLine = "a load is over:";
+    private const string StartedLine = "connections, streams and calls within";
+
+    /// <summary>The server's line of its bounds at start: its connections, its open-file limit and its memory budget.</summary>
+    public string StartLine => Volatile.Read(ref _output.Started) ?? "no line of its bounds";
+
+    /// <summary>Kestrel's lines that its heartbeat ran late, a sign of a starved thread pool: the first, then each summary that counts more.</summary>
+    public IReadOnlyList<string> HeartbeatsLate
+    {
+        get
+        {
+            lock (_output.HeartbeatsLate) return [.. _output.HeartbeatsLate];
+        }
+    }
 
     /// <summary>The lines in which the server said a load was over and what its collector held, in order.</summary>
     public IReadOnlyList<string> LoadsOver
@@ -207,6 +220,10 @@ public sealed class BenchServer : IAsyncDisposable
                 lock (output.Warnings) if (output.Warnings.Count < Output.KeptWarnings) output.Warnings.Add(line);
             if (line.Contains(LoadOverLine, StringComparison.Ordinal))
                 lock (output.LoadsOver) output.LoadsOver.Add(line);
+            if (line.Contains(StartedLine, StringComparison.Ordinal))
+                Volatile.Write(ref output.Started, line[(line.IndexOf("at most", StringComparison.Ordinal) is >= 0 and var at ? at : 0)..]);
+            if (line.Contains("the heartbeat has been running for", StringComparison.Ordinal) || line.Contains("HeartbeatSlow", StringComparison.Ordinal))
+                lock (output.HeartbeatsLate) output.HeartbeatsLate.Add(line);
         };
         process.ErrorDataReceived += (_, e) =>
         {
@@ -234,6 +251,8 @@ public sealed class BenchServer : IAsyncDisposable
         public readonly List<string> Warnings = [];
         public readonly List<string> Errors = [];
         public readonly List<string> LoadsOver = [];
+        public readonly List<string> HeartbeatsLate = [];
+        public string? Started;
         public int Lines;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Bastionfray.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
@@ -16,19 +17,24 @@ namespace Bastionfray.Bench;
 /// of 24 (in child processes, each under its own limit), every one opened again at once when the
 /// server closes it; idle, or with one call on each that never finishes its request (another opened
 /// whenever the server ends one), or with 100 such calls on each, from those addresses or from 200
-/// (15 connections each at 2,048, 120 at the machine's limit), or with 32 (as many as a connection may
-/// have open); or 120 connections from 6 addresses each opening streams and resetting them at once,
-/// 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an answer,
-/// or 1,200 each sending 10,000 PING or SETTINGS frames as fast as they can.
+/// (15 connections each at 2,048, 120 at the machine's limit), or with as many as the server's
+/// SETTINGS allow a connection at once, opened once they came, from the few addresses or the 200
+/// (a client that keeps within every limit the server states, and leaves a connection the server
+/// sends GOAWAY on); or 120 connections from 6 addresses each opening streams and resetting them at
+/// once, 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an
+/// answer, or 1,200 each sending 10,000 PING or SETTINGS frames as fast as they can.
 /// For a minute (<c>BASTIONFRAY_BENCH_SECONDS</c>) a game's long-lived channel from another address
 /// plays a round a second (an Echo and a storage read, 5 s each); then the attack stops and a minute
-/// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered and how often the game connected, the
-/// server's resident memory idle, at its peak and a minute after, its descriptors at most, the
-/// processor time it used and the lines it logged; the server runs under a heap limit of 6 GB, so an
-/// attack cannot take the machine. <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled,
-/// hundred-stalled, hundred-stalled-many, limit-stalled, rapid-reset, unread-answers, ping-flood,
-/// settings-flood) and <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048,
-/// default); <c>BASTIONFRAY_BENCH_SERVER</c> names another build's Bastionfray.Server.dll to measure instead.
+/// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered
+/// and the slowest, how often the game connected, the server's budget, its resident memory idle, at
+/// its peak and a minute after, its descriptors at most, the processor time it used, the lines it
+/// logged and whether Kestrel said its heartbeat was late (the thread pool starved); the server runs
+/// under a heap limit of 6 GB (<c>BASTIONFRAY_BENCH_HEAP_LIMIT</c> in MB, or none, as it is deployed),
+/// so an attack cannot take the machine. <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled,
+/// hundred-stalled, hundred-stalled-many, limit-stalled, limit-stalled-many, rapid-reset,
+/// unread-answers, ping-flood, settings-flood), <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default)
+/// and <c>BASTIONFRAY_BENCH_DATABASES</c> the databases (sqlite, postgres: one it starts of its own);
+/// <c>BASTIONFRAY_BENCH_SERVER</c> names another build's Bastionfray.Server.dll to measure instead.
 /// </summary>
 public sealed class HeldConnectionsBench : IBenchmark
 {
@@ -39,7 +45,15 @@ public sealed class HeldConnectionsBench : IBenchmark
     private static readonly TimeSpan s_after = TimeSpan.FromSeconds(
         int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_AFTER_SECONDS"), CultureInfo.InvariantCulture, out int after) ? after : 60);
     // The server may not take the machine: past this its collector fails it, as a container's limit would.
-    private const string HeapLimit = "0x180000000";
+    private static readonly long? s_heapLimit = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_HEAP_LIMIT") switch
+    {
+        null or "" => 6L << 30,
+        "none" => null,
+        var megabytes => long.Parse(megabytes, CultureInfo.InvariantCulture) << 20,
+    };
+
+    /// <summary>A round slower than this counts as one the player would notice.</summary>
+    private static readonly TimeSpan s_slowRound = TimeSpan.FromSeconds(2);
 
     /// <summary>An attack: its addresses and connections each at 2,048 open files and at the machine's limit, and what each connection does.</summary>
     private sealed record Kind(string Name, int Addresses, int PerAddress, int AddressesAtDefault, int PerAddressAtDefault, int Calls, bool Again,
@@ -51,7 +65,8 @@ public sealed class HeldConnectionsBench : IBenchmark
         new("one-stalled", 6, 500, 24, 1000, 1, true),
         new("hundred-stalled", 6, 500, 24, 1000, 100, true),
         new("hundred-stalled-many", 200, 15, 200, 120, 100, true),
-        new("limit-stalled", 6, 500, 24, 1000, 32, true),
+        new("limit-stalled", 6, 500, 24, 1000, HeldConnection.AdvertisedLimit, true),
+        new("limit-stalled-many", 200, 15, 200, 120, HeldConnection.AdvertisedLimit, true),
         new("rapid-reset", 6, 20, 6, 20, 50, false, HeldConnection.Calls.Reset),
         new("unread-answers", 6, 100, 6, 100, 100, true, HeldConnection.Calls.Unread),
         new("ping-flood", 6, 200, 6, 200, 10_000, false, HeldConnection.Calls.Pings),
@@ -72,24 +87,56 @@ public sealed class HeldConnectionsBench : IBenchmark
         var limits = (Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_LIMITS") ?? "2048,default")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(l => l == "default" ? (int?)null : int.Parse(l, CultureInfo.InvariantCulture)).ToList();
-        foreach (var limit in limits)
+        var databases = (Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_DATABASES") ?? "sqlite")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        LocalPostgres? postgres = null;
+        try
         {
-            foreach (var kind in kinds)
+            foreach (var database in databases)
             {
-                if (!RunAsync(kind, limit).Wait(s_attack + s_after + TimeSpan.FromMinutes(3)))
-                    throw new TimeoutException("held-connections did not finish a run within its bound");
+                if (database == "postgres")
+                {
+                    postgres ??= LocalPostgres.Start();
+                    if (!postgres.IsAvailable)
+                    {
+                        Console.WriteLine("  PostgreSQL: skipped, " + postgres.UnavailableReason);
+                        continue;
+                    }
+                }
+                else if (database != "sqlite")
+                {
+                    throw new ArgumentException("BASTIONFRAY_BENCH_DATABASES names sqlite and postgres, not " + database);
+                }
+                foreach (var limit in limits)
+                {
+                    foreach (var kind in kinds)
+                    {
+                        // A database of its own each run, as the server's data folder is.
+                        string? db = postgres is not null && database == "postgres" ? "postgres:" + postgres.CreateDatabase("held") : null;
+                        if (!RunAsync(kind, limit, db).Wait(s_attack + s_after + TimeSpan.FromMinutes(3)))
+                            throw new TimeoutException("held-connections did not finish a run within its bound");
+                    }
+                }
             }
+        }
+        finally
+        {
+            postgres?.Dispose();
         }
     }
 
-    private static async Task RunAsync(Kind kind, int? limit)
+    private static async Task RunAsync(Kind kind, int? limit, string? database)
     {
         int addresses = limit is null ? kind.AddressesAtDefault : kind.Addresses, perAddress = limit is null ? kind.PerAddressAtDefault : kind.PerAddress;
+        string calls = kind.Calls == HeldConnection.AdvertisedLimit ? "as many as the server allows" : kind.Calls.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {kind.Name}, open-file limit {(limit is { } l ? l.ToString(CultureInfo.InvariantCulture) : "as the machine's (" + DescriptorLimit() + ")")}: {addresses} addresses x {perAddress} connections, {kind.Calls} {kind.Calling} calls each, for {s_attack.TotalSeconds:0} s"));
+            $"  {kind.Name} on {(database is null ? "SQLite" : "PostgreSQL")}, open-file limit {(limit is { } l ? l.ToString(CultureInfo.InvariantCulture) : "as the machine's (" + DescriptorLimit() + ")")}: {addresses} addresses x {perAddress} connections, {calls} {kind.Calling} calls each, for {s_attack.TotalSeconds:0} s"));
         using var folder = new BenchFolder();
-        await using var server = await BenchServer.StartAsync(folder.Path, database: null, shippedLimits: true, descriptorLimit: limit,
-            environment: new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = HeapLimit });
+        var environment = new Dictionary<string, string>();
+        if (s_heapLimit is { } heapLimit)
+            environment["DOTNET_GCHeapHardLimit"] = "0x" + heapLimit.ToString("x", CultureInfo.InvariantCulture);
+        await using var server = await BenchServer.StartAsync(folder.Path, database, shippedLimits: true, descriptorLimit: limit, environment: environment);
+        Console.WriteLine($"    server {server.ProcessId}, heap limit {(s_heapLimit is { } h ? (h >> 20).ToString(CultureInfo.InvariantCulture) + " MB" : "none")}");
         int connects = 0;
         using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
         var game = await GameClient.LogInAsync(channel);
@@ -106,11 +153,14 @@ public sealed class HeldConnectionsBench : IBenchmark
         long peak = idle;
         int descriptors = 0;
         var processorBefore = server.ProcessorTime;
+        // The collector's events during the attack, when asked for: what the server allocated, by type, and its collections.
+        using var collector = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_GC") == "1" ? new ServerGcWatch([server.ProcessId]) { TopTypes = 12 } : null;
         var during = await game.PlayAsync(s_attack, () =>
         {
             peak = Math.Max(peak, server.ResidentBytes);
             descriptors = Math.Max(descriptors, server.OpenDescriptors);
         }, server);
+        collector?.Print((long)s_attack.TotalSeconds, "s");
         var attackers = children.Select(c => c.Stop()).ToList();
         int linesDuring = server.OutputLines - linesBefore;
         var processorDuring = server.HasExited ? TimeSpan.Zero : server.ProcessorTime - processorBefore;
@@ -122,6 +172,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         Console.WriteLine(server.HasExited
             ? $"    the server died: {string.Join(" | ", server.Errors.TakeLast(3))}"
             : "    the server lived");
+        Console.WriteLine("    its bounds: " + server.StartLine);
         Console.WriteLine("    game rounds answered: " + during + " during the attack, " + after + " in the minute after; the game connected "
             + connects.ToString(CultureInfo.InvariantCulture) + " times");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -130,6 +181,10 @@ public sealed class HeldConnectionsBench : IBenchmark
             $"    processor: {processorDuring.TotalSeconds:F1} s during the attack, {processorAfter.TotalSeconds:F1} s in the minute after"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    log lines: {linesDuring} during the attack, {server.OutputLines - linesBefore - linesDuring} in the minute after; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        // Kestrel's heartbeat walks its connections once a second: one still running at the next, the threads it needs were held up.
+        Console.WriteLine(server.HeartbeatsLate.Count == 0
+            ? "    thread pool: no late heartbeat logged"
+            : $"    thread pool starved: {server.HeartbeatsLate.Count} lines of a late heartbeat, the first: {server.HeartbeatsLate[0]}");
         foreach (var line in attackers)
             Console.WriteLine("    attackers: " + line);
         foreach (var line in server.LoadsOver)
@@ -174,7 +229,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         {
             var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
             var storage = new SyncedStorage.SyncedStorageClient(channel);
-            int played = 0, answered = 0, failedRun = 0, longestFailed = 0;
+            int played = 0, answered = 0, failedRun = 0, longestFailed = 0, slow = 0;
             double slowest = 0;
             var failures = new Dictionary<string, int>(StringComparer.Ordinal);
             using var sampling = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
@@ -201,7 +256,10 @@ public sealed class HeldConnectionsBench : IBenchmark
                     await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow + s_roundLimit);
                     answered++;
                     failedRun = 0;
-                    slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    var took = Stopwatch.GetElapsedTime(start);
+                    slowest = Math.Max(slowest, took.TotalMilliseconds);
+                    if (took > s_slowRound)
+                        slow++;
                 }
                 catch (RpcException e)
                 {
@@ -216,7 +274,7 @@ public sealed class HeldConnectionsBench : IBenchmark
             await sampler;
             string why = failures.Count == 0 ? "" : " (" + string.Join(", ", failures.Select(f => f.Key + " " + f.Value)) + ")";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{answered} of {played}, at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms");
+                $"{answered} of {played} ({100.0 * answered / Math.Max(1, played):F0} %), at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms, {slow} slower than {s_slowRound.TotalSeconds:0} s");
         }
     }
 

@@ -19,6 +19,9 @@ internal sealed class ServerGcWatch : IDisposable
 {
     private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(10);
 
+    /// <summary>How many of the most allocated types <see cref="Print"/> names.</summary>
+    public int TopTypes { get; init; } = 5;
+
     private readonly List<(EventPipeSession Session, Task Reading)> _sessions = [];
     private readonly Dictionary<string, long> _byType = new(StringComparer.Ordinal);
     private long _allocated;
@@ -59,17 +62,17 @@ internal sealed class ServerGcWatch : IDisposable
         }
     }
 
-    /// <summary>Stops the sessions and prints the figures per call.</summary>
-    public void Print(long calls)
+    /// <summary>Stops the sessions and prints the figures per call, or per <paramref name="unit"/>.</summary>
+    public void Print(long calls, string unit = "call")
     {
         var (reads, writes) = SystemCalls(_processIds);
         Stop();
         lock (_byType)
         {
             double per = Math.Max(1, calls);
-            var top = _byType.OrderByDescending(t => t.Value).Take(5).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value / per:F0}"));
+            var top = _byType.OrderByDescending(t => t.Value).Take(Math.Max(5, TopTypes)).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value / per:F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    server allocated {_allocated / per:F0} B/call ({_collections} collections, {_full} full, {_induced} asked for by the server), file reads {(reads - _callsBefore.Reads) / per:F2} and writes {(writes - _callsBefore.Writes) / per:F2} a call, objects left to their finalizer {_finalizable / per:F3}/call; most allocated (B/call, sampled): {string.Join(", ", top)}"));
+                $"    server allocated {_allocated / per:F0} B/{unit} ({_collections} collections, {_full} full, {_induced} asked for by the server), file reads {(reads - _callsBefore.Reads) / per:F2} and writes {(writes - _callsBefore.Writes) / per:F2} a {unit}, objects left to their finalizer {_finalizable / per:F3}/{unit}; most allocated (B/{unit}, sampled): {string.Join(", ", top)}"));
         }
     }
 

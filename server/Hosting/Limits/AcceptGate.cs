@@ -13,8 +13,9 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// less, as where the memory budget bounds the connections: sockets on their way in or out hold
 /// memory too. Below it the bound decides; at it, new connections wait in the
 /// system's queue, and are refused there once that is full. A connection from an address that waits
-/// out a penalty (<see cref="ConnectionBound.RefusesAtTheDoor"/>) is closed here, before Kestrel has
-/// spent anything on it: such addresses open them as fast as they can.
+/// out a penalty (<see cref="ConnectionBound.RefusesAtTheDoor"/>) is reset here, before Kestrel has
+/// spent anything on it: such addresses open them as fast as they can. Its socket closes at once, and
+/// the rest of its ending goes on beside the next accept, which never waits for it.
 /// </summary>
 internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBound bound) : IConnectionListenerFactory
 {
@@ -52,13 +53,26 @@ internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBou
                 }
                 if (connection.RemoteEndPoint is IPEndPoint { Address: var ip } && bound.RefusesAtTheDoor(ip))
                 {
-                    connection.Abort();
-                    await connection.DisposeAsync();
+                    ConnectionBound.Refuse(connection, "refused at the door");
                     _room.Release();
+                    _ = EndRefusedAsync(connection);
                     continue;
                 }
                 connection.ConnectionClosed.UnsafeRegister(static room => ((SemaphoreSlim)room!).Release(), _room);
                 return connection;
+            }
+        }
+
+        /// <summary>What is left of a refused connection once its socket has closed: its transport's loops, ending by themselves.</summary>
+        private static async Task EndRefusedAsync(ConnectionContext connection)
+        {
+            try
+            {
+                await connection.DisposeAsync();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or System.Net.Sockets.SocketException)
+            {
+                // Gone already, which is what was asked.
             }
         }
 

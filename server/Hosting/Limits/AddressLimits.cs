@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Hosting.Logging;
@@ -19,7 +20,8 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
 {
     private const string GrpcTimeoutHeader = "grpc-timeout";
 
-    private readonly Dictionary<string, AccountGate> _accounts = new(StringComparer.Ordinal);
+    // Looked up by every call of a player: no call waits on another account's, nor on a lock of them all.
+    private readonly ConcurrentDictionary<string, AccountGate> _accounts = new(StringComparer.Ordinal);
 
     public GameServerOptions Options => options;
 
@@ -118,14 +120,16 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
         }
     }
 
+    /// <summary>The account's turns, held for the call until <see cref="Release"/>: the gate there is, or a new one.</summary>
     private AccountGate Gate(string account)
     {
-        lock (_accounts)
+        while (true)
         {
-            if (!_accounts.TryGetValue(account, out var gate))
-                _accounts[account] = gate = new AccountGate(new SemaphoreSlim(options.MaxCallsPerAccount));
-            gate.Holders++;
-            return gate;
+            var gate = _accounts.GetOrAdd(account, static (_, turns) => new AccountGate(new SemaphoreSlim(turns)), options.MaxCallsPerAccount);
+            if (gate.TryHold())
+                return gate;
+            // Its last holder is taking it away just now: the next look finds a new gate, or makes one.
+            _accounts.TryRemove(new KeyValuePair<string, AccountGate>(account, gate));
         }
     }
 
@@ -133,21 +137,24 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
     {
         if (tookTurn)
             gate.Turns.Release();
-        lock (_accounts)
-        {
-            if (--gate.Holders == 0)
-            {
-                _accounts.Remove(account);
-                gate.Turns.Dispose();
-            }
-        }
+        if (gate.Leave())
+            _accounts.TryRemove(new KeyValuePair<string, AccountGate>(account, gate));
     }
 
-    /// <summary>An account's turns; it lives while a call of the account holds or waits for one.</summary>
+    /// <summary>
+    /// An account's turns; it lives while a call of the account holds or waits for one. Once its last
+    /// holder has left it is closed for good, and the account's next call makes another.
+    /// </summary>
     internal sealed class AccountGate(SemaphoreSlim turns)
     {
+        private HoldCount _holders;
+
         public SemaphoreSlim Turns { get; } = turns;
 
-        public int Holders { get; set; }
+        /// <summary>One more call holds it; false once it has closed.</summary>
+        public bool TryHold() => _holders.TryHold();
+
+        /// <summary>A call that held it has ended; true when that was the last, and it is closed now.</summary>
+        public bool Leave() => _holders.Leave();
     }
 }

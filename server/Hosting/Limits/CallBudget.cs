@@ -16,7 +16,8 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// their streams; a call or a new connection from an address past its share is refused at once
 /// (<see cref="PastItsShare"/>), what its cut connections hold counted until they have ended. So an address that holds little
 /// is always served, and calls that never finish their requests give way before any other. Room is
-/// made down to a sixteenth below the budget, once a batch.
+/// made down to a sixteenth below the budget, once a batch, on the thread pool beside the calls: a call
+/// that finds the budget spent never waits for it, nor makes it itself.
 /// </summary>
 internal sealed class CallBudget
 {
@@ -28,7 +29,9 @@ internal sealed class CallBudget
     public const long StreamBytes = 16 << 10;
 
     private readonly ClientAddresses _addresses;
-    private readonly Lock _making = new();
+    // 1 while room is being made or about to be; asked again meanwhile, it is made once more after.
+    private int _making;
+    private int _askedAgain;
     private long _held;
     private long _freeing;
     private int _holders;
@@ -68,8 +71,8 @@ internal sealed class CallBudget
         Interlocked.Add(ref _held, bytes);
     }
 
-    /// <summary>Cuts a connection of an address for the budget: the bytes it frees, 0 when none of its connections may go (<see cref="ConnectionBound"/>).</summary>
-    public Func<ClientAddress, long>? CutConnection { get; set; }
+    /// <summary>Cuts a connection for the budget: the bytes it frees, 0 when it may not go, or went meanwhile (<see cref="ConnectionBound"/>).</summary>
+    public Func<ConnectionBound.Tracked, long>? CutConnection { get; set; }
 
     /// <summary>Bytes held now that are on their way out: those of connections cut to make room, until they have ended.</summary>
     public long Freeing => Interlocked.Read(ref _freeing);
@@ -90,10 +93,10 @@ internal sealed class CallBudget
         {
             // Its stream holds its bytes all the same, refused or not: room is made from those holding the most.
             if (Held - Freeing > Total)
-                MakeRoom();
+                AskForRoom();
             return false;
         }
-        MakeRoom();
+        AskForRoom();
         return true;
     }
 
@@ -103,7 +106,7 @@ internal sealed class CallBudget
         call.Budget(bytes);
         Hold(call.Address, bytes);
         if (Held - Freeing > Total)
-            MakeRoom();
+            AskForRoom();
     }
 
     /// <summary>Gives back what the call's request holds; once at its end, or earlier when it is ended to make room.</summary>
@@ -128,62 +131,89 @@ internal sealed class CallBudget
         address.AddFreeing(-bytes);
     }
 
+    /// <summary>Has room made on the thread pool, unless that is under way already, in which case it is made once more after.</summary>
+    private void AskForRoom()
+    {
+        Volatile.Write(ref _askedAgain, 1);
+        if (Interlocked.CompareExchange(ref _making, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static budget => budget.MakeRoomWhileAsked(), this, preferLocal: false);
+    }
+
+    private void MakeRoomWhileAsked()
+    {
+        do
+        {
+            Volatile.Write(ref _askedAgain, 0);
+            try
+            {
+                MakeRoom();
+            }
+            finally
+            {
+                Volatile.Write(ref _making, 0);
+            }
+        }
+        while (Volatile.Read(ref _askedAgain) != 0 && Interlocked.CompareExchange(ref _making, 1, 0) == 0);
+    }
+
     /// <summary>
     /// Brings what clients hold a sixteenth below the budget, from the address that holds the most
     /// (less what is on its way out) while it holds more than its share: first its calls still waiting
     /// for their requests, longest waiting first, as many as the excess has streams (they answer
     /// ResourceExhausted and free what their calls took); then, as Kestrel keeps a connection's ended
-    /// streams for its next ones, its connections that carry no call whose request has arrived, cut
-    /// until what they hold covers the excess, or it holds no more than the next address or its share.
-    /// One thread makes room at a time; a call that finds it under way goes on.
+    /// streams for its next ones, its connections that carry no call whose request has arrived, in the
+    /// order they go (<see cref="ConnectionBound.Tracked.ShedOrder"/>), cut until what they hold covers
+    /// the excess, or it holds no more than the next address or its share.
     /// </summary>
     private void MakeRoom()
     {
-        if (!_making.TryEnter())
-            return;
-        try
+        long low = Total - Total / 16;
+        while (Held - Freeing > low)
         {
-            long low = Total - Total / 16;
-            while (Held - Freeing > low)
+            // The address holding the most, and how much the next holds: it gives way until it holds no more than that.
+            ClientAddress? most = null;
+            long mostHolds = 0, next = 0;
+            foreach (var address in _addresses.All)
             {
-                // The address holding the most, and how much the next holds: it gives way until it holds no more than that.
-                ClientAddress? most = null;
-                long mostHolds = 0, next = 0;
-                foreach (var address in _addresses.All)
+                long bytes = address.HeldBytes - address.Freeing;
+                if (most is null || bytes > mostHolds)
                 {
-                    long bytes = address.HeldBytes - address.Freeing;
-                    if (most is null || bytes > mostHolds)
-                    {
-                        next = most is null ? 0 : mostHolds;
-                        (most, mostHolds) = (address, bytes);
-                    }
-                    else if (bytes > next)
-                    {
-                        next = bytes;
-                    }
+                    next = most is null ? 0 : mostHolds;
+                    (most, mostHolds) = (address, bytes);
                 }
-                // An address within its share is always served: it never gives way.
-                long share = Share;
-                if (most is null || mostHolds <= share)
-                    return;
-                long excess = Held - Freeing - low;
-                long stop = Math.Max(next, share);
-                bool freed = false;
-                for (long asked = excess; asked > 0 && most.TakeLongestWaiting() is { } call;)
+                else if (bytes > next)
                 {
-                    Release(call);
-                    if (call.EndToMakeRoom())
-                        asked -= StreamBytes;
+                    next = bytes;
                 }
-                while (Held - Freeing > low && most.HeldBytes - most.Freeing > stop && CutConnection?.Invoke(most) > 0)
-                    freed = true;
-                if (!freed)
-                    return;
             }
-        }
-        finally
-        {
-            _making.Exit();
+            // An address within its share is always served: it never gives way.
+            long share = Share;
+            if (most is null || mostHolds <= share)
+                return;
+            long excess = Held - Freeing - low;
+            long stop = Math.Max(next, share);
+            bool freed = false;
+            for (long asked = excess; asked > 0 && most.TakeLongestWaiting() is { } call;)
+            {
+                Release(call);
+                if (call.EndToMakeRoom())
+                    asked -= StreamBytes;
+            }
+            if (Held - Freeing > low && most.HeldBytes - most.Freeing > stop && CutConnection is { } cut)
+            {
+                var connections = most.Sheddable();
+                connections.Sort(ConnectionBound.Tracked.ShedOrder);
+                foreach (var connection in connections)
+                {
+                    if (Held - Freeing <= low || most.HeldBytes - most.Freeing <= stop)
+                        break;
+                    // A call's request may have arrived on it since: then it stays.
+                    if (connection.IsSheddable && cut(connection) > 0)
+                        freed = true;
+                }
+            }
+            if (!freed)
+                return;
         }
     }
 }

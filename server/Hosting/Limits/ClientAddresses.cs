@@ -49,14 +49,23 @@ internal sealed class ClientAddresses
     }
 }
 
-/// <summary>One address and what it holds of the server.</summary>
+/// <summary>
+/// One address and what it holds of the server. A call or a connection of it never waits on another's:
+/// its records are taken and given back without a lock, as one address may bring thousands at once.
+/// </summary>
 internal sealed class ClientAddress(IPAddress ip)
 {
-    private const int Gone = -1;
+    // Waiting places left in the line once their calls stopped waiting, past which the line is cleared from its front.
+    private const int StaleBeforeClearing = 32;
+    private const int ClearedAtOnce = 256;
 
-    private readonly HashSet<ConnectionBound.Tracked> _connections = [];
-    private readonly LinkedList<ServerCall> _waiting = [];
-    private int _joined;
+    private readonly ConcurrentDictionary<ConnectionBound.Tracked, byte> _connections = new();
+    // Its calls whose requests have not arrived, in the order they began; a call that stops waiting leaves its place empty.
+    private ConcurrentQueue<WaitingPlace>? _waiting;
+    // Only one takes places off the line at a time, so what it looked at in front is what it takes; a call never waits for it.
+    private readonly Lock _taking = new();
+    private int _stale;
+    private HoldCount _joined;
     private int _counted;
     private int _open;
     private int _closing;
@@ -82,33 +91,19 @@ internal sealed class ClientAddress(IPAddress ip)
     /// <summary>How much it holds, as the connections' bound weighs it: its connections not on their way out, and its calls still waiting for their requests.</summary>
     public int Weight => Connections - Volatile.Read(ref _closing) + Waiting;
 
-    internal bool TryJoin()
-    {
-        while (true)
-        {
-            int joined = Volatile.Read(ref _joined);
-            if (joined == Gone)
-                return false;
-            if (Interlocked.CompareExchange(ref _joined, joined + 1, joined) == joined)
-                return true;
-        }
-    }
+    internal bool TryJoin() => _joined.TryHold();
 
     /// <summary>True the first time only: the registry counts it once.</summary>
     internal bool FirstJoin() => Interlocked.Exchange(ref _counted, 1) == 0;
 
     /// <summary>True when that was its last connection: it has left for good.</summary>
-    internal bool Leave() => Interlocked.Decrement(ref _joined) == 0 && Interlocked.CompareExchange(ref _joined, Gone, 0) == 0;
+    internal bool Leave() => _joined.Leave();
 
     /// <summary>Takes a place for a connection, unless it holds <paramref name="cap"/> already.</summary>
     public bool TryOpen(int cap) => TryTake(ref _open, cap);
 
     /// <summary>A connection that holds its place is taken: from now on it may be closed to make room.</summary>
-    public void Opened(ConnectionBound.Tracked connection)
-    {
-        lock (_connections)
-            _connections.Add(connection);
-    }
+    public void Opened(ConnectionBound.Tracked connection) => _connections.TryAdd(connection, 0);
 
     /// <summary>The server began to close one of its connections, which counts no more for its weight.</summary>
     public void Closing() => Interlocked.Increment(ref _closing);
@@ -116,8 +111,7 @@ internal sealed class ClientAddress(IPAddress ip)
     /// <summary>A connection that held its place has ended; <paramref name="closed"/> whether the server had closed it.</summary>
     public void Closed(ConnectionBound.Tracked connection, bool closed)
     {
-        lock (_connections)
-            _connections.Remove(connection);
+        _connections.TryRemove(connection, out _);
         if (closed)
             Interlocked.Decrement(ref _closing);
         Interlocked.Decrement(ref _open);
@@ -126,21 +120,24 @@ internal sealed class ClientAddress(IPAddress ip)
     /// <summary>Its connections that may be closed to make room: those with no call open but calls still waiting for their requests.</summary>
     public List<ConnectionBound.Tracked> Sheddable()
     {
-        lock (_connections)
-            return _connections.Where(c => c.IsSheddable).ToList();
+        // Enumerated as they are, as Keys would take every lock of the dictionary for its copy.
+        var sheddable = new List<ConnectionBound.Tracked>();
+        foreach (var (connection, _) in _connections)
+        {
+            if (connection.IsSheddable)
+                sheddable.Add(connection);
+        }
+        return sheddable;
     }
 
     /// <summary>The one of its connections that goes first to make room; none when none may.</summary>
     public ConnectionBound.Tracked? FirstToShed()
     {
         ConnectionBound.Tracked? first = null;
-        lock (_connections)
+        foreach (var (connection, _) in _connections)
         {
-            foreach (var connection in _connections)
-            {
-                if (connection.IsSheddable && (first is null || ConnectionBound.Tracked.ShedOrder(connection, first) < 0))
-                    first = connection;
-            }
+            if (connection.IsSheddable && (first is null || ConnectionBound.Tracked.ShedOrder(connection, first) < 0))
+                first = connection;
         }
         return first;
     }
@@ -173,40 +170,69 @@ internal sealed class ClientAddress(IPAddress ip)
     /// <summary>Lines it wrote in this period, or its earlier records wrote, taken on; how many it has written now.</summary>
     public int AddCallLines(int lines) => Interlocked.Add(ref _lines, lines);
 
-    /// <summary>A call whose request has not arrived: the first that may be ended to make room. Returns its place in the list.</summary>
-    public LinkedListNode<ServerCall> StartWaiting(ServerCall call)
+    /// <summary>A call whose request has not arrived: the first that may be ended to make room. Returns its place in the line.</summary>
+    public WaitingPlace StartWaiting(ServerCall call)
     {
+        var place = new WaitingPlace(call);
         Interlocked.Increment(ref _waitingCount);
-        lock (_waiting)
-            return _waiting.AddLast(call);
+        var line = Volatile.Read(ref _waiting) ?? LazyInitializer.EnsureInitialized(ref _waiting);
+        line.Enqueue(place);
+        if (Volatile.Read(ref _stale) > StaleBeforeClearing)
+            ClearFront(line);
+        return place;
     }
 
     /// <summary>Its request has arrived, or the call has ended: false when it had stopped waiting before.</summary>
-    public bool StopWaiting(LinkedListNode<ServerCall> node)
+    public bool StopWaiting(WaitingPlace place)
     {
-        lock (_waiting)
-        {
-            if (node.List is null)
-                return false;
-            _waiting.Remove(node);
-        }
+        if (Interlocked.Exchange(ref place.Call, null) is null)
+            return false;
         Interlocked.Decrement(ref _waitingCount);
+        Interlocked.Increment(ref _stale);
         return true;
     }
 
-    /// <summary>The call waiting longest for its request, taken off the list; none when no call waits.</summary>
+    /// <summary>The call waiting longest for its request, taken off the line; none when no call waits.</summary>
     public ServerCall? TakeLongestWaiting()
     {
-        ServerCall call;
-        lock (_waiting)
+        if (Volatile.Read(ref _waiting) is not { } line)
+            return null;
+        lock (_taking)
         {
-            if (_waiting.First is not { } first)
-                return null;
-            call = first.Value;
-            _waiting.RemoveFirst();
+            while (line.TryDequeue(out var place))
+            {
+                if (Interlocked.Exchange(ref place.Call, null) is { } call)
+                {
+                    Interlocked.Decrement(ref _waitingCount);
+                    return call;
+                }
+                Interlocked.Decrement(ref _stale);
+            }
         }
-        Interlocked.Decrement(ref _waitingCount);
-        return call;
+        return null;
+    }
+
+    /// <summary>
+    /// Takes the empty places off the front of the line, unless another is taking places off it now:
+    /// the line holds the places of calls that stopped waiting no longer than its oldest waiting call
+    /// waits (its request's time, at most the call's time limit).
+    /// </summary>
+    private void ClearFront(ConcurrentQueue<WaitingPlace> line)
+    {
+        if (!_taking.TryEnter())
+            return;
+        try
+        {
+            for (int cleared = 0; cleared < ClearedAtOnce && line.TryPeek(out var front) && Volatile.Read(ref front.Call) is null; cleared++)
+            {
+                line.TryDequeue(out _);
+                Interlocked.Decrement(ref _stale);
+            }
+        }
+        finally
+        {
+            _taking.Exit();
+        }
     }
 
     private static bool TryTake(ref int count, int cap)
@@ -220,4 +246,10 @@ internal sealed class ClientAddress(IPAddress ip)
                 return true;
         }
     }
+}
+
+/// <summary>A call's place in its address's line of calls waiting for their requests; empty once it stops waiting.</summary>
+internal sealed class WaitingPlace(ServerCall call)
+{
+    internal ServerCall? Call = call;
 }

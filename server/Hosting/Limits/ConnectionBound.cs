@@ -39,8 +39,11 @@ internal sealed class ConnectionBound : IDisposable
     private readonly ConcurrentDictionary<IPAddress, long> _penalised = new();
     private readonly Lock _reporting = new();
     private ITimer? _summary;
+    // The reasons logged since the last quiet spell, a bit each: the first of each after one is logged at once.
+    private int _reported;
     private ILogger? _log;
     private int _count;
+    // Connections asked to close and not yet gone; one cut is forgotten at once (its socket closes with the cut).
     private int _closing;
     private int _shed;
     private int _refused;
@@ -51,7 +54,6 @@ internal sealed class ConnectionBound : IDisposable
     private int _controlFlood;
     private int _shedForMemory;
     private int _refusedForMemory;
-    private readonly HashSet<Reason> _reported = [];
     // The connections cut for control frames since the last summary, by the kind of frame and by address.
     private readonly ConcurrentDictionary<string, int> _floodKinds = new();
     private readonly ConcurrentDictionary<IPAddress, int> _floodAddresses = new();
@@ -173,7 +175,7 @@ internal sealed class ConnectionBound : IDisposable
                 Refuse(connection, "too many connections from one address");
                 return;
             }
-            tracked = new Tracked(connection, address);
+            tracked = new Tracked(connection, address, this);
             if (count > Bound - Margin)
                 Shed();
             if (count > Bound && !MakeRoomFor(address))
@@ -187,36 +189,41 @@ internal sealed class ConnectionBound : IDisposable
             _budget.Hold(address, CallBudget.ConnectionBytes);
             charged = true;
             connection.Features.Set(tracked);
+            // A client that has gone has its socket closed at once, not once Kestrel has ended each of its
+            // streams: a busy server would hold the socket, its descriptor and its place meanwhile.
+            using var gone = connection.ConnectionClosed.UnsafeRegister(static t => ((Tracked)t!).PeerGone(), tracked);
             await next(connection);
         }
         finally
         {
             if (charged)
                 _budget.Hold(address, -CallBudget.ConnectionBytes);
+            bool forgotten = false;
             if (tracked is not null)
             {
                 // Its streams went with it (StreamLimit, a later step): what the budget counted as on its way out has gone.
                 if (tracked.TakeFreeing() is var freeing and > 0)
                     _budget.Freed(address, freeing);
-                bool closed = tracked.Ended();
-                address.Closed(tracked, closed);
-                if (closed)
+                var was = tracked.Ended();
+                address.Closed(tracked, was != Tracked.State.Open);
+                if (was == Tracked.State.GoingAway)
                     Interlocked.Decrement(ref _closing);
+                forgotten = was == Tracked.State.Cut;
             }
             _addresses.Leave(address);
-            Interlocked.Decrement(ref _count);
+            if (!forgotten)
+                Interlocked.Decrement(ref _count);
         }
     };
 
     /// <summary>
-    /// Cuts, for the memory budget, the connection of <paramref name="address"/> that goes first (one
-    /// that carries no call whose request has arrived): what it frees, its own bytes and its streams',
-    /// counted as on their way out until it has ended; 0 when none of its connections may go.
+    /// Cuts, for the memory budget, <paramref name="victim"/> (a connection that carries no call whose
+    /// request has arrived): what it frees, its own bytes and its streams', counted as on their way out
+    /// until it has ended; 0 when it went meanwhile.
     /// </summary>
-    public long CutForMemory(ClientAddress address)
+    public long CutForMemory(Tracked victim)
     {
-        if (address.FirstToShed() is not { } victim)
-            return 0;
+        var address = victim.Address;
         long bytes = CallBudget.ConnectionBytes + victim.Streams * CallBudget.StreamBytes;
         victim.AddFreeing(bytes);
         _budget.Leaving(address, bytes);
@@ -226,7 +233,6 @@ internal sealed class ConnectionBound : IDisposable
                 _budget.Freed(address, freeing);
             return 0;
         }
-        Interlocked.Increment(ref _closing);
         Interlocked.Increment(ref _shedForMemory);
         Report(Reason.Memory);
         return bytes;
@@ -241,7 +247,6 @@ internal sealed class ConnectionBound : IDisposable
     {
         if (!connection.Cut())
             return;
-        Interlocked.Increment(ref _closing);
         Interlocked.Increment(ref _shedForMemory);
         Report(Reason.Memory);
     }
@@ -273,12 +278,11 @@ internal sealed class ConnectionBound : IDisposable
                 var connection = next.Connections.Dequeue();
                 if (connection.Close())
                 {
-                    Interlocked.Increment(ref _closing);
                     _goingAway.Enqueue(connection);
                     shed++;
                 }
-                // Those that went by themselves go from the front of the line, the oldest.
-                while (_goingAway.TryPeek(out var gone) && gone.HasEnded)
+                // Those that went by themselves or were cut go from the front of the line, the oldest.
+                while (_goingAway.TryPeek(out var gone) && !gone.IsGoingAway)
                     _goingAway.TryDequeue(out _);
                 next.Weight--;
                 heaviest.Enqueue(next, -next.Weight);
@@ -309,21 +313,18 @@ internal sealed class ConnectionBound : IDisposable
             if (going.Hasten())
                 return true;
         }
-        lock (_shedding)
+        // Without a lock: connections arriving at once each cut their own, and a connection is cut once only.
+        ClientAddress? most = null;
+        foreach (var address in _addresses.All)
         {
-            ClientAddress? most = null;
-            foreach (var address in _addresses.All)
-            {
-                if (address != arriving && (most is null || address.Weight > most.Weight))
-                    most = address;
-            }
-            if (most is null || most.Weight <= arriving.Weight || most.FirstToShed() is not { } victim || !victim.Cut())
-                return false;
-            Interlocked.Increment(ref _closing);
-            Interlocked.Increment(ref _shed);
-            Report();
-            return true;
+            if (address != arriving && (most is null || address.Weight > most.Weight))
+                most = address;
         }
+        if (most is null || most.Weight <= arriving.Weight || most.FirstToShed() is not { } victim || !victim.Cut())
+            return false;
+        Interlocked.Increment(ref _shed);
+        Report();
+        return true;
     }
 
     /// <summary>Every address with a connection that may be closed, the one that holds the most first, each with those connections in the order they go.</summary>
@@ -365,7 +366,6 @@ internal sealed class ConnectionBound : IDisposable
         Penalise(connection.Address);
         if (!connection.Close())
             return;
-        Interlocked.Increment(ref _closing);
         Interlocked.Increment(ref resets ? ref _resetFlood : ref _ignoredLimit);
         Report(resets ? Reason.Resets : Reason.StreamLimit);
     }
@@ -380,7 +380,6 @@ internal sealed class ConnectionBound : IDisposable
         Penalise(connection.Address);
         if (!connection.Close())
             return;
-        Interlocked.Increment(ref _closing);
         _floodKinds.AddOrUpdate(kind, 1, static (_, n) => n + 1);
         _floodAddresses.AddOrUpdate(connection.Address.Ip, 1, static (_, n) => n + 1);
         Interlocked.Increment(ref _controlFlood);
@@ -423,7 +422,6 @@ internal sealed class ConnectionBound : IDisposable
         Penalise(connection.Address);
         if (!connection.Cut())
             return;
-        Interlocked.Increment(ref _closing);
         Interlocked.Increment(ref _closedRefusing);
         Report(Reason.Refusing);
     }
@@ -432,7 +430,8 @@ internal sealed class ConnectionBound : IDisposable
 
     private bool Penalised(IPAddress ip)
     {
-        if (_penalised.IsEmpty || !_penalised.TryGetValue(ip, out long until))
+        // Asked of every connection: a look-up takes no lock, where asking whether it is empty takes them all when it is.
+        if (!_penalised.TryGetValue(ip, out long until))
             return false;
         if (Environment.TickCount64 < until)
             return true;
@@ -446,12 +445,12 @@ internal sealed class ConnectionBound : IDisposable
     /// <summary>The first closing or refusal of a reason after a quiet spell is logged at once; those that follow in a summary a period later.</summary>
     private void Report(Reason reason = Reason.Bound, string? kind = null, IPAddress? from = null)
     {
+        // Every closing and refusal comes here, thousands a second under an attack: only the first of a reason takes the lock.
+        int bit = 1 << (int)reason;
+        if ((Volatile.Read(ref _reported) & bit) != 0 || (Interlocked.Or(ref _reported, bit) & bit) != 0)
+            return;
         lock (_reporting)
-        {
             _summary ??= TimeProvider.System.CreateTimer(static s => ((ConnectionBound)s!).Summarise(), this, s_summaryPeriod, s_summaryPeriod);
-            if (!_reported.Add(reason))
-                return;
-        }
         switch (reason)
         {
             case Reason.Bound:
@@ -500,7 +499,7 @@ internal sealed class ConnectionBound : IDisposable
             {
                 _summary?.Dispose();
                 _summary = null;
-                _reported.Clear();
+                Volatile.Write(ref _reported, 0);
             }
             return;
         }
@@ -561,9 +560,12 @@ internal sealed class ConnectionBound : IDisposable
     /// request, whether it has carried a call whose request arrived, and when it last began or ended a
     /// call (or was opened).
     /// </summary>
-    internal sealed class Tracked(ConnectionContext connection, ClientAddress address)
+    internal sealed class Tracked(ConnectionContext connection, ClientAddress address, ConnectionBound bound)
     {
-        private const int Open = 0, GoingAway = 1, Cutting = 2, Gone = 3;
+        /// <summary>Open; asked to close and given its grace; cut, its socket closed and its place given back; ended.</summary>
+        public enum State { Open, GoingAway, Cut, Gone }
+
+        private const int Open = (int)State.Open, GoingAway = (int)State.GoingAway, Cutting = (int)State.Cut, Gone = (int)State.Gone;
 
         private int _calls;
         private int _waiting;
@@ -601,10 +603,11 @@ internal sealed class ConnectionBound : IDisposable
 
         public bool WasClosed => Volatile.Read(ref _closed) != Open;
 
-        public bool HasEnded => Volatile.Read(ref _closed) == Gone;
+        /// <summary>Asked to close, given its grace, and neither cut nor ended yet.</summary>
+        public bool IsGoingAway => Volatile.Read(ref _closed) == GoingAway;
 
-        /// <summary>Its connection has ended; whether the bound had closed it.</summary>
-        public bool Ended() => Interlocked.Exchange(ref _closed, Gone) != Open;
+        /// <summary>Its connection has ended; what the bound had done with it.</summary>
+        public State Ended() => (State)Interlocked.Exchange(ref _closed, Gone);
 
         /// <summary>A call began; until <see cref="Arrived"/> its request is still on its way.</summary>
         public void CallBegan()
@@ -634,12 +637,13 @@ internal sealed class ConnectionBound : IDisposable
         /// <summary>
         /// Asks the connection to close as a server going away does (HTTP/2's GOAWAY, after which a
         /// client opens another for its next call); one still open <see cref="s_closeGrace"/> later is cut.
-        /// False when it was closed before; the connection's step counts it as closing until it ends.
+        /// False when it was closed before; it counts as closing until it ends or is cut.
         /// </summary>
         public bool Close()
         {
             if (Interlocked.CompareExchange(ref _closed, GoingAway, Open) != Open)
                 return false;
+            Interlocked.Increment(ref bound._closing);
             Address.Closing();
             try
             {
@@ -647,8 +651,8 @@ internal sealed class ConnectionBound : IDisposable
                 _ = Task.Delay(s_closeGrace, connection.ConnectionClosed).ContinueWith(static (waited, state) =>
                 {
                     if (!waited.IsCanceled)
-                        Abort((ConnectionContext)state!);
-                }, connection, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                        ((Tracked)state!).Hasten();
+                }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
             catch (ObjectDisposedException)
             {
@@ -657,13 +661,17 @@ internal sealed class ConnectionBound : IDisposable
             return true;
         }
 
-        /// <summary>Closes it at once, for a connection that takes its place; false when it was closed before.</summary>
+        /// <summary>
+        /// Closes it at once: its socket closes now, and its place among the bound's is free for another
+        /// (what its streams hold the budget counts until it has ended). False when it was closed before.
+        /// </summary>
         public bool Cut()
         {
             if (Interlocked.CompareExchange(ref _closed, Cutting, Open) != Open)
                 return false;
             Address.Closing();
             Abort(connection);
+            Interlocked.Decrement(ref bound._count);
             return true;
         }
 
@@ -673,7 +681,16 @@ internal sealed class ConnectionBound : IDisposable
             if (Interlocked.CompareExchange(ref _closed, Cutting, GoingAway) != GoingAway)
                 return false;
             Abort(connection);
+            Interlocked.Decrement(ref bound._closing);
+            Interlocked.Decrement(ref bound._count);
             return true;
+        }
+
+        /// <summary>Its client has closed the connection, or its socket has gone: cut at once, whatever it was waiting for.</summary>
+        public void PeerGone()
+        {
+            if (!Cut())
+                Hasten();
         }
 
         private static void Abort(ConnectionContext connection)

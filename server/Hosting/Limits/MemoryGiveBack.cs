@@ -5,20 +5,22 @@ using Microsoft.Extensions.Logging;
 namespace Bastionfray.Server.Hosting.Limits;
 
 /// <summary>
-/// Keeps the server's memory near what it needs: looked at every <see cref="s_tick"/>. While what
-/// clients hold (untaken answers, calls, connections) is past its mark, its connections and calls come
-/// and go by the thousand, each living long enough to reach the collector's oldest generation and
-/// dying there; the collector collects that generation seldom and lets it grow to many times what is
-/// alive. So the heap is weighed against what the last full collection left: 64 MB past it a full
-/// collection is begun in the background; 128 MB past it, when the background ones fall behind, one is
-/// made at once, a pause in the attack's service rather than the machine's memory. A fixed margin, so
-/// the server's peak is what clients hold (within the budget) and that margin, whatever the open-file
-/// limit lets connect. Once every holder holds little again, if the collector holds <see cref="Growth"/>
-/// more than as the load began, the buffers kept for reuse are let go and one compacting
-/// collection returns the memory to the system, at least <see cref="s_collectionsApart"/> after the
-/// last; the collector left to itself would keep it, as a server with no new work does not collect.
-/// The end of each such load is one line of the log: what the collector held as it began, at its
-/// height and once the memory went back.
+/// Keeps the server's memory near what it needs, looked at every <see cref="s_tick"/> by a thread of
+/// its own, never one of the pool's: a look that takes long (a collection under a busy machine) makes
+/// the next wait, and no call waits for either. While what clients hold (untaken answers, calls,
+/// connections) is past its mark, its connections and calls come and go by the thousand, each living
+/// long enough to reach the collector's oldest generation and dying there; the collector collects that
+/// generation seldom and lets it grow to many times what is alive. So the heap is weighed against what
+/// the last full collection left: 64 MB past it, a full collection is begun in the background, one at
+/// a time (the next only once it has finished), and the calls go on beside it: a collection that
+/// stops every call, or many asked for at once, would stall the game's calls with the attack's (a
+/// compacting one of a heap the budget keeps full takes seconds on a busy machine). Once every holder
+/// holds little again, if the collector holds <see cref="Growth"/> more than as the load began, the
+/// buffers kept for reuse are let go and one compacting collection returns the memory to the system
+/// (what is alive then is little, so it is quick), at least <see cref="s_collectionsApart"/>
+/// after the last; the collector left to itself would keep it, as a server with no new work does not
+/// collect. The end of each such load is one line of the log: what the collector held as it began,
+/// at its height and once the memory went back.
 /// </summary>
 internal sealed class MemoryGiveBack : IDisposable
 {
@@ -28,14 +30,15 @@ internal sealed class MemoryGiveBack : IDisposable
 
     private readonly List<Func<bool>> _holdsLittle = [];
     private readonly List<Action> _beforeGivingBack = [];
-    private readonly ITimer _timer;
+    private readonly ManualResetEventSlim _stopping = new();
+    private Thread? _watcher;
     private long _lastGivenBack;
     private bool _pressed;
     private long _atStart;
     private long _peak;
+    // The full collection last begun here, by the collector's count of full ones finished as it began; -1 for none under way.
+    private long _pressing = -1;
     private ILogger? _log;
-
-    public MemoryGiveBack() => _timer = TimeProvider.System.CreateTimer(static state => ((MemoryGiveBack)state!).Look(), this, s_tick, s_tick);
 
     /// <summary>A holder to weigh: while one does not hold little, the collector is pressed; once all do, memory may go back.</summary>
     public void Watch(Func<bool> holdsLittle)
@@ -51,9 +54,26 @@ internal sealed class MemoryGiveBack : IDisposable
             _beforeGivingBack.Add(letGo);
     }
 
-    public void Use(WebApplication app) => _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<MemoryGiveBack>();
+    /// <summary>Starts looking, once the server is built.</summary>
+    public void Use(WebApplication app)
+    {
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<MemoryGiveBack>();
+        _watcher = new Thread(Run) { IsBackground = true, Name = "memory give-back" };
+        _watcher.Start();
+    }
 
-    public void Dispose() => _timer.Dispose();
+    public void Dispose()
+    {
+        _stopping.Set();
+        // A collection under way ends by itself; the thread is a background one and goes with the process at the latest.
+        _watcher?.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private void Run()
+    {
+        while (!_stopping.Wait(s_tick))
+            Look();
+    }
 
     private void Look()
     {
@@ -86,16 +106,19 @@ internal sealed class MemoryGiveBack : IDisposable
             _atStart >> 20, _peak >> 20, now >> 20);
     }
 
-    /// <summary>Begins a full collection once the heap holds much more than the last one left.</summary>
-    private static void Press()
+    /// <summary>Begins a full collection in the background once the heap holds much more than the last one left, and none it began is under way.</summary>
+    private void Press()
     {
         var background = GC.GetGCMemoryInfo(GCKind.Background);
         var blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         var full = background.Index > blocking.Index ? background : blocking;
+        if (_pressing >= 0 && full.Index <= _pressing)
+            return;
+        _pressing = -1;
         long left = full.HeapSizeBytes - full.FragmentedBytes, heap = GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes;
-        if (heap > left + (128L << 20))
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
-        else if (heap > left + (64L << 20))
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        if (heap <= left + Growth)
+            return;
+        _pressing = full.Index;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 }

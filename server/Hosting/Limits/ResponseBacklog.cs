@@ -105,7 +105,8 @@ internal sealed class ResponseBacklog
             return;
         Connection? largest = null;
         long most = 0;
-        foreach (var connection in _connections.Values)
+        // Enumerated as they are: Values would take every lock of the dictionary, on every write past the cap.
+        foreach (var (_, connection) in _connections)
         {
             long held = connection.Backlog;
             if (held > most)

@@ -28,7 +28,7 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     private readonly IHttpRequestLifetimeFeature _stream = context.Features.Get<IHttpRequestLifetimeFeature>()!;
     private CancellationTokenSource? _ended;
     private CancellationTokenRegistration _streamEnded;
-    private LinkedListNode<ServerCall>? _waitingPlace;
+    private WaitingPlace? _waitingPlace;
     private WatchedBody? _body;
     private int _finished;
     private int _spared;
@@ -115,10 +115,12 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     {
         if (!Arrived && Address is { } address)
         {
-            _waitingPlace = address.StartWaiting(this);
+            // Set with a fence before its request is looked at again, as the request's arrival looks at the place after it marks itself.
+            var place = address.StartWaiting(this);
+            Interlocked.Exchange(ref _waitingPlace, place);
             // It arrived while the place was being taken.
             if (Arrived)
-                address.StopWaiting(_waitingPlace);
+                address.StopWaiting(place);
         }
     }
 

@@ -9,14 +9,17 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// Kestrel's buffers: blocks of 4 KiB of pinned memory, as its own pool makes them, from a pool that
 /// keeps at most <see cref="KeptBytes"/> of them free. Kestrel's own keeps every block it ever made
 /// and lets them go only slowly, so the memory a surge of untaken answers took would stay the
-/// server's long after those answers were dropped; here it goes back to the collector at once, and
-/// once a surge is over the free blocks kept go too (<see cref="Trim"/>): blocks that cannot move,
-/// scattered over the memory the surge took, would keep all of it from going back.
+/// server's long after those answers were dropped; here what is past the cap goes back to the
+/// collector at once, and once a surge is over the free blocks kept go too (<see cref="Trim"/>):
+/// blocks that cannot move, scattered over the memory the surge took, would keep all of it from going
+/// back. While a surge lasts its blocks are taken again as they come back: under thousands of stalled
+/// calls a second, each holding a block for a few bytes of its request, a cap of 16 MB let some 300 MB
+/// of them become garbage that only the collector's rare full collections free.
 /// </summary>
 internal sealed class ServerMemoryPool : MemoryPool<byte>
 {
     public const int BlockBytes = 4096;
-    public const int KeptBytes = 16 << 20;
+    public const int KeptBytes = 256 << 20;
 
     private readonly ConcurrentQueue<Block> _free = new();
     private int _freeCount;

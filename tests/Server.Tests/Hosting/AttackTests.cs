@@ -115,6 +115,7 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
                 }
             }
 
+            output.WriteLine($"slow readers: the server held {before >> 20} MB before them and {peak >> 20} MB at the peak; Echo's slowest answer {slowest.TotalMilliseconds:F0} ms");
             Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB under slow readers (Echo's slowest answer {slowest.TotalMilliseconds:F0} ms)");
             // Every place the attack held is free again: an attacking address and account are served as anyone.
             using var fromAttacker = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions

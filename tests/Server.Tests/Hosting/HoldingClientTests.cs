@@ -22,28 +22,24 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     private static readonly TimeSpan s_event = TimeSpan.FromSeconds(60);
     private const string Echo = "/nakama.api.Nakama/Echo";
 
-    public enum Hold { Idle, OneStalledCall, StalledCallsToTheLimit, StreamsPastTheLimit, StalledCallsFromManyAddresses }
-
-    public static TheoryData<Hold, TestDatabase> PastTheOpenFileLimit
+    public enum Hold
     {
-        get
-        {
-            var data = new TheoryData<Hold, TestDatabase>();
-            foreach (var hold in System.Enum.GetValues<Hold>())
-            {
-                data.Add(hold, TestDatabase.Sqlite);
-                data.Add(hold, TestDatabase.Postgres);
-            }
-            return data;
-        }
+        Idle, OneStalledCall, StalledCallsToTheLimit, StreamsPastTheLimit, StalledCallsFromManyAddresses,
+        StalledCallsToTheAdvertisedLimit, StalledCallsToTheAdvertisedLimitFromManyAddresses,
     }
+
+    public static TheoryData<Hold, TestDatabase> PastTheOpenFileLimit => TestDatabases.Each(System.Enum.GetValues<Hold>());
 
     /// <summary>
     /// From six addresses 3,000 connections, each opened again at once whenever the server closes or
     /// refuses it, against a server whose open-file limit is 2,048 (1,352 connections); idle, or each
     /// with one call that never finishes its request (another opened for each the server ends), with as
     /// many as a connection may have open, or with 100 streams where 32 are allowed, opened once the
-    /// client has the server's settings. Meanwhile a game's
+    /// client has the server's settings; or, from six addresses or 200, each keeping exactly as many
+    /// such calls as the server's SETTINGS allow, another for each that ends, and leaving a connection
+    /// the server sends GOAWAY on for a new one at once, a client that keeps within every limit the
+    /// server states (so it is never taken for one that ignores them), past the calls' budget all the
+    /// same. Meanwhile a game's
     /// long-lived channel from another address plays a round (an Echo and a storage read) each time the
     /// server has closed or refused 200 more of them: every round is answered on the channel's first
     /// connection. The server lives under a ceiling of memory, ends calls whose requests stall in
@@ -78,10 +74,11 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                 Hold.OneStalledCall => (1, true),
                 Hold.StalledCallsToTheLimit => (32, true),
                 Hold.StalledCallsFromManyAddresses => (100, true),
+                Hold.StalledCallsToTheAdvertisedLimit or Hold.StalledCallsToTheAdvertisedLimitFromManyAddresses => (HeldConnection.AdvertisedLimit, true),
                 _ => (100, false),
             };
             // Many addresses each holding little: 200 of 15 connections.
-            bool many = hold == Hold.StalledCallsFromManyAddresses;
+            bool many = hold is Hold.StalledCallsFromManyAddresses or Hold.StalledCallsToTheAdvertisedLimitFromManyAddresses;
             var from = Enumerable.Range(20, many ? 200 : Addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
             long peak = idle;
             int descriptors = 0;
@@ -129,10 +126,16 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             // The attack's calls are a few lines: the first of each kind (there are seven) from each address, then summaries.
             Assert.InRange(lines.Count(l => l.Contains(": call " + Echo, StringComparison.Ordinal)), 0, from.Count * 7);
             // Its calls, or its connections when they are cut before many calls, are counted in a summary.
-            if (stalled > 0)
+            if (stalled != 0)
                 await server.LinesAsync(l => l.Contains(" warn: ", StringComparison.Ordinal) && l.Contains("in the last 10 s", StringComparison.Ordinal), 1, s_event);
             if (stalled > 32)
                 await server.LinesAsync(l => l.Contains("opened more streams than the 32 allowed at once", StringComparison.Ordinal), 1, s_event);
+            if (stalled == HeldConnection.AdvertisedLimit)
+            {
+                // A client within the stated limits is never cut as one that ignores them.
+                Assert.DoesNotContain(server.Output.Skip(linesBefore), l => l.Contains("cut a connection whose client opened more streams", StringComparison.Ordinal)
+                    || Regex.IsMatch(l, @"opened more streams than the 32 allowed at once: cut [1-9]"));
+            }
             if (hold == Hold.StreamsPastTheLimit)
             {
                 // Its connections are cut as they open their streams, so it never holds enough to press the collector:
@@ -276,10 +279,12 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
 
     /// <summary>
     /// With a budget that a connection with 30 streams fills (40 KB a connection, 16 KB a stream,
-    /// whether or not it became a call), one address holding it with 30 calls whose requests never
-    /// arrive, and a second connection's 30 more past it: the address past its share gives way (its
-    /// calls refused, its waiting calls ended to make room and its connections cut, whichever comes
-    /// first), a call from another address is answered, and each kind is logged once at most.
+    /// whether or not it became a call) beside one of another address with 2, that address's 2 calls
+    /// whose requests never arrive opened first, one address holding the rest with 30 such calls, and a
+    /// second connection's 30 more past it: the address past its share gives way (its calls refused,
+    /// its waiting calls ended to make room and its connections cut, whichever comes first), though the
+    /// other's calls have waited longer, those stay, a call from that address and one from a third are
+    /// answered, and each kind is logged once at most.
     /// </summary>
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
@@ -287,9 +292,13 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     {
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
-            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10),
+            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10) + (40 << 10) + 2 * (16 << 10),
             RequestBodyTimeout = TimeSpan.FromMinutes(5),
         });
+        var withinItsShare = IPAddress.Parse("127.0.0.4");
+        var waitingLongest = Enumerable.Range(0, 2).Select(_ => server.Faults.Arriving(Echo)).ToList();
+        using var few = await HeldConnection.OpenAsync(server.Server.Address, withinItsShare, CancellationToken.None, stalledCalls: 2);
+        await Task.WhenAll(waitingLongest).WaitAsync(s_event);
         var taken = Enumerable.Range(0, 30).Select(_ => server.Faults.Arriving(Echo)).ToList();
         using var first = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 30);
         // Within the budget, they wait for their requests; the second connection's streams take the address past it.
@@ -307,8 +316,10 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         await server.Log.WaitForAsync(l => l.Contains($": call {Echo} ResourceExhausted", StringComparison.Ordinal)
             || l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
         using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
+        using var sharing = LoopbackSource.Channel(server.Server.Address, withinItsShare);
 
         await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
+        await new Nakama.Api.Nakama.NakamaClient(sharing).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
 
         await server.Log.WaitForAsync(l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal), 1, s_event);
         await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
@@ -316,7 +327,77 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         string all = string.Join(Environment.NewLine, lines);
         Assert.InRange(lines.Count(l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal)), 0, 1);
         Assert.True(lines.Count(l => l.Contains("ended to make room", StringComparison.Ordinal)) == 1, all);
-        Assert.True(lines.Count(l => l.Contains(Echo + " OK", StringComparison.Ordinal)) == 1, all);
+        Assert.True(lines.Count(l => l.Contains(Echo + " OK", StringComparison.Ordinal)) == 2, all);
+        Assert.Equal(0, few.StreamsEnded);
+        Assert.False(few.Closed.IsCompleted, "the connection of the address within its share was closed");
+    }
+
+    public enum Ending { CutForTheBudget, ClientLeft }
+
+    /// <summary>
+    /// A connection the budget cuts is closed at once, and so is one whose client has gone while its
+    /// calls still wait for their requests: the server holds no socket of it, established or waiting
+    /// to be closed, however long Kestrel takes to end its streams.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(Endings))]
+    public async Task AConnectionThatEnds_LeavesNoSocketBehind(Ending ending, TestDatabase database)
+    {
+        Skip.IfNot(File.Exists("/proc/net/tcp"), "the sockets' states are read from /proc/net/tcp, which only Linux has");
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
+        {
+            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10),
+            RequestBodyTimeout = TimeSpan.FromMinutes(5),
+        });
+        int port = new Uri(server.Server.Address).Port;
+        var from = IPAddress.Parse("127.0.0.2");
+        var taken = Enumerable.Range(0, 30).Select(_ => server.Faults.Arriving(Echo)).ToList();
+        using var holding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 30);
+        await Task.WhenAll(taken).WaitAsync(s_event);
+        if (ending == Ending.ClientLeft)
+        {
+            holding.Dispose();
+            // The server's socket passes through CLOSE-WAIT until it closes its side: it must not stay there.
+            await Until(() => !ServerSockets(port, from).Any(s => s is Established or CloseWait), "the server to close the socket of a client that left");
+            return;
+        }
+        // The address's second connection takes it past the budget: one of its connections is cut, whichever goes first.
+        HeldConnection? second = null;
+        try
+        {
+            second = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 30);
+        }
+        catch (Exception e) when (e is SocketException or IOException)
+        {
+            // Cut while it was still sending its calls.
+        }
+        using var pushing = second;
+
+        await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
+
+        // The line follows the cut: by then the server has closed the cut one's socket, not merely asked its client to go.
+        var sockets = ServerSockets(port, from);
+        Assert.True(sockets.Count(s => s == Established) <= 1 && !sockets.Contains(CloseWait),
+            $"the server's sockets of the address whose connection it cut: {string.Join(", ", sockets.Select(s => s.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)))}");
+    }
+
+    public static TheoryData<Ending, TestDatabase> Endings => TestDatabases.Each(System.Enum.GetValues<Ending>());
+
+    private const int Established = 0x01, CloseWait = 0x08;
+
+    /// <summary>The states of the server's sockets on <paramref name="port"/> to clients of <paramref name="from"/>, from /proc/net/tcp.</summary>
+    private static List<int> ServerSockets(int port, IPAddress from)
+    {
+        string local = string.Create(System.Globalization.CultureInfo.InvariantCulture, $":{port:X4}");
+        string remote = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{BitConverter.ToUInt32(from.GetAddressBytes()):X8}:");
+        var states = new List<int>();
+        foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length > 3 && fields[1].EndsWith(local, StringComparison.Ordinal) && fields[2].StartsWith(remote, StringComparison.Ordinal))
+                states.Add(int.Parse(fields[3], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return states;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 
@@ -8,7 +9,9 @@ namespace Bastionfray.Tests.ServerHarness;
 /// and its SETTINGS, acknowledges the server's SETTINGS and answers every PING, as a live client does,
 /// and never finishes a call. Idle, it calls nothing; with stalled calls, it opens that many calls and
 /// sends only 3 of the 5 bytes of each one's gRPC prefix, opening another whenever the server ends one
-/// when told to; with unread ones, it gives every stream a window of 0 and sends whole calls whose
+/// when told to, or (<see cref="AdvertisedLimit"/>) as many as the server's SETTINGS_MAX_CONCURRENT_STREAMS
+/// allows, once it has them, a client that keeps within every limit the server states (it leaves a
+/// connection the server sends GOAWAY on); with unread ones, it gives every stream a window of 0 and sends whole calls whose
 /// answers it never reads; resetting, it opens that many streams and resets each at once, batch after
 /// batch, until disposed; flooding, it sends that many PING, SETTINGS or WINDOW_UPDATE frames as fast
 /// as it can, and holds the connection after. <see cref="Closed"/> ends when the server closes the connection.
@@ -16,6 +19,11 @@ namespace Bastionfray.Tests.ServerHarness;
 public sealed class HeldConnection : IDisposable
 {
     public const string StalledPath = "/nakama.api.Nakama/Echo";
+
+    /// <summary>As many stalled calls as the server allows a connection at once, opened once its settings came.</summary>
+    public const int AdvertisedLimit = -1;
+
+    private const ushort MaxConcurrentStreamsSetting = 0x3;
 
     /// <summary>
     /// What its calls do: stop after 3 bytes of their request, send it whole and never read the answer,
@@ -33,16 +41,26 @@ public sealed class HeldConnection : IDisposable
     private readonly HashSet<int> _stalled = [];
     private int _nextStream = 1;
     private int _streamsEnded;
+    private int _disposed;
+    // What the server's SETTINGS allow at once; HTTP/2 sets no bound until they say one.
+    private int _advertised = int.MaxValue;
     private int _answered;
 
-    private HeldConnection(Socket socket, string authority, bool restall, Calls calls)
+    private readonly bool _heedsGoAway;
+
+    private HeldConnection(Socket socket, string authority, bool restall, Calls calls, bool heedsGoAway)
     {
         _socket = socket;
         _authority = authority;
         _restall = restall;
         _calls = calls;
+        _heedsGoAway = heedsGoAway;
+        LocalEndPoint = (IPEndPoint)socket.LocalEndPoint!;
         Closed = ReadAsync();
     }
+
+    /// <summary>Where the connection comes from: its address and port, as the server sees them.</summary>
+    public IPEndPoint LocalEndPoint { get; }
 
     /// <summary>Ends once the server has closed the connection (or the client was disposed).</summary>
     public Task Closed { get; }
@@ -53,14 +71,18 @@ public sealed class HeldConnection : IDisposable
     /// <summary>Streams of its stalled calls that the server ended (reset, or answered).</summary>
     public int StreamsEnded => Volatile.Read(ref _streamsEnded);
 
+    /// <summary>The streams the server's SETTINGS allow at once; <see cref="int.MaxValue"/> until they came, or when they name no bound.</summary>
+    public int Advertised => Volatile.Read(ref _advertised);
+
     /// <summary>The server's acknowledgements of its PING and SETTINGS frames, its first SETTINGS' included.</summary>
     public int Answered => Volatile.Read(ref _answered);
 
     /// <summary>
     /// Connects to "http://HOST:PORT" from <paramref name="from"/> and opens <paramref name="stalledCalls"/>
-    /// calls of the kind <paramref name="calls"/>, another for each the server ends when <paramref name="restall"/>;
-    /// at once, as a client that has not heard the server's settings, or <paramref name="afterSettings"/>,
-    /// once it has acknowledged them (false when the server closes it first). Resetting ones go on in
+    /// calls of the kind <paramref name="calls"/> (<see cref="AdvertisedLimit"/>: as many as the server's
+    /// settings allow), another for each the server ends when <paramref name="restall"/>;
+    /// at once, as a client that has not heard the server's settings, or <paramref name="afterSettings"/>
+    /// (always for <see cref="AdvertisedLimit"/>), once it has acknowledged them (false when the server closes it first). Resetting ones go on in
     /// batches of that many until disposed. A refusal while connecting is a <see cref="SocketException"/>.
     /// </summary>
     public static async Task<HeldConnection> OpenAsync(string address, IPAddress from, CancellationToken cancellationToken, int stalledCalls = 0, bool restall = false,
@@ -75,11 +97,13 @@ public sealed class HeldConnection : IDisposable
             // SETTINGS_INITIAL_WINDOW_SIZE 0 for a client that never reads its answers.
             byte[] settings = calls == Calls.Unread ? [0x00, 0x04, 0, 0, 0, 0] : [];
             await socket.SendAsync((byte[])[.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, settings)], cancellationToken);
-            var connection = new HeldConnection(socket, uri.Authority, restall, calls);
+            var connection = new HeldConnection(socket, uri.Authority, restall, calls, heedsGoAway: stalledCalls == AdvertisedLimit);
             // A server that reads nothing more would hold its sends: the caller's token ends them too.
             using var stopping = cancellationToken.UnsafeRegister(static c => ((HeldConnection)c!).Stop(), connection);
-            if (afterSettings && !await connection.Taken.WaitAsync(cancellationToken))
+            if ((afterSettings || stalledCalls == AdvertisedLimit) && !await connection.Taken.WaitAsync(cancellationToken))
                 return connection;
+            if (stalledCalls == AdvertisedLimit)
+                stalledCalls = connection.Advertised == int.MaxValue ? 100 : connection.Advertised;
             if (calls == Calls.Reset)
             {
                 _ = connection.ResetAsync(stalledCalls);
@@ -230,12 +254,22 @@ public sealed class HeldConnection : IDisposable
             }
             else if (type == Http2Wire.SettingsFrame && (flags & Http2Wire.Ack) == 0)
             {
+                for (int at = 0; at + 6 <= length; at += 6)
+                {
+                    if (BinaryPrimitives.ReadUInt16BigEndian(body.Span[at..]) == MaxConcurrentStreamsSetting)
+                        Volatile.Write(ref _advertised, (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32BigEndian(body.Span[(at + 2)..])));
+                }
                 await SendAsync(Http2Wire.Frame(Http2Wire.SettingsFrame, Http2Wire.Ack, 0, []));
                 _taken.TrySetResult(true);
             }
             else if (type == Http2Wire.PingFrame && (flags & Http2Wire.Ack) == 0)
             {
                 await SendAsync(Http2Wire.Frame(Http2Wire.PingFrame, Http2Wire.Ack, 0, body.Span));
+            }
+            else if (type == Http2Wire.GoAwayFrame && _heedsGoAway)
+            {
+                // A client that keeps within the limits opens no stream more on a connection the server closes, and leaves it.
+                return;
             }
             else if (type == Http2Wire.ResetFrame || (type is Http2Wire.HeadersFrame or Http2Wire.DataFrame && (flags & Http2Wire.EndStream) != 0))
             {
@@ -278,6 +312,8 @@ public sealed class HeldConnection : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
         _stop.Cancel();
         _socket.Dispose();
         _stop.Dispose();
