@@ -278,7 +278,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// With a budget that a connection with 30 streams fills (40 KB a connection, 16 KB a stream,
+    /// With a budget that a connection with 30 streams fills (40 KB a connection, 48 KB a stream,
     /// whether or not it became a call) beside one of another address with 2, that address's 2 calls
     /// whose requests never arrive opened first, one address holding the rest with 30 such calls, and a
     /// second connection's 30 more past it: the address past its share gives way (its calls refused,
@@ -292,7 +292,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     {
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
-            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10) + (40 << 10) + 2 * (16 << 10),
+            MaxCallMemory = (40 << 10) + 30 * (48 << 10) + (8 << 10) + (40 << 10) + 2 * (48 << 10),
             RequestBodyTimeout = TimeSpan.FromMinutes(5),
         });
         var withinItsShare = IPAddress.Parse("127.0.0.4");
@@ -346,7 +346,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         Skip.IfNot(File.Exists("/proc/net/tcp"), "the sockets' states are read from /proc/net/tcp, which only Linux has");
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
-            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10),
+            MaxCallMemory = (40 << 10) + 30 * (48 << 10) + (8 << 10),
             RequestBodyTimeout = TimeSpan.FromMinutes(5),
         });
         int port = new Uri(server.Server.Address).Port;
