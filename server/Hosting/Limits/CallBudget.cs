@@ -22,11 +22,16 @@ namespace Bastionfray.Server.Hosting.Limits;
 internal sealed class CallBudget
 {
     // Resident memory of a server process holding 2,000 connections from 8 addresses that never call,
-    // against the same process before them, each count steady for 12 s: 38 KB a connection; then 2,000
-    // more with 16 calls each whose requests stop after 3 of the 5 prefix bytes: 16 KB a stream more
-    // (Kestrel's stream and its pipes, the gRPC call, the server's own records).
+    // against the same process before them, each count steady for 12 s: 38 KB a connection. A stream
+    // whose call's request stops after 3 of the 5 prefix bytes holds 16-20 KB of live objects (Kestrel's
+    // stream and its pipes, a pinned block of 4 KB for those 3 bytes, the gRPC call, the server's own
+    // records: what a full collection leaves, over the streams held); but clients that keep all the
+    // streams they may so, and open another as each is ended, leave the collector as much again of the
+    // ended ones' garbage until its background collections reach it: 34-44 KB of resident memory a
+    // stream held, with 24,000 such clients from 24 or 200 addresses. Counted at its live bytes alone,
+    // the budget admitted streams that took the server to twice its budget.
     public const long ConnectionBytes = 40 << 10;
-    public const long StreamBytes = 16 << 10;
+    public const long StreamBytes = 48 << 10;
 
     private readonly ClientAddresses _addresses;
     // 1 while room is being made or about to be; asked again meanwhile, it is made once more after.

@@ -278,7 +278,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// With a budget that a connection with 30 streams fills (40 KB a connection, 16 KB a stream,
+    /// With a budget that a connection with 30 streams fills (40 KB a connection, 48 KB a stream,
     /// whether or not it became a call) beside one of another address with 2, that address's 2 calls
     /// whose requests never arrive opened first, one address holding the rest with 30 such calls, and a
     /// second connection's 30 more past it: the address past its share gives way (its calls refused,
@@ -290,9 +290,10 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task AtTheMemoryBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
     {
+        const long Budget = (40 << 10) + 30 * (48 << 10) + (8 << 10) + (40 << 10) + 2 * (48 << 10);
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
-            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10) + (40 << 10) + 2 * (16 << 10),
+            MaxCallMemory = Budget,
             RequestBodyTimeout = TimeSpan.FromMinutes(5),
         });
         var withinItsShare = IPAddress.Parse("127.0.0.4");
@@ -314,7 +315,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         }
         using var cut = second;
         await server.Log.WaitForAsync(l => l.Contains($": call {Echo} ResourceExhausted", StringComparison.Ordinal)
-            || l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
+            || l.Contains($"past the memory budget of {Budget >> 20} MB: cutting connections", StringComparison.Ordinal), 1, s_event);
         using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
         using var sharing = LoopbackSource.Channel(server.Server.Address, withinItsShare);
 
@@ -322,7 +323,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         await new Nakama.Api.Nakama.NakamaClient(sharing).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
 
         await server.Log.WaitForAsync(l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal), 1, s_event);
-        await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
+        await server.Log.WaitForAsync(l => l.Contains($"past the memory budget of {Budget >> 20} MB: cutting connections", StringComparison.Ordinal), 1, s_event);
         var lines = server.Log.Lines.Where(l => l.Contains(": call " + Echo, StringComparison.Ordinal)).ToList();
         string all = string.Join(Environment.NewLine, lines);
         Assert.InRange(lines.Count(l => l.Contains("ResourceExhausted", StringComparison.Ordinal) && !l.Contains("make room", StringComparison.Ordinal)), 0, 1);
@@ -344,9 +345,10 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     public async Task AConnectionThatEnds_LeavesNoSocketBehind(Ending ending, TestDatabase database)
     {
         Skip.IfNot(File.Exists("/proc/net/tcp"), "the sockets' states are read from /proc/net/tcp, which only Linux has");
+        const long Budget = (40 << 10) + 30 * (48 << 10) + (8 << 10);
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
-            MaxCallMemory = (40 << 10) + 30 * (16 << 10) + (8 << 10),
+            MaxCallMemory = Budget,
             RequestBodyTimeout = TimeSpan.FromMinutes(5),
         });
         int port = new Uri(server.Server.Address).Port;
@@ -373,7 +375,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         }
         using var pushing = second;
 
-        await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 0 MB: cutting connections", StringComparison.Ordinal), 1, s_event);
+        await server.Log.WaitForAsync(l => l.Contains($"past the memory budget of {Budget >> 20} MB: cutting connections", StringComparison.Ordinal), 1, s_event);
 
         // The line follows the cut: by then the server has closed the cut one's socket, not merely asked its client to go.
         var sockets = ServerSockets(port, from);
