@@ -51,15 +51,14 @@ public sealed class MenuAfterSaveSwapTests
     static IEnumerable<string> Shown(CastleContainerObject castle) =>
         castle.spawnedLayer.SelectMany(column => column).Select(layer => layer is null ? "missing" : layer.Name + (layer.ActiveInHierarchy ? " on" : " off"));
 
-    /// <summary>What the menu shows of the save, line by line: each layer of the castle and its level, the avatar on the castle,
-    /// the hero page's badge and the trophy road.</summary>
+    /// <summary>What the menu shows of the save, line by line: the layout its castle was built from and each layer built,
+    /// the avatar on the castle, the hero page's badge and the trophy road.</summary>
     static string[] MenuView()
     {
         CastleContainerObject castle = CastleSpawnManager.Instance!.PlayerCastleContainer!;
-        ProgressManager progress = ProgressManager.Instance!;
         var lines = new List<string>();
-        foreach (CastleSlotSaveData cell in progress.GetPlacedCastleSlots(false).OrderBy(c => c.SlotPosition).ThenBy(c => c.SlotLayer))
-            lines.Add($"layout {cell.SlotPosition}/{cell.SlotLayer} level {cell.Level} {cell.SpecialType}");
+        foreach (CastleSlotData column in castle.castleData?.castleSlotDatas ?? [])
+            lines.Add($"layout {column.SlotPosition}: " + string.Join(", ", (column.CastleSlotDataLayer ?? []).Select(l => $"level {l.Level} {l.SpecialType}")));
         lines.AddRange(Shown(castle).Select(l => "built " + l));
         lines.AddRange(castle.playerIcons.Where(i => i.IsAlive).Select(i => "avatar " + (i.Sprite?.Name ?? "none")).Distinct());
         MainMenueUI menu = Menu;
