@@ -148,7 +148,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             _viewShown = true;
             ShowView?.Invoke();
         }
-        else if (_castleSpawnManager.Value is { } spawner && spawner.PlayerCastleContainer is null)
+        // A match left, or a save replaced in the menu, clears the player's castle: the menu puts it up again from the save.
+        else if (_castleSpawnManager.Value?.PlayerCastleContainer is { IsCleared: true })
             _modeFlow.Value?.SpawnPlayerView();
         m_swipeMenue?.UpdateLockedState();
         resourceContainer?.UpdateRessources();

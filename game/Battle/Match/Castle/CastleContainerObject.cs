@@ -70,6 +70,9 @@ public sealed partial class CastleContainerObject : Behaviour
     /// <summary>True while the build routine runs.</summary>
     public bool IsBuilding => buildRoutine is { IsDone: false };
 
+    /// <summary>Nothing stands: no layout was built since the castle was last cleared (or ever).</summary>
+    public bool IsCleared { get; private set; } = true;
+
     protected override void Awake()
     {
         MatchLayers.Ensure();
@@ -93,6 +96,7 @@ public sealed partial class CastleContainerObject : Behaviour
         playerIcons = new List<SpriteRenderer>();
         _teamIdx = teamIdx;
         ClearCastle();
+        IsCleared = false;
         SpawnJustView = spawnJustView;
         castleData = layout;
         ConfigureBottomUpCollapse(spawner ?? _castleSpawnManager.Value);
@@ -117,6 +121,7 @@ public sealed partial class CastleContainerObject : Behaviour
         _layerBuildStates.Clear();
         UnregisterAllGroups();
         SetCastleState(true);
+        IsCleared = true;
     }
 
     /// <summary>Spawns every layer in one frame, then switches them on, prepares their blocks and
