@@ -201,10 +201,9 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         bool joined = useRemote && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
         SetAsideNotice.Because because = joined ? SetAsideNotice.Because.Joined : broughtBack ? SetAsideNotice.Because.BroughtBack : SetAsideNotice.Because.OtherSaveChosen;
         DateTime savedUtc = !reload && !game.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
-        FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
-        KeepPreCloudCopy(next);
         if (useRemote)
         {
+            KeepPreCloudCopy(hasRemote ? data : null);
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
             // The player's accounts became one, or an earlier save came back, and this device's save is set aside: what it was
             // granted or bought comes along.
@@ -248,9 +247,9 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         storage.Listen(StorageModule.Api);
     }
 
-    /// <summary>Keeps a copy of the local save before the choice takes effect; unless <paramref name="next"/>, the save that
-    /// runs after it, holds all of the local one and the copy kept before holds more (progress set aside earlier,
-    /// which the player was told to bring back from there).</summary>
+    /// <summary>Keeps a copy of the local save before the cloud save replaces it (a local save that stays is no copy to
+    /// bring back); unless <paramref name="next"/>, the save that runs after it, holds all of the local one and the copy
+    /// kept before holds more (progress set aside earlier, which the player was told to bring back from there).</summary>
     static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
     {
         if (FileBasedPrefs.LatestData is { } local && SaveLineage.KeepsOlderCopy(SaveBackupRestore.Kept(PreCloudSaveBackup.LatestFileName), local, next))

@@ -182,15 +182,18 @@ public sealed class SaveLineageTests
         Assert.Equal("Restore earlier save", LocaHelper.GetPhrase("RestoreEarlierSave"));
         Assert.Contains(f.Game.Logged, l => l.Message == $"The local save, last played 2026-12-31 10:59, held progress the cloud save lacks (1 battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
 
-        // A later choice against the same cloud copy sets nothing aside and leaves the battle where the notice says it is.
+        // A later cloud copy that holds all of the save it replaces sets nothing aside and leaves the battle where the notice says it is.
         f.Director.InitUI(false);
+        f.Remote.fileBasedPrefsSaveFile = OtherDevicesUpload(8, 2100, """[{"s":"c","m":8}]""");
         f.Cloud.StartRoutine(f.Cloud.InitManager(true));
         Assert.True(f.Game.RunUntil(() => f.Game.Logged.Any(l => l.Message.EndsWith($"the older {PreCloudSaveBackup.LatestFileName}, which holds more, stays.", StringComparison.Ordinal)), 30 * 60),
             "a later choice put the copy with the battle out of reach");
+        Assert.True(f.Game.RunUntil(() => f.Cloud is { IsReady: true, HasPendingSync: false } && GameDataManager.Instance is { IsReplacingSave: false } && Played() == 8, 30 * 60),
+            "the later cloud copy did not replace the save");
         Assert.Single(announced);
 
-        // Brought back, it stands against the cloud copy at the next choice and goes up in its place.
-        Assert.True(f.Game.RunUntil(() => f.Cloud is { IsReady: true, HasPendingSync: false }, 30 * 60), "the later choice did not end");
+        // Brought back, it stands against the cloud copy at the next choice and goes up in its place; nothing replaced it there,
+        // so no copy is kept of it, and the card offers nothing the save being played holds.
         Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
         Assert.True(f.Game.RunUntil(() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.Instance?.IsLoadingComplete == true, 20 * 60), "the restore did not finish");
         Assert.Equal(6, Played());
@@ -200,6 +203,10 @@ public sealed class SaveLineageTests
             "the save brought back did not go up");
         Assert.Equal(6, Played());
         Assert.Single(announced);
-        Assert.Equal(7, CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(StartupFixture.ReadModel(Path.Combine(f.Game.DataDir, CloudSaveManager.ReplacedCloudSaveFileName)))));
+        Assert.Equal(8, CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(StartupFixture.ReadModel(Path.Combine(f.Game.DataDir, CloudSaveManager.ReplacedCloudSaveFileName)))));
+        Assert.DoesNotContain(PreCloudSaveBackup.LatestFileName, f.Cloud.ListSaveBackups());
+        // A copy of the save being played, however it came to be kept, is no earlier save.
+        PreCloudSaveBackup.Create(f.Game.DataDir, FileBasedPrefs.LatestData);
+        Assert.DoesNotContain(f.Cloud.DescribeSaveBackups(), e => e.Copy.FileName == PreCloudSaveBackup.LatestFileName);
     }
 }
