@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.CloudSave;
@@ -208,5 +210,35 @@ public sealed class SaveLineageTests
         // A copy of the save being played, however it came to be kept, is no earlier save.
         PreCloudSaveBackup.Create(f.Game.DataDir, FileBasedPrefs.LatestData);
         Assert.DoesNotContain(f.Cloud.DescribeSaveBackups(), e => e.Copy.FileName == PreCloudSaveBackup.LatestFileName);
+    }
+
+    /// <summary>Of the battles past the local save's newest mark, which this installation played, an upload of its own since
+    /// (a copy of the save kept from before that upload, say, and brought back) holds all: neither the cloud copy the local save
+    /// replaces nor the local save the cloud copy replaces holds them alone.</summary>
+    [Theory]
+    // The cloud copy is this installation's upload of those battles.
+    [InlineData(false, false, null)]
+    // Device a took that upload and played two more.
+    [InlineData(true, false, "The cloud copy the local save replaces held progress of another device that the local save lacks (2 battles); it stays on that device.")]
+    // ... and played longer: the cloud copy runs, and it holds all of the local save's battles.
+    [InlineData(true, true, null)]
+    public void BattlesThisInstallationUploadedSince_AreNeverSaidToBeAnotherDevicesOrSetAside(bool playedOnThere, bool playedLongerThere, string? told)
+    {
+        using var f = new CloudSaveFixture();
+        const string installation = "installation-b";
+        DevozoVezarServices.Current.Add(InterfaceFake<IIdentityService>.Create().Fake.On("GetInstallationId", _ => installation).Proxy());
+        // Five battles taken from c's save, then three of this installation's, written before the upload that marked them.
+        Play(8, 3000, """[{"s":"c","m":5}]""");
+        string uploaded = SaveLineage.Stamped(FileBasedPrefs.LatestData!, SaveLineage.DeviceMark(installation));
+        FileBasedPrefsSaveFileModel cloud = OtherDevicesUpload(playedOnThere ? 10 : 8, playedLongerThere ? 4000 : 2000, uploaded);
+        if (playedOnThere) cloud.UpdateOrAddData(SaveLineage.Key, SaveLineage.Stamped(cloud, "a"));
+        f.Remote.fileBasedPrefsSaveFile = cloud;
+        List<string> announced = Announced();
+        f.StartCloud();
+
+        Assert.Equal(playedLongerThere ? 10 : 8, Played());
+        Assert.Equal(told is null ? [] : [told], f.Game.Logged.Select(l => l.Message)
+            .Where(m => m.StartsWith("The cloud copy the local save replaces held progress", StringComparison.Ordinal) || m.Contains("held progress the cloud save lacks", StringComparison.Ordinal)));
+        Assert.Empty(announced);
     }
 }
