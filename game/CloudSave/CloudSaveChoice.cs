@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
@@ -195,16 +196,17 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             useRemote = false;
         }
         restoredSave.Clear();
-        // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept.
-        SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced ? SaveLineage.WhatOnlyIn(replaced, data) : null;
+        // Progress only the local save holds, which the cloud copy now sets aside: said once the copy below is kept. A save
+        // that never went up with marks tells nothing.
+        SaveLineage.SetAside? setAside = !forceRemote && useRemote && hasRemote && FileBasedPrefs.LatestData is { } replaced && SaveLineage.Read(replaced).Count > 0
+            ? SaveLineage.WhatOnlyIn(AsUploadedHere(replaced), data) : null;
         // The local save's account was joined into this one, whose progress the player chose to keep.
         bool joined = useRemote && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
         SetAsideNotice.Because because = joined ? SetAsideNotice.Because.Joined : broughtBack ? SetAsideNotice.Because.BroughtBack : SetAsideNotice.Because.OtherSaveChosen;
         DateTime savedUtc = !reload && !game.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
-        FileBasedPrefsSaveFileModel? next = !useRemote ? FileBasedPrefs.LatestData : hasRemote ? data : null;
-        KeepPreCloudCopy(next);
         if (useRemote)
         {
+            KeepPreCloudCopy(hasRemote ? data : null);
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
             // The player's accounts became one, or an earlier save came back, and this device's save is set aside: what it was
             // granted or bought comes along.
@@ -217,8 +219,9 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         }
         else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData)))
         {
-            SaveBackupRestore.KeepReplacedCloudCopy(data!, FileBasedPrefs.LatestData);
-            if (SaveLineage.WhatOnlyIn(data!, FileBasedPrefs.LatestData) is { } lost)
+            FileBasedPrefsSaveFileModel? kept = AsUploadedHere(FileBasedPrefs.LatestData);
+            SaveBackupRestore.KeepReplacedCloudCopy(data!, kept);
+            if (SaveLineage.WhatOnlyIn(data!, kept) is { } lost)
                 Log.Info($"The cloud copy the local save replaces held progress of another device that the local save lacks ({lost.Battles} battles); it stays on that device.");
         }
 
@@ -248,9 +251,9 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         storage.Listen(StorageModule.Api);
     }
 
-    /// <summary>Keeps a copy of the local save before the choice takes effect; unless <paramref name="next"/>, the save that
-    /// runs after it, holds all of the local one and the copy kept before holds more (progress set aside earlier,
-    /// which the player was told to bring back from there).</summary>
+    /// <summary>Keeps a copy of the local save before the cloud save replaces it (a local save that stays is no copy to
+    /// bring back); unless <paramref name="next"/>, the save that runs after it, holds all of the local one and the copy
+    /// kept before holds more (progress set aside earlier, which the player was told to bring back from there).</summary>
     static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
     {
         if (FileBasedPrefs.LatestData is { } local && SaveLineage.KeepsOlderCopy(SaveBackupRestore.Kept(PreCloudSaveBackup.LatestFileName), local, next))
@@ -260,6 +263,12 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         }
         FileBasedPrefs.SavePreCloudSnapshot();
     }
+
+    // The local save as this installation's next upload marks it: the battles past its newest mark are this installation's,
+    // and a cloud copy that this installation uploaded since (from before a restore, say) holds them.
+    [return: NotNullIfNotNull(nameof(save))]
+    FileBasedPrefsSaveFileModel? AsUploadedHere(FileBasedPrefsSaveFileModel? save) =>
+        save is not null && backend.Identity is { } identity ? SaveLineage.AsStampedBy(save, SaveLineage.DeviceMark(identity.GetInstallationId())) : save;
 
     bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
         save?.InstallationId is { Length: > 0 } writer && backend.Identity is { } identity

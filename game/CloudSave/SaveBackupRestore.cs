@@ -22,7 +22,8 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
     public static string[] List() => [.. KeptSaves.List(Folder).Select(k => k.FileName)];
 
     /// <summary>Each kept copy once, with when it was last played, what it holds and what the running save holds that it lacks.
-    /// Two copies of one save are offered once, the newest kept; a copy that cannot be read is left out, with a line saying so.</summary>
+    /// Two copies of one save are offered once, the newest kept; a copy of the save being played, or one that cannot be read,
+    /// is left out, with a line saying so.</summary>
     public static IReadOnlyList<EarlierSave> Describe()
     {
         var offered = new List<(EarlierSave Entry, FileBasedPrefsSaveFileModel Save)>();
@@ -34,6 +35,11 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
                 if (offered.Find(o => KeptSaves.SameProgress(o.Save, copy)) is { Entry: { } same })
                 {
                     Log.Info($"The kept save {kept.FileName} is the save {same.Copy.FileName} holds; it is offered once.");
+                    continue;
+                }
+                if (FileBasedPrefs.LatestData is { } running && KeptSaves.SameProgress(copy, running))
+                {
+                    Log.Info($"The kept save {kept.FileName} is the save being played; it is not offered.");
                     continue;
                 }
                 SaveRestorePlan plan = SaveRestorePlan.For(copy, FileBasedPrefs.LatestData);

@@ -72,6 +72,14 @@ public static class SaveLineage
         return array.ToJsonString();
     }
 
+    /// <summary>A copy of <paramref name="save"/> with the marks <see cref="Stamped"/> gives it for <paramref name="device"/>.</summary>
+    public static FileBasedPrefsSaveFileModel AsStampedBy(FileBasedPrefsSaveFileModel save, string device)
+    {
+        FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(save);
+        copy.UpdateOrAddData(Key, Stamped(save, device));
+        return copy;
+    }
+
     /// <summary>What <paramref name="replaced"/> holds that <paramref name="other"/> does not, or null when the other
     /// holds all of it, or when the replaced save carries no marks to tell by.</summary>
     public static SetAside? WhatOnlyIn(FileBasedPrefsSaveFileModel replaced, FileBasedPrefsSaveFileModel? other)

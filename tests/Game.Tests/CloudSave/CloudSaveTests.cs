@@ -367,13 +367,13 @@ public sealed class CloudSaveTests
         f.StartCloud();
         static long Played() => CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData));
         bool Idle() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.Instance?.IsLoadingComplete == true;
+        FileBasedPrefsSaveFileModel kept = SaveFileValidation.Clone(FileBasedPrefs.LatestData!);
+        kept.StringData.Single(i => i.Key == "PSK").Value = PlayedFor(700).StringData.Single(i => i.Key == "PSK").Value;
+        PreCloudSaveBackup.Create(f.Game.DataDir, kept);
         f.Director.InitUI(true);
         Assert.False(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
 
         f.Director.InitUI(false);
-        FileBasedPrefsSaveFileModel kept = PreCloudSaveBackup.Load(f.Game.DataDir, PreCloudSaveBackup.LatestFileName);
-        kept.StringData.Single(i => i.Key == "PSK").Value = PlayedFor(700).StringData.Single(i => i.Key == "PSK").Value;
-        PreCloudSaveBackup.Create(f.Game.DataDir, kept);
         long before = Played();
 
         Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));

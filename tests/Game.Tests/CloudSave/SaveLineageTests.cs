@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.CloudSave;
@@ -182,15 +184,18 @@ public sealed class SaveLineageTests
         Assert.Equal("Restore earlier save", LocaHelper.GetPhrase("RestoreEarlierSave"));
         Assert.Contains(f.Game.Logged, l => l.Message == $"The local save, last played 2026-12-31 10:59, held progress the cloud save lacks (1 battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
 
-        // A later choice against the same cloud copy sets nothing aside and leaves the battle where the notice says it is.
+        // A later cloud copy that holds all of the save it replaces sets nothing aside and leaves the battle where the notice says it is.
         f.Director.InitUI(false);
+        f.Remote.fileBasedPrefsSaveFile = OtherDevicesUpload(8, 2100, """[{"s":"c","m":8}]""");
         f.Cloud.StartRoutine(f.Cloud.InitManager(true));
         Assert.True(f.Game.RunUntil(() => f.Game.Logged.Any(l => l.Message.EndsWith($"the older {PreCloudSaveBackup.LatestFileName}, which holds more, stays.", StringComparison.Ordinal)), 30 * 60),
             "a later choice put the copy with the battle out of reach");
+        Assert.True(f.Game.RunUntil(() => f.Cloud is { IsReady: true, HasPendingSync: false } && GameDataManager.Instance is { IsReplacingSave: false } && Played() == 8, 30 * 60),
+            "the later cloud copy did not replace the save");
         Assert.Single(announced);
 
-        // Brought back, it stands against the cloud copy at the next choice and goes up in its place.
-        Assert.True(f.Game.RunUntil(() => f.Cloud is { IsReady: true, HasPendingSync: false }, 30 * 60), "the later choice did not end");
+        // Brought back, it stands against the cloud copy at the next choice and goes up in its place; nothing replaced it there,
+        // so no copy is kept of it, and the card offers nothing the save being played holds.
         Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
         Assert.True(f.Game.RunUntil(() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.Instance?.IsLoadingComplete == true, 20 * 60), "the restore did not finish");
         Assert.Equal(6, Played());
@@ -200,6 +205,40 @@ public sealed class SaveLineageTests
             "the save brought back did not go up");
         Assert.Equal(6, Played());
         Assert.Single(announced);
-        Assert.Equal(7, CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(StartupFixture.ReadModel(Path.Combine(f.Game.DataDir, CloudSaveManager.ReplacedCloudSaveFileName)))));
+        Assert.Equal(8, CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(StartupFixture.ReadModel(Path.Combine(f.Game.DataDir, CloudSaveManager.ReplacedCloudSaveFileName)))));
+        Assert.DoesNotContain(PreCloudSaveBackup.LatestFileName, f.Cloud.ListSaveBackups());
+        // A copy of the save being played, however it came to be kept, is no earlier save.
+        PreCloudSaveBackup.Create(f.Game.DataDir, FileBasedPrefs.LatestData);
+        Assert.DoesNotContain(f.Cloud.DescribeSaveBackups(), e => e.Copy.FileName == PreCloudSaveBackup.LatestFileName);
+    }
+
+    /// <summary>Of the battles past the local save's newest mark, which this installation played, an upload of its own since
+    /// (a copy of the save kept from before that upload, say, and brought back) holds all: neither the cloud copy the local save
+    /// replaces nor the local save the cloud copy replaces holds them alone.</summary>
+    [Theory]
+    // The cloud copy is this installation's upload of those battles.
+    [InlineData(false, false, null)]
+    // Device a took that upload and played two more.
+    [InlineData(true, false, "The cloud copy the local save replaces held progress of another device that the local save lacks (2 battles); it stays on that device.")]
+    // ... and played longer: the cloud copy runs, and it holds all of the local save's battles.
+    [InlineData(true, true, null)]
+    public void BattlesThisInstallationUploadedSince_AreNeverSaidToBeAnotherDevicesOrSetAside(bool playedOnThere, bool playedLongerThere, string? told)
+    {
+        using var f = new CloudSaveFixture();
+        const string installation = "installation-b";
+        DevozoVezarServices.Current.Add(InterfaceFake<IIdentityService>.Create().Fake.On("GetInstallationId", _ => installation).Proxy());
+        // Five battles taken from c's save, then three of this installation's, written before the upload that marked them.
+        Play(8, 3000, """[{"s":"c","m":5}]""");
+        string uploaded = SaveLineage.Stamped(FileBasedPrefs.LatestData!, SaveLineage.DeviceMark(installation));
+        FileBasedPrefsSaveFileModel cloud = OtherDevicesUpload(playedOnThere ? 10 : 8, playedLongerThere ? 4000 : 2000, uploaded);
+        if (playedOnThere) cloud.UpdateOrAddData(SaveLineage.Key, SaveLineage.Stamped(cloud, "a"));
+        f.Remote.fileBasedPrefsSaveFile = cloud;
+        List<string> announced = Announced();
+        f.StartCloud();
+
+        Assert.Equal(playedLongerThere ? 10 : 8, Played());
+        Assert.Equal(told is null ? [] : [told], f.Game.Logged.Select(l => l.Message)
+            .Where(m => m.StartsWith("The cloud copy the local save replaces held progress", StringComparison.Ordinal) || m.Contains("held progress the cloud save lacks", StringComparison.Ordinal)));
+        Assert.Empty(announced);
     }
 }

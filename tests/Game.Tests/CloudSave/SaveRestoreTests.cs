@@ -198,11 +198,12 @@ public sealed class SaveRestoreTests
     }
 
     /// <summary>
-    /// A local save that won against its own last upload keeps both (the copy before the choice and the cloud copy it replaced):
-    /// one save, offered once. Each entry says when it was last played and what it holds, so the player tells them apart.
+    /// A local save that won against its own last upload keeps only the cloud copy it replaced, which the card offers once the
+    /// save being played holds more than it; a save kept twice is offered once. Each entry says when it was last played and
+    /// what it holds, so the player tells them apart.
     /// </summary>
     [Fact]
-    public void TheRestoreCard_OffersASaveKeptTwiceOnce_AndEachEntrySaysWhenItWasPlayedAndWhatItHolds()
+    public void TheRestoreCard_NeverOffersTheSaveBeingPlayed_OffersASaveKeptTwiceOnce_AndEachEntrySaysWhenItWasPlayedAndWhatItHolds()
     {
         using CloudSaveFixture f = Started();
         ManualDeviceClock clock = ClockAt(9, 40);
@@ -218,16 +219,32 @@ public sealed class SaveRestoreTests
         clock.Advance(TimeSpan.FromMinutes(4));
         f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => p["TAT"] = (int)p["TAT"]! - 100);
         Reconnect(f);
-        Assert.Equal([KeptSaves.ReplacedCloudFileName, Kept, KeptSaves.ReplacedByRestorePrefix + ".save"], f.Cloud.ListSaveBackups().Order(StringComparer.Ordinal));
+        // Nothing replaced the local save: no copy of it is kept before the cloud's.
+        Assert.Equal([KeptSaves.ReplacedCloudFileName, KeptSaves.ReplacedByRestorePrefix + ".save"], f.Cloud.ListSaveBackups().Order(StringComparer.Ordinal));
+        // The cloud copy it replaced holds what the save being played holds, last played as it was: no earlier save.
+        Assert.Equal(["Replaced by a restore, last played 2026-12-31 09:40"], Rows(f).Select(r => r.Name));
 
-        SettingsUI settings = OpenSettings(f);
-        Press(settings.SceneObject, "BTN_RestoreSave");
-        (string Name, string Holds)[] rows = [.. settings.RestorePanel!.ShownRows.Select(r => (Text(r, "Name"), Text(r, "Holds")))];
+        // Once the player plays on, it is one; kept twice, it is offered once.
+        clock.Advance(TimeSpan.FromMinutes(4));
+        Root.ProgressSave.PlayedMatches = 4;
+        Root.SaveData(true);
+        PreCloudSaveBackup.Create(f.Game.DataDir, KeptSaves.Load(f.Game.DataDir, KeptSaves.ReplacedCloudFileName));
+        (string Name, string Holds)[] rows = Rows(f);
         Assert.Equal(2, rows.Length);
         Assert.EndsWith(", last played 2026-12-31 10:21", rows[0].Name, StringComparison.Ordinal);
         Assert.Matches("^It holds: Arena\u00A01 · Trophies\u00A0\\d+ · Battles\u00A03 · Coins\u00A01,240 · Gems\u00A0\\d+ · Wild cards\u00A0\\d+ · Heroes\u00A0\\d+$", rows[0].Holds);
         Assert.Equal("Replaced by a restore, last played 2026-12-31 09:40", rows[1].Name);
         Assert.Contains(" · Battles\u00A01 · ", rows[1].Holds, StringComparison.Ordinal);
+    }
+
+    static (string Name, string Holds)[] Rows(CloudSaveFixture f)
+    {
+        SettingsUI settings = OpenSettings(f);
+        Press(settings.SceneObject, "BTN_RestoreSave");
+        (string Name, string Holds)[] rows = [.. settings.RestorePanel!.ShownRows.Select(r => (Text(r, "Name"), Text(r, "Holds")))];
+        Press(settings.RestorePanel.SceneObject, "BTN_RestoreCancel");
+        f.Game.Frame(30);
+        return rows;
     }
 
     [Fact]
