@@ -79,7 +79,8 @@ public sealed class AnalyticsKillTests : IDisposable
 
         using (AppProcess.Running next = Start(playing: false))
         {
-            Assert.True(next.WaitUntil(() => LastGameplayEnd() is not null && SavedProgress()?.PlayedMatches == 6, TimeSpan.FromSeconds(90)),
+            // The checkpoint is closed last, once the save holds the booking: the test waits for all three.
+            Assert.True(next.WaitUntil(() => LastGameplayEnd() is not null && SavedProgress()?.PlayedMatches == 6 && CheckpointFinished(), TimeSpan.FromSeconds(90)),
                 "the next start did not end the match\n" + next.Output);
             next.Kill();
         }
@@ -88,7 +89,19 @@ public sealed class AnalyticsKillTests : IDisposable
         Assert.Equal("game_abandoned", end.GetProperty("game_end_reason").GetString());
         Assert.Equal(5, end.GetProperty("match_index").GetInt32());
         Assert.True(SavedProgress()!.TrackingStatData!.pvpstreak < 0);
-        using JsonDocument finished = JsonDocument.Parse(File.ReadAllText(CheckpointPath));
-        Assert.True(finished.RootElement.GetProperty("Match").GetProperty("FinishSent").GetBoolean());
+    }
+
+    bool CheckpointFinished()
+    {
+        try
+        {
+            using JsonDocument checkpoint = JsonDocument.Parse(File.ReadAllText(CheckpointPath));
+            return checkpoint.RootElement.TryGetProperty("Match", out JsonElement match)
+                && match.TryGetProperty("FinishSent", out JsonElement sent) && sent.GetBoolean();
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return false;   // not written yet, or being replaced
+        }
     }
 }
