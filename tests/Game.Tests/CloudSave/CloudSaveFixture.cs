@@ -8,8 +8,11 @@ using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.CloudSave;
@@ -118,6 +121,19 @@ internal sealed class CloudSaveFixture : IDisposable
     }
 
     /// <summary>The lease, the cloud save and its start, until it is ready.</summary>
+    /// <summary>The game's first scene for a returning player (the first, guided match does not start on its own), its
+    /// cloud save started against <paramref name="cloud"/>; <paramref name="finishCurrentTutorial"/> also ends the tutorial
+    /// the new save began, so none holds the menu.</summary>
+    public static CloudSaveFixture ReturningPlayer(Action<string>? seed = null, FileBasedPrefsSaveFileModel? cloud = null, bool finishCurrentTutorial = false)
+    {
+        var f = new CloudSaveFixture(GameEntry.FirstScene, seed);
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        if (finishCurrentTutorial) TutorialManager.Instance.FinishCurrentTutorial();
+        f.Remote.fileBasedPrefsSaveFile = cloud;
+        f.StartCloud();
+        return f;
+    }
+
     public void StartCloud()
     {
         AddCloud();

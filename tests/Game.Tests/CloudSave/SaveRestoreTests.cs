@@ -37,15 +37,8 @@ public sealed class SaveRestoreTests
         (Root.ProgressSave!.PlayedMatches, PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.Coins), PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.WildCards));
 
     /// <param name="cloud">The account's cloud copy at the start.</param>
-    static CloudSaveFixture Started(Action<string>? seed = null, FileBasedPrefsSaveFileModel? cloud = null)
-    {
-        var f = new CloudSaveFixture(GameEntry.FirstScene, seed);
-        // A returning player: the first, guided match does not start on its own.
-        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        f.Remote.fileBasedPrefsSaveFile = cloud;
-        f.StartCloud();
-        return f;
-    }
+    static CloudSaveFixture Started(Action<string>? seed = null, FileBasedPrefsSaveFileModel? cloud = null) =>
+        CloudSaveFixture.ReturningPlayer(seed, cloud);
 
     /// <summary>A copy is kept of a save of a match and 1,805 coins; then a second battle pays 35 coins (its checkpoint says it is
     /// booked) and a gift of 4 wild cards is claimed. (Early matches, so that no match count unlocks a hero when a save is loaded.)</summary>

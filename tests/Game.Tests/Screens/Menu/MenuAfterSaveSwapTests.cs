@@ -32,16 +32,8 @@ public sealed class MenuAfterSaveSwapTests
 {
     static GameDataManager Root => GameDataManager.Instance!;
 
-    static CloudSaveFixture Started(Action<string>? seed = null, FileBasedPrefsSaveFileModel? cloud = null)
-    {
-        var f = new CloudSaveFixture(GameEntry.FirstScene, seed);
-        // A returning player: the first, guided match does not start on its own, and no tutorial holds the menu.
-        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        TutorialManager.Instance.FinishCurrentTutorial();
-        f.Remote.fileBasedPrefsSaveFile = cloud;
-        f.StartCloud();
-        return f;
-    }
+    static CloudSaveFixture Started(Action<string>? seed = null, FileBasedPrefsSaveFileModel? cloud = null) =>
+        CloudSaveFixture.ReturningPlayer(seed, cloud, finishCurrentTutorial: true);
 
     static MainMenueUI Menu => UIDirector.Instance!.MainMenuePanel!.GetComponent<MainMenueUI>()!;
 
