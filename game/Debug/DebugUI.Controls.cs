@@ -10,12 +10,13 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.SeasonPass;
@@ -25,7 +26,7 @@ namespace Bastionfray.Game.Debug;
 // The panel's controls: progression, currencies, the save, match situations, video and haptics.
 public sealed partial class DebugUI
 {
-    [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
+    [Needs] readonly ServiceRef<ChestOpening> _chests = default;
     [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
     [Needs] readonly ServiceRef<VideoController> _videoController = default;
     [Needs] readonly ServiceRef<BattlePassManager> _battlePassManager = default;
@@ -83,7 +84,8 @@ public sealed partial class DebugUI
     public void GiveLootbox()
     {
         OpenDebugUI();
-        _playerInventory.Value?.OnChestOpen((LootboxType)EngineRandom.Range(1, 4), TriggerContext.Chest);
+        if (_chests.Value?.OpenChest((LootboxType)EngineRandom.Range(1, 4), TriggerContext.Chest) is { } chest)
+            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(chest)]);
     }
 
     // ---- arena, trophies and levels -------------------------------------------------------------

@@ -4,7 +4,6 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Tutorial;
 
@@ -18,7 +17,6 @@ public sealed partial class UIDirector
 {
     readonly Queue<EventArg[]> _pendingRewards = new();
     [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
-    [Needs] readonly ServiceRef<ChestOpening> _chests = default;
 
     protected override void OnEnable()
     {
@@ -126,18 +124,19 @@ public sealed partial class UIDirector
 
     void openRewardUI(EventArg[] args)
     {
-        args = Granted(args);
+        if (!IsReceipt(args)) return;
         // A batch that waits for the screen keeps its currencies from the counters until it shows.
         if (args is [EventArgSpec<RewardSet> { value: { RewardsAlreadyGranted: true } set }, ..]) _noticeGains.Value.Hold(set);
         if (_pendingRewards.Count > 0 || !TryOpenReward(args)) _pendingRewards.Enqueue(args);
     }
 
-    /// <summary>A batch handed over not granted yet is booked as it arrives, before it waits for or opens the
-    /// reward screen, which only shows it; the chest opening may hand back another batch in its place.</summary>
-    EventArg[] Granted(EventArg[] args)
+    /// <summary>The reward screen only shows receipts: whoever decides a reward has its service book it first. A batch
+    /// handed over unbooked is refused, neither booked nor shown; false then.</summary>
+    static bool IsReceipt(EventArg[] args)
     {
-        if (args is not [EventArgSpec<RewardSet> { value: { RewardsAlreadyGranted: false } set }, .. var rest] || _chests.Value is not { } chests) return args;
-        return [new EventArgSpec<RewardSet>(chests.Grant(set)), .. rest];
+        if (args is not [EventArgSpec<RewardSet> { value: { RewardsAlreadyGranted: false } set }, ..]) return true;
+        Log.Warning($"The reward screen refused a {set.RewardType} batch ({set.TriggerContext}) that was not booked.");
+        return false;
     }
 
     bool TryOpenReward(EventArg[] args)

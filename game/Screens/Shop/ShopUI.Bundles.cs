@@ -254,9 +254,8 @@ public sealed partial class ShopUI
     IEnumerator PresentHeroUnlock(HeroType hero)
     {
         yield return new WaitForSeconds(HeroPackPause);
-        var rewards = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other };
-        rewards.heroes.Add(new HeroReward { HeroType = hero });
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);
+        if (_chests.Value?.BookHeroUnlock(hero, TriggerContext.Other) is { } receipt)
+            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
         yield return null;
         while (_uiDirector.Value?.IsInLootboxUI == true) yield return null;
         yield return new WaitForSeconds(HeroPackPause);

@@ -18,6 +18,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Offers;
@@ -39,6 +40,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 {
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
+    [Needs] readonly ServiceRef<ChestOpening> _chests = default;
     [Needs] readonly ServiceRef<ForgePassProgress> _forgePassProgress = default;
     [Needs] readonly ServiceRef<WatchedAdPayouts> _adPayouts = default;
     [Needs] readonly ServiceRef<GemPurchases> _gemPurchases = default;

@@ -32,6 +32,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     [Needs] readonly ServiceRef<ITutorialScreens> _tutorialScreens = default;
     [Needs] readonly ServiceRef<TutorialRecord> _tutorialRecord = default;
     [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
+    [Needs] readonly ServiceRef<ChestOpening> _chests = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
 
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
@@ -251,9 +252,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         Screens?.SetLockState(-1);
         // The hero handed over after the second match, with every other unlock the progress reached.
         _unlocks.Value?.CheckHeroes();
-        var rewards = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Tutorial };
-        rewards.heroes.Add(new HeroReward(HeroType.Archer, 0) { HeroLevel = 0 });
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);
+        if (_chests.Value?.BookHeroUnlock(HeroType.Archer, TriggerContext.Tutorial) is { } receipt)
+            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
         while (Screens is { IsInLootboxUI: true }) yield return null;
         Screens?.SetLockState(-2);
         yield return new WaitForSeconds(0.5f);

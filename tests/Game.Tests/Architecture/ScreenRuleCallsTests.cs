@@ -134,7 +134,7 @@ public sealed class ScreenRuleCallsTests
         // The menu's presentations: each asks the owner to book what it shows.
         (typeof(RankingManager), nameof(RankingManager.TryAdvanceLeagueReceipt)),
         (typeof(RankingManager), nameof(RankingManager.TryPresentLeagueReceipt)),
-        (typeof(ChestOpening), nameof(ChestOpening.Grant)),
+        (typeof(ChestOpening), nameof(ChestOpening.BookHeroUnlock)),
         (typeof(ChestOpening), nameof(ChestOpening.OpenLeagueChest)),
 #if DEBUG
         (typeof(TrophyRoad), nameof(TrophyRoad.AddTesterTrophies)), // a tester's key, in debug builds only

@@ -164,13 +164,6 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         return set;
     }
 
-    /// <summary>Rolls a chest and hands it to the reward screen, which grants it.</summary>
-    public void OnChestOpen(LootboxType lootboxType, TriggerContext triggerContext)
-    {
-        RewardSet set = CreateChestRewards(lootboxType, triggerContext);
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
-    }
-
     /// <summary>Rolls a chest and grants it at once: cards into the progress section, currencies into the inventory.</summary>
     public RewardSet GrantChestRewards(LootboxType lootboxType, TriggerContext triggerContext, bool trackTransactions, bool updateIndicator)
     {

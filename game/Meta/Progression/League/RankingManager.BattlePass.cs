@@ -128,7 +128,8 @@ public sealed partial class RankingManager
         if (_progressManager.Value is null || _playerInventory.Value is not { } inventory || _balancingDataHandler.Value is not { IsLoaded: true }
             || _loadingManager.Value?.IsLoadingComplete != true || _progressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
             return 0;
-        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish };
+        // Each reward is paid as it is added; the summary only shows them.
+        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, RewardsAlreadyGranted = true };
         IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
         int granted = 0;
         for (int t = 0; t < Math.Min(tiers.Count, MaxBattlePassTiers); t++)

@@ -40,9 +40,21 @@ public sealed class ChestOpening : Behaviour
         return set;
     }
 
+    /// <summary>Draws a chest of <paramref name="type"/> for the player's arena and books it; null without an inventory.</summary>
+    public RewardSet? OpenChest(LootboxType type, TriggerContext context) =>
+        _inventory.Value?.CreateChestRewards(type, context) is { } chest ? Grant(chest) : null;
+
     /// <summary>Draws the chest a league reward names, for the player's arena, and books it; null without an inventory.</summary>
-    public RewardSet? OpenLeagueChest(LootboxType type) =>
-        _inventory.Value?.CreateChestRewards(type, TriggerContext.LigaReward) is { } chest ? Grant(chest) : null;
+    public RewardSet? OpenLeagueChest(LootboxType type) => OpenChest(type, TriggerContext.LigaReward);
+
+    /// <summary>Books the receipt of <paramref name="hero"/>'s unlock, which the progress or a purchase made already:
+    /// at level 0 it raises no level and adds no card, it only saves, and is handed back to be shown.</summary>
+    public RewardSet BookHeroUnlock(HeroType hero, TriggerContext context)
+    {
+        var set = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = context };
+        set.heroes.Add(new HeroReward(hero, 0));
+        return Grant(set);
+    }
 
     bool IsNewPlayersFirstChest =>
         _progress.Value is { } progress && progress.GetOverallCollectedChest() == 0

@@ -88,6 +88,8 @@ public sealed class ScreenDirectorTests : IDisposable
 
     static EventArg[] RewardArgs(RewardSet set) => [new EventArgSpec<RewardSet>(set)];
 
+    static RewardSet Receipt() => new() { RewardsAlreadyGranted = true };
+
     [Fact]
     public void SecondOpenWithCooldown_InTheSameFrame_IsDropped_AndTheNextFrameOpensAgain()
     {
@@ -115,7 +117,7 @@ public sealed class ScreenDirectorTests : IDisposable
     [Fact]
     public void RewardScreen_AskedInTheFrameOfAnotherNavigation_OpensNextFrame_AndGrantsOnce()
     {
-        var set = new RewardSet();
+        RewardSet set = Receipt();
         _director.setActiveMenuPanel(_screen, false);
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(set));
         Assert.Empty(_grants.Granted);
@@ -129,7 +131,7 @@ public sealed class ScreenDirectorTests : IDisposable
     [Fact]
     public void TwoRewardScreens_InOneFrame_OpenOneAfterTheOther_EachGrantedOnce()
     {
-        RewardSet first = new(), second = new();
+        RewardSet first = Receipt(), second = Receipt();
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(first));
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(second));
         _game.Frame(4);
@@ -162,7 +164,7 @@ public sealed class ScreenDirectorTests : IDisposable
         _director.setActiveMenuPanel(_screen, false);
         Assert.False(_director.IsInMainMenu);         // a screen that does not stack hides it
         _game.Frame();
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(new RewardSet()));
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(Receipt()));
         _game.Frame();
         _director.setActiveMenuPanel(_popup, false);
         Assert.True(_director.HasOpenRewardWindow);

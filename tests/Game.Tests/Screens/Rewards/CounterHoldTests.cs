@@ -19,6 +19,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Gifts;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
@@ -77,10 +78,10 @@ public sealed class CounterHoldTests
                 SequenceManager.Instance.IsInSequence = false;
                 break;
             case "chest behind another chest":
-                // The second waits for the first screen to close; it is paid as it arrives.
-                PlayerInventory inventory = f.Services.Get<PlayerInventory>()!;
-                inventory.OnChestOpen(LootboxType.Silver, TriggerContext.Chest);
-                inventory.OnChestOpen(LootboxType.Gold, TriggerContext.Chest);
+                // Each is paid as it is drawn; the second waits for the first screen to close.
+                ChestOpening chests = f.Services.Get<ChestOpening>()!;
+                foreach (LootboxType chest in (LootboxType[])[LootboxType.Silver, LootboxType.Gold])
+                    OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(chests.OpenChest(chest, TriggerContext.Chest)!)]);
                 break;
             case "gift":
                 GiftsManager inbox = OnlineInbox(backend);
@@ -140,7 +141,7 @@ public sealed class CounterHoldTests
     }
 
     /// <summary>The menu of a player of eight matches past every tutorial, after the start-up's presentations.</summary>
-    static UIDirector SeasonedPlayersMenu(StartupFixture f)
+    internal static UIDirector SeasonedPlayersMenu(StartupFixture f)
     {
         f.RunUntilLoaded();
         ProgressManager.Instance!.SetPlayedMatches(8);

@@ -33,7 +33,7 @@ public sealed class RewardScreenLayoutTests
         return screen.GetComponent<RewardUI>()!;
     }
 
-    // Handed to the screen as the director hands it: a batch not granted yet is booked by the chest opening first.
+    // Booked by the chest opening, as whoever decides a chest has it booked, then handed to the screen.
     static EventArg[] Args(RewardSet set) =>
         [new EventArgSpec<RewardSet>(World.Current.Services.Get<ChestOpening>() is { } chests ? chests.Grant(set) : set)];
 

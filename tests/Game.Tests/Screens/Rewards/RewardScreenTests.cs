@@ -1,11 +1,12 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
-using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
@@ -14,16 +15,22 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Progression;
+using Bastionfray.Game.Tests.Meta.Startup;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 using SdkDebugger = Bastionfray.Sdk.Debugger.Debugger;
 
 namespace Bastionfray.Game.Tests.Screens.Rewards;
 
-/// <summary>An ungranted set is booked once as it is handed to the reward screen, which only presents it.</summary>
+/// <summary>The reward screen presents receipts only: a set is booked by whoever decides it, once, and a set handed
+/// over unbooked is refused.</summary>
 public sealed class RewardScreenTests
 {
     static RewardUI Screen()
@@ -50,7 +57,7 @@ public sealed class RewardScreenTests
         items = [new StandardReward(InventoryItemType.Coins, coins)],
     };
 
-    // Handed to the screen as the director hands it: a batch not granted yet is booked by the chest opening first.
+    // Booked by the chest opening, as whoever decides a chest has it booked, then handed to the screen.
     static EventArg[] Args(RewardSet set) =>
         [new EventArgSpec<RewardSet>(World.Current.Services.Get<ChestOpening>() is { } chests ? chests.Grant(set) : set)];
 
@@ -219,5 +226,99 @@ public sealed class RewardScreenTests
         f.Frame();
         Tap();
         Assert.Equal(1, closed);
+    }
+
+    /// <summary>Everything the player holds: the wallet and each hero's level and cards.</summary>
+    static string Holdings(StartupFixture f)
+    {
+        Wallet wallet = f.Services.Get<Wallet>()!;
+        return string.Join(", ", [
+            .. Enum.GetValues<InventoryItemType>().Select(i => $"{i} {wallet.Held(i)}"),
+            .. ProgressManager.Instance!.GetHeroSavesData().Select(h => $"{h.HeroType} L{h.Level} C{h.CollectedCards}"),
+        ]);
+    }
+
+    [Theory]
+    [InlineData("chest")]
+    [InlineData("hero unlock")]
+    public void ABatchPostedUnbooked_IsRefused_NeitherGrantedNorShown(string batch)
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        UIDirector director = CounterHoldTests.SeasonedPlayersMenu(f);
+        string held = Holdings(f);
+        RewardSet set = batch == "chest"
+            ? Chest(100)
+            : new RewardSet { RewardType = RewardContextType.UnlockHero, heroes = [new HeroReward(HeroType.VampireHunter, 0) { HeroLevel = 3 }] };
+
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
+
+        Assert.False(set.RewardsAlreadyGranted);
+        Assert.Equal(held, Holdings(f));
+        Assert.False(director.HasPendingRewards || director.HasOpenRewardWindow, "a reward screen opened or waits to");
+        Assert.Same(director.MainMenuePanel, director.GetCurrentActivePanel());
+        Assert.Single(f.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("refused a " + set.RewardType, StringComparison.Ordinal));
+    }
+
+    /// <summary>The tutorial's first hero and a bought hero pack show their hero once, from a receipt booked before it
+    /// opened; the unlock at level 0 adds nothing to what the player holds.</summary>
+    [Theory]
+    [InlineData("tutorial")]
+    [InlineData("shop")]
+    public void AHeroUnlock_ShowsItsHeroOnce_FromABookedReceipt_AndAddsNothing(string source)
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        UIDirector director = CounterHoldTests.SeasonedPlayersMenu(f);
+        var shown = new List<RewardSet>();
+        string? heldAtScreen = null;
+        bool Watch()
+        {
+            if (director.GetCurrentActivePanel() is RewardUI { Set: { } set } screen)
+            {
+                if (!shown.Contains(set))
+                {
+                    shown.Add(set);
+                    heldAtScreen = Holdings(f);
+                }
+                if (screen.IsSequenceCompleted) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            }
+            return false;
+        }
+
+        HeroType hero;
+        TriggerContext context;
+        Func<bool> over;
+        if (source == "tutorial")
+        {
+            (hero, context) = (HeroType.Archer, TriggerContext.Tutorial);
+            // The hero is unlocked by the progress the player reached, which the sequence checks first; the hand-over
+            // that follows is what is compared.
+            ProgressManager.Instance!.CheckUnlockedHeros();
+            Assert.True(ProgressManager.Instance.OwnsHero(hero), "the progress did not unlock the tutorial's hero");
+            Routine sequence = TutorialManager.Instance!.RunTutorialMatchSequence(0);
+            over = () => sequence.IsDone;
+        }
+        else
+        {
+            (hero, context) = (HeroType.Tsuki, TriggerContext.Other);
+            director.MainMenueUI!.OnMenuButtonClick_1();
+            ShopUI shop = director.MainMenuePanel!.GetComponentInChildren<ShopUI>(true)!;
+            Assert.True(f.RunUntil(() => shop.IsActiveAndEnabled, 300), "the shop page did not show");
+            Assert.Equal(0, ProgressManager.Instance!.GetHeroSave(hero).CollectedCards);
+            shop.ClickOnMoonMaidenPack();
+            // The purchase pays the pack's cards; its hero is shown a moment later.
+            Assert.True(f.RunUntil(() => ProgressManager.Instance!.GetHeroSave(hero).CollectedCards > 0, 1200), "the pack was not delivered");
+            over = () => !shop.HeroPackMoonMaiden.root!.ActiveSelf;
+        }
+        string held = Holdings(f);
+        Assert.True(ProgressManager.Instance!.OwnsHero(hero));
+        Assert.True(f.RunUntil(() => Watch() || shown.Count > 0 && !director.HasOpenRewardWindow && !director.HasPendingRewards && over(), 3000),
+            $"{source}: the hero's screen did not show and close; shown {shown.Count}");
+
+        RewardSet receipt = Assert.Single(shown);
+        Assert.True(receipt.RewardsAlreadyGranted);
+        Assert.Equal((RewardContextType.UnlockHero, context), (receipt.RewardType, receipt.TriggerContext));
+        Assert.Equal([(hero, 0, 0)], receipt.heroes.Select(h => (h.HeroType, h.Amount, h.HeroLevel)));
+        Assert.Equal(held, heldAtScreen);
+        Assert.Equal(held, Holdings(f));
     }
 }
