@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Screens.Framework;
 public static partial class UiBuild
 {
     /// <summary>The dark caption of a bright button.</summary>
-    static readonly Color s_ink = Color.FromBytes(40, 30, 20);
+    public static readonly Color Ink = Color.FromBytes(40, 30, 20);
 
     /// <summary>From now on <paramref name="label"/> shows <paramref name="term"/> in the player's language,
     /// or <paramref name="fallback"/> where the term has no text.</summary>
@@ -38,7 +38,7 @@ public static partial class UiBuild
         Button button = Button(parent, name, fallback, color, size, fontSize);
         Place(button.RectTransform, anchor, size, offset);
         Label caption = button.GetComponentInChildren<Label>(true)!;
-        caption.Color = s_ink;
+        caption.Color = Ink;
         Localize(caption, term, fallback);
         return button;
     }

@@ -24,7 +24,7 @@ internal static class ShopLook
     public static readonly Color Green = Color.FromBytes(70, 180, 100);
     public static readonly Color Blue = Color.FromBytes(74, 172, 247);
     public static readonly Color Soft = Color.FromBytes(220, 226, 240);
-    public static readonly Color Dark = Color.FromBytes(40, 30, 20);
+    public static readonly Color Dark = UiBuild.Ink;
 
     /// <summary>An amount with the icon of its currency before it, both centred in the box the anchors give; the
     /// label (named <paramref name="name"/>) takes the amount.</summary>
