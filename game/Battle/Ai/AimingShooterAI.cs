@@ -110,13 +110,18 @@ public abstract partial class AimingShooterAI : TurnAIBehavior
         yield return cultist;
     }
 
+    /// <summary>How a rolled shot goes: a bad one skips the spell and takes the miss offset; one that waits
+    /// for the settle holds its fire until the cannon has stopped moving (1.5 s at most).</summary>
+    protected readonly record struct ShotOptions(bool BadShot = false, bool WaitForSettle = false);
+
     /// <summary>
     /// The rest of a turn once the shot is rolled: the spell step (none before a bad shot), then, unless
     /// it ended the run, the target <paramref name="pickTarget"/> names with this shooter's aim noise,
     /// held and fired as <see cref="HoldAimAndFire"/> does.
     /// </summary>
-    protected IEnumerator SpellThenShot(AIContext ctx, bool isBadShot, Func<AIContext, Vector3> pickTarget, bool waitForSettle, Action<HeroContainer>? beforeFire = null)
+    protected IEnumerator SpellThenShot(AIContext ctx, Func<AIContext, Vector3> pickTarget, ShotOptions shot, Action<HeroContainer>? beforeFire = null)
     {
+        bool isBadShot = shot.BadShot;
         var outcome = new StepOutcome();
         yield return SpellThenCultistAim(ctx, !isBadShot, outcome);
         if (outcome.EndsRun) yield break;
@@ -125,14 +130,14 @@ public abstract partial class AimingShooterAI : TurnAIBehavior
         Debug(RollsBadShots
             ? Fmt("AI: BaseTarget={0} FinalTarget={1} BadShot={2}", target, final, isBadShot)
             : Fmt("AI: BaseTarget={0} FinalTarget(with bias)={1}", target, final));
-        yield return HoldAimAndFire(ctx, final, isBadShot, waitForSettle, beforeFire);
+        yield return HoldAimAndFire(ctx, final, shot, beforeFire);
     }
 
     /// <summary>
     /// From the hold pose to the release: hold on, a short wait, the aim motion, the aim hold, the
     /// settle wait when asked, the shot at <paramref name="final"/>, hold off.
     /// </summary>
-    protected IEnumerator HoldAimAndFire(AIContext ctx, Vector3 final, bool isBadShot, bool waitForSettle, Action<HeroContainer>? beforeFire = null)
+    protected IEnumerator HoldAimAndFire(AIContext ctx, Vector3 final, ShotOptions shot, Action<HeroContainer>? beforeFire = null)
     {
         TurnManager tm = ctx.TM;
         tm.RequestAIHold_Public(ctx.TeamIndex, tm.CurrentHeroIndex, true);
@@ -153,7 +158,7 @@ public abstract partial class AimingShooterAI : TurnAIBehavior
             }
         }
         yield return new WaitForSeconds(MathF.Max(GetAimHold(ctx), 0.05f));
-        if (waitForSettle && AIHeroes.CannonOf(Shooter(ctx)) is { } rig)
+        if (shot.WaitForSettle && AIHeroes.CannonOf(Shooter(ctx)) is { } rig)
         {
             float waited = 0f;
             while (rig.IsAIAimSettling && waited < 1.5f)
@@ -164,7 +169,7 @@ public abstract partial class AimingShooterAI : TurnAIBehavior
         }
         if (StillMyTurn(ctx))
         {
-            Debug(isBadShot ? "AI: Fire bad shot!" : "AI: Fire!");
+            Debug(shot.BadShot ? "AI: Fire bad shot!" : "AI: Fire!");
             if (Shooter(ctx) is { } shooter) beforeFire?.Invoke(shooter);
             tm.RequestAIFireAtPoint_Public(ctx.TeamIndex, tm.CurrentHeroIndex, final);
         }

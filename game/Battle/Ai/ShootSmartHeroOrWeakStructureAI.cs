@@ -23,6 +23,6 @@ public partial class ShootSmartHeroOrWeakStructureAI : AimingShooterAI
         if (!StillMyTurn(ctx)) yield break;
         float r = ctx.Rand01();
         bool isBadShot = r < GetBadShotChance(ctx);
-        yield return SpellThenShot(ctx, isBadShot, GetBestAimPoint, true);
+        yield return SpellThenShot(ctx, GetBestAimPoint, new ShotOptions(BadShot: isBadShot, WaitForSettle: true));
     }
 }

@@ -26,7 +26,7 @@ public sealed class ShootVisibleHeroOrStructureAI : AimingShooterAI
             yield return CycleShooterHeroRoll(ctx, force);
         }
         if (!StillMyTurn(ctx)) yield break;
-        yield return SpellThenShot(ctx, false, GetVisibleHeroAimPointOrFallbackToStructure, false);
+        yield return SpellThenShot(ctx, GetVisibleHeroAimPointOrFallbackToStructure, new ShotOptions());
     }
 
     /// <summary>One to two switches to the next hero that can act.</summary>

@@ -70,7 +70,7 @@ public sealed class ShootVisibleHeroOrStructureBadShotAI : AimingShooterAI
         yield return EnforceCooldownSwitch(ctx, cooldowns.Active);
         if (!StillMyTurn(ctx)) yield break;
         bool isBadShot = ctx.Rand01() < badShotChance;
-        yield return SpellThenShot(ctx, isBadShot, GetVisibleHeroAimPointOrFallbackToStructure, false, shooter =>
+        yield return SpellThenShot(ctx, GetVisibleHeroAimPointOrFallbackToStructure, new ShotOptions(BadShot: isBadShot), shooter =>
         {
             if (!oneShootCooldownHeroTypes.Contains(shooter.HeroType)) return;
             cooldowns.NextTurn.Add(shooter.HeroType);

@@ -12,7 +12,7 @@ namespace Bastionfray.Game.Screens.Framework;
 
 /// <summary>What the screen templates are made of: images, labels and buttons placed by anchor, and
 /// the shapes they are drawn with.</summary>
-public static class UiBuild
+public static partial class UiBuild
 {
     // The sprites built for one run's world (a new run builds its own).
     sealed class Built
@@ -63,6 +63,32 @@ public static class UiBuild
         return label;
     }
 
+    /// <summary>A label fitted to the box the anchors give in <paramref name="parent"/>.</summary>
+    public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = Text(parent, name, text, size, color, alignment);
+        Span(label.RectTransform, anchorMin, anchorMax);
+        return label;
+    }
+
+    /// <summary>An image that is only looked at, placed as <see cref="Place"/> places it: touches go through it.</summary>
+    public static UiImage Decoration(Transform parent, string name, Color color, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        UiImage image = Image(parent, name, color, sprite);
+        Place(image.RectTransform, anchor, size, offset, pivot);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>An image that is only looked at, fitted to the box the anchors give in <paramref name="parent"/>: touches go through it.</summary>
+    public static UiImage SpannedDecoration(Transform parent, string name, Color color, Vector2 anchorMin, Vector2 anchorMax, Sprite? sprite = null)
+    {
+        UiImage image = Image(parent, name, color, sprite);
+        Span(image.RectTransform, anchorMin, anchorMax);
+        image.RaycastTarget = false;
+        return image;
+    }
+
     /// <summary>A picture over all of <paramref name="parent"/>, kept in its own proportions and never a tap target.</summary>
     public static UiImage Picture(Transform parent, string name)
     {
@@ -71,6 +97,14 @@ public static class UiBuild
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         return picture;
+    }
+
+    /// <summary>A <see cref="Decoration"/> that keeps its sprite's proportions: a hero, an icon.</summary>
+    public static UiImage Picture(Transform parent, string name, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        UiImage image = Decoration(parent, name, Color.White, sprite, anchor, size, offset);
+        image.PreserveAspect = true;
+        return image;
     }
 
     /// <summary>A bold label over all of <paramref name="parent"/>, as on a badge or a tag.</summary>
@@ -101,6 +135,19 @@ public static class UiBuild
         label.RectTransform.OffsetMax = new Vector2(-margin, 0f);
         label.Bold = true;
         return button;
+    }
+
+    /// <summary>The red shade of a close button.</summary>
+    public static readonly Color CloseRed = Color.FromBytes(200, 70, 70);
+
+    /// <summary>The X that closes a screen or a popup: a square button of <paramref name="size"/> set off by
+    /// <paramref name="offset"/> from <paramref name="anchor"/>, the top right corner unless given.</summary>
+    public static Button CloseButton(Transform parent, float size, float fontSize, Vector2 offset, Vector2? anchor = null, Color? color = null,
+        string name = "BTN_Close")
+    {
+        Button close = Button(parent, name, "X", color ?? CloseRed, new Vector2(size, size), fontSize);
+        Place(close.RectTransform, anchor ?? Vector2.One, new Vector2(size, size), offset);
+        return close;
     }
 
     /// <summary>A vertical scroll view filling <paramref name="parent"/>; its content grows with its children.</summary>
@@ -144,6 +191,25 @@ public static class UiBuild
         return slider;
     }
 
+    /// <summary>A read-only bar fitted to the box the anchors give: a dark rounded track, a fill of <paramref name="fill"/>
+    /// growing from the left, and a white count label over both.</summary>
+    public static (Slider Bar, Label Count) CountedBar(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Color fill, float countSize,
+        string countName = "Count")
+    {
+        RectTransform bar = Rect(parent, name, anchorMin, anchorMax);
+        UiImage track = bar.SceneObject.AddComponent<UiImage>();
+        track.Sprite = Rounded;
+        track.Color = Color.FromBytes(20, 24, 36);
+        Slider slider = bar.SceneObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        RectTransform fillRect = Rect(bar.Transform, "Fill", Vector2.Zero, new Vector2(0, 1));
+        UiImage fillImage = fillRect.SceneObject.AddComponent<UiImage>();
+        fillImage.Sprite = Rounded;
+        fillImage.Color = fill;
+        slider.FillRect = fillRect;
+        return (slider, Text(bar.Transform, countName, "", countSize, Color.White, Vector2.Zero, Vector2.One));
+    }
+
     /// <summary>Stretches <paramref name="rt"/> over its parent, kept <paramref name="x"/> in from the left and right edges and
     /// <paramref name="y"/> in from the top and bottom (negative values reach out past them).</summary>
     public static void Inset(RectTransform rt, float x, float y)
@@ -154,7 +220,7 @@ public static class UiBuild
     }
 
     /// <summary>A rectangle under <paramref name="parent"/> spanning its anchors, its corners set off from them by the offsets.</summary>
-    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default)
     {
         RectTransform rt = RectTransform.Create(name, parent);
         rt.AnchorMin = anchorMin;
@@ -190,6 +256,14 @@ public static class UiBuild
         UiImage card = Image(root.Transform, cardName, color, Rounded);
         Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
         return (root, backdrop, card);
+    }
+
+    /// <summary>Fits <paramref name="rect"/> to the box the anchors give in its parent.</summary>
+    public static void Span(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
     }
 
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)

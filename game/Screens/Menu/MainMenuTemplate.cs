@@ -22,7 +22,6 @@ public static class MainMenuTemplate
 {
     static readonly Color s_pill = new(0.08f, 0.1f, 0.16f, 0.78f);
     static readonly Color s_accent = Color.FromBytes(255, 184, 48);
-    static readonly Color s_ink = Color.FromBytes(40, 30, 20);
     static readonly (string Term, string Fallback, string Description)[] s_pages =
     [
         ("SingleWords/Shop", "Shop", "Chests, gems and offers"),
@@ -113,7 +112,7 @@ public static class MainMenuTemplate
         card.Type = ImageType.Sliced;
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(900, 420));
         card.RaycastTarget = false;
-        Label title = Localized(card.Transform, "Title", term, fallback, 84f);
+        Label title = UiBuild.Localized(card.Transform, "Title", term, fallback, 84f);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.7f), new Vector2(860, 130));
         Label text = UiBuild.Text(card.Transform, "Description", description, 46f, Color.FromBytes(220, 224, 235));
         UiBuild.Place(text.RectTransform, new Vector2(0.5f, 0.35f), new Vector2(860, 120));
@@ -122,7 +121,7 @@ public static class MainMenuTemplate
 
     static void BuildPlayPage(RectTransform page, MainMenueUI menu)
     {
-        Button play = CaptionedButton(page.Transform, "BTN_Play", "SingleWords/Battle", "Battle", s_accent, new Vector2(560, 190),
+        Button play = UiBuild.CaptionedButton(page.Transform, "BTN_Play", "SingleWords/Battle", "Battle", s_accent, new Vector2(560, 190),
             new Vector2(0.5f, 0.12f), fontSize: 84f);
         play.OnClick.AddListener(menu.StartLevel);
         UiImage flash = UiBuild.Image(play.Transform, "Flash", Color.White with { A = 0f }, UiBuild.Rounded);
@@ -178,7 +177,7 @@ public static class MainMenuTemplate
             UiBuild.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(190, 46));
             label.Transform.SetAsLastSibling();
             swipe.menueButtonsTexts.Add(label.SceneObject);
-            Localize(label, s_pages[i].Term, s_pages[i].Fallback);
+            UiBuild.Localize(label, s_pages[i].Term, s_pages[i].Fallback);
             button.OnClick.AddListener(clicks[i]);
             swipe.menueButtonsBGS.Add(button.GetComponent<UiImage>()!);
             button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);
@@ -265,7 +264,7 @@ public static class MainMenuTemplate
         // Wild cards are the one counter whose picture does not say what it counts: it is named.
         UiBuild.Place(labels[3].RectTransform, new Vector2(0f, 0.62f), new Vector2(AmountWidth, 56), new Vector2(AmountCentre, 0));
         labels[3].FontSizeMax = 42f;
-        Label named = Localized(labels[3].Transform.Parent!, "CardName", "SingleWords/WildCards", "Wild cards", 22f);
+        Label named = UiBuild.Localized(labels[3].Transform.Parent!, "CardName", "SingleWords/WildCards", "Wild cards", 22f);
         UiBuild.Place(named.RectTransform, new Vector2(0f, 0.2f), new Vector2(AmountWidth, 30), new Vector2(AmountCentre, 0));
         named.AutoSize = true;
         named.FontSizeMin = 12f;
@@ -280,36 +279,5 @@ public static class MainMenuTemplate
         bar.CardTarget = targets[3];
         menu.GemTarget = targets[2];
         return bar;
-    }
-
-    internal static Label Localized(Transform parent, string name, string term, string fallback, float size)
-    {
-        Label label = UiBuild.Text(parent, name, fallback, size, Color.White);
-        label.Bold = true;
-        label.RaycastTarget = false;
-        Localize(label, term, fallback);
-        return label;
-    }
-
-    /// <summary>From now on <paramref name="label"/> shows <paramref name="term"/> in the player's language,
-    /// or <paramref name="fallback"/> where the term has no text.</summary>
-    internal static LocalizedLabel Localize(Label label, string term, string fallback)
-    {
-        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
-        localized.Term = term;
-        localized.Fallback = fallback;
-        return localized;
-    }
-
-    /// <summary>A button placed at <paramref name="anchor"/> whose dark caption shows <paramref name="term"/>.</summary>
-    internal static Button CaptionedButton(Transform parent, string name, string term, string fallback, Color color, Vector2 size,
-        Vector2 anchor, Vector2 offset = default, float fontSize = 52f)
-    {
-        Button button = UiBuild.Button(parent, name, fallback, color, size, fontSize);
-        UiBuild.Place(button.RectTransform, anchor, size, offset);
-        Label caption = button.GetComponentInChildren<Label>(true)!;
-        caption.Color = s_ink;
-        Localize(caption, term, fallback);
-        return button;
     }
 }

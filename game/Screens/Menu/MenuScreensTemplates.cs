@@ -44,19 +44,16 @@ public static class MenuScreensTemplates
     static (RectTransform Root, UiImage Card) Frame(string name, Vector2 size, string term, string fallback)
     {
         (RectTransform root, _, UiImage card) = DimmedCard(name, null, 0.7f, size);
-        Label title = MainMenuTemplate.Localized(card.Transform, "Title", term, fallback, 70f);
+        Label title = UiBuild.Localized(card.Transform, "Title", term, fallback, 70f);
         // Clear of the close button in the top right corner.
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(size.X - 260, 110), new Vector2(0, -70));
         return (root, card);
     }
 
+    static readonly Color s_close = Color.FromBytes(200, 70, 60);
+
     /// <summary>The close button; each copy of the screen connects it by its name when it wakes.</summary>
-    static Button Close(Transform parent, Vector2 anchor, Vector2 offset)
-    {
-        Button close = UiBuild.Button(parent, "BTN_Close", "X", Color.FromBytes(200, 70, 60), new Vector2(100, 100), 54f);
-        UiBuild.Place(close.RectTransform, anchor, new Vector2(100, 100), offset);
-        return close;
-    }
+    static Button Close(Transform parent, Vector2 anchor, Vector2 offset) => UiBuild.CloseButton(parent, 100, 54f, offset, anchor, s_close);
 
     static SceneObject BuildLeaguePopup()
     {
@@ -116,7 +113,7 @@ public static class MenuScreensTemplates
         UiImage today = UiBuild.Image(claimVisual.Transform, "Today", Color.FromBytes(220, 60, 60), UiBuild.Rounded);
         UiBuild.Place(today.RectTransform, new Vector2(0.5f, 1f), new Vector2(Math.Min(size.X - 20, 240), 56), new Vector2(0, 22));
         today.RaycastTarget = false;
-        Label todayText = MainMenuTemplate.Localized(today.Transform, "Text", "SingleWords/Today", "Today", 34f);
+        Label todayText = UiBuild.Localized(today.Transform, "Text", "SingleWords/Today", "Today", 34f);
         todayText.RectTransform.Stretch();
         todayText.FontSizeMax = 34f;
         todayText.AutoSize = true;
@@ -126,7 +123,7 @@ public static class MenuScreensTemplates
         Button pill = claim.SceneObject.AddComponent<Button>();
         pill.TargetGraphic = claim;
         card.claimPillButton = pill;
-        Label claimText = MainMenuTemplate.Localized(claim.Transform, "Text", "SingleWords/Claim", "Claim", 38f);
+        Label claimText = UiBuild.Localized(claim.Transform, "Text", "SingleWords/Claim", "Claim", 38f);
         claimText.RectTransform.Stretch();
         claimText.FontSizeMax = 38f;
         claimText.AutoSize = true;
@@ -209,7 +206,7 @@ public static class MenuScreensTemplates
         RectTransform content = RectTransform.Create("Content", viewport.Transform);
         scroll.Content = content;
         map.scrollRect = scroll;
-        Label title = MainMenuTemplate.Localized(root.Transform, "Title", "SingleWords/WorldMap", "World map", 70f);
+        Label title = UiBuild.Localized(root.Transform, "Title", "SingleWords/WorldMap", "World map", 70f);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.95f), new Vector2(800, 110));
         Close(root.Transform, new Vector2(1f, 0.95f), new Vector2(-80, 0));
 

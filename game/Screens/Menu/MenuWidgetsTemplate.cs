@@ -155,7 +155,7 @@ public static class MenuWidgetsTemplate
         Label name = battle.GetComponentInChildren<Label>(true)!;
         name.Bold = true;
         name.KeepWordsWhole = true;
-        MainMenuTemplate.Localize(name, "Shop/BattlePass", "BATTLE PASS");
+        UiBuild.Localize(name, "Shop/BattlePass", "BATTLE PASS");
         battle.OnClick.AddListener(playPage.OnBattlePassButtonClick);
         battle.SceneObject.SetActive(false);
         playPage.BattlePassBadge = battle.SceneObject;
@@ -287,7 +287,7 @@ public static class MenuWidgetsTemplate
         UiBuild.Place(band.RectTransform, new Vector2(x, 0.5f), new Vector2(310, 130));
         band.RaycastTarget = false;
         Label caption = Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, s_soft);
-        MainMenuTemplate.Localize(caption, LocaHelper.PHRASE_LOCAPATH + "TopX", "Top {0}").Args = [places];
+        UiBuild.Localize(caption, LocaHelper.PHRASE_LOCAPATH + "TopX", "Top {0}").Args = [places];
         var elements = new LeaderboardRewardElement[count];
         for (int i = 0; i < count; i++)
         {
@@ -321,7 +321,7 @@ public static class MenuWidgetsTemplate
 
     static Label Stat(Transform parent, string name, string term, string fallback, float x)
     {
-        Label caption = MainMenuTemplate.Localized(parent, name + "Caption", term, fallback, 30f);
+        Label caption = UiBuild.Localized(parent, name + "Caption", term, fallback, 30f);
         UiBuild.Place(caption.RectTransform, new Vector2(x, 0.42f), new Vector2(240, 40));
         caption.Color = s_soft;
         return Text(parent, name, new Vector2(x, 0.2f), new Vector2(240, 56), 46f, Color.White);

@@ -10,7 +10,6 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Menu;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Rewards;
@@ -68,7 +67,7 @@ public static class RewardScreenTemplates
         SeasonPassTokens(panel.Transform, screen);
 
         // Continue in the middle, the x2 beside it to the right, with a gap between them.
-        Button next = MainMenuTemplate.CaptionedButton(panel.Transform, "BTN_Continue", "SingleWords/Continue", "Continue", s_accent, new Vector2(420, 150),
+        Button next = UiBuild.CaptionedButton(panel.Transform, "BTN_Continue", "SingleWords/Continue", "Continue", s_accent, new Vector2(420, 150),
             new Vector2(0.5f, 0f), new Vector2(0, 130), 64f);
 
         BuildMvp(panel.Transform, screen);
@@ -121,7 +120,7 @@ public static class RewardScreenTemplates
         Label value = MvpLabel(parent, name, x, Color.White);
         value.RectTransform.AnchoredPosition = new Vector2(0f, 14f);
         value.RectTransform.SizeDelta = new Vector2(170, 64);
-        Label caption = MainMenuTemplate.Localized(value.Transform, "Caption", term, fallback, 26f);
+        Label caption = UiBuild.Localized(value.Transform, "Caption", term, fallback, 26f);
         UiBuild.Place(caption.RectTransform, new Vector2(0.5f, 0f), new Vector2(180, 34), new Vector2(0f, -16f));
         caption.Color = Color.FromBytes(200, 206, 222);
         caption.FontSizeMax = 26f;
@@ -141,7 +140,7 @@ public static class RewardScreenTemplates
 
     static SceneObject Badge(Transform parent, string name, string term, string fallback, float height = BadgeHeight)
     {
-        Label label = MainMenuTemplate.Localized(parent, name, term, fallback, 110f);
+        Label label = UiBuild.Localized(parent, name, term, fallback, 110f);
         UiBuild.Place(label.RectTransform, new Vector2(0.5f, height), new Vector2(900, 180));
         label.SceneObject.SetActive(false);
         return label.SceneObject;
@@ -195,7 +194,7 @@ public static class RewardScreenTemplates
         RectTransform header = RectTransform.Create("HeaderUI", root.Transform);
         UiBuild.Place(header, new Vector2(0.5f, 0.9f), new Vector2(900, 140));
         UiBuild.Image(header.Transform, "Plate", Color.FromBytes(60, 70, 110), UiBuild.Rounded).RectTransform.Stretch();
-        MainMenuTemplate.Localized(header.Transform, "Title", "SingleWords/Rewards", "Rewards", 72f).RectTransform.Stretch();
+        UiBuild.Localized(header.Transform, "Title", "SingleWords/Rewards", "Rewards", 72f).RectTransform.Stretch();
         screen.HeaderUI = header.SceneObject;
         Label source = UiBuild.Text(root.Transform, "RewardSource", "", 56f, s_accent);
         UiBuild.Place(source.RectTransform, new Vector2(0.5f, 0.93f), new Vector2(960, 90));
@@ -233,7 +232,7 @@ public static class RewardScreenTemplates
         UiBuild.Place(heroName.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(960, 100));
         heroName.Bold = true;
         screen.HeroName = heroName;
-        Label unlocked = MainMenuTemplate.Localized(unlock.Transform, "unlockedText", "SingleWords/Unlocked", "Unlocked", 56f);
+        Label unlocked = UiBuild.Localized(unlock.Transform, "unlockedText", "SingleWords/Unlocked", "Unlocked", 56f);
         UiBuild.Place(unlocked.RectTransform, new Vector2(0.5f, 0.26f), new Vector2(900, 90));
         unlocked.Color = Color.FromBytes(120, 230, 140);
         screen.unlockedText = unlocked.SceneObject;
@@ -245,7 +244,7 @@ public static class RewardScreenTemplates
         (RectTransform liga, Label leagueTitle) = TitledGroup(root.Transform, "LigaRewardGrp", "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f, 0.79f);
         screen.LigaRewardGrp = liga.SceneObject;
         screen.leaderboardRewardText = leagueTitle.SceneObject;
-        Label yourRank = MainMenuTemplate.Localized(liga.Transform, "yourRankText", "Phrases/YourRank", "Your rank", 52f);
+        Label yourRank = UiBuild.Localized(liga.Transform, "yourRankText", "Phrases/YourRank", "Your rank", 52f);
         UiBuild.Place(yourRank.RectTransform, new Vector2(0.5f, 0.72f), new Vector2(900, 80));
         screen.yourRankText = yourRank.SceneObject;
         UiImage rankDisc = UiBuild.Image(liga.Transform, "RankBadge", s_accent, UiBuild.Circle);
@@ -271,7 +270,7 @@ public static class RewardScreenTemplates
         screen.spawnUnlockParent = single.Transform;
         screen.rewardElementPrefab = Templates.Get(RewardCard).GetComponent<RewardElement>();
 
-        Label hint = MainMenuTemplate.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
+        Label hint = UiBuild.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
         UiBuild.Place(hint.RectTransform, new Vector2(0.5f, 0.08f), new Vector2(900, 90));
         return root.SceneObject;
     }
@@ -281,7 +280,7 @@ public static class RewardScreenTemplates
     {
         RectTransform group = RectTransform.Create(name, root);
         group.Stretch();
-        Label title = MainMenuTemplate.Localized(group.Transform, titleName, term, fallback, size);
+        Label title = UiBuild.Localized(group.Transform, titleName, term, fallback, size);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, y), new Vector2(960, 120));
         title.Color = s_accent;
         return (group, title);

@@ -21,10 +21,10 @@ public static class AdBreakPopupTemplate
     {
         (RectTransform root, _, UiImage card) = UiBuild.DimmedCard(Name, null, 0.6f, Page, new Vector2(900, 1000));
         Transform c = card.Transform;
-        Label title = Text(c, "Title", "", 64, Accent, new Vector2(0.05f, 0.84f), new Vector2(0.95f, 0.97f));
+        Label title = UiBuild.Text(c, "Title", "", 64, Accent, new Vector2(0.05f, 0.84f), new Vector2(0.95f, 0.97f));
         title.Bold = true;
-        Label message = Text(c, "Message", "", 42, Color.White, new Vector2(0.06f, 0.6f), new Vector2(0.94f, 0.84f));
-        Label support = Text(c, "SupportMessage", "", 36, Soft, new Vector2(0.06f, 0.44f), new Vector2(0.94f, 0.6f));
+        Label message = UiBuild.Text(c, "Message", "", 42, Color.White, new Vector2(0.06f, 0.6f), new Vector2(0.94f, 0.84f));
+        Label support = UiBuild.Text(c, "SupportMessage", "", 36, Soft, new Vector2(0.06f, 0.44f), new Vector2(0.94f, 0.6f));
 
         Button offer = UiBuild.Button(c, "BTN_AdFree", "", Accent, new Vector2(600, 140), 52);
         UiBuild.Place(offer.RectTransform, new Vector2(0.5f, 0f), new Vector2(600, 140), new Vector2(0, 330));

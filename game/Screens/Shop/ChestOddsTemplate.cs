@@ -29,24 +29,24 @@ public static class ChestOddsTemplate
         popup._isStacking = true;
 
         // Clear of the close button in the top right corner, on both sides so that it stays centred; a long name shrinks.
-        popup.chestName = Text(c, "ChestName", "", 64, Color.White, new Vector2(0.15f, 0.9f), new Vector2(0.85f, 0.98f));
+        popup.chestName = UiBuild.Text(c, "ChestName", "", 64, Color.White, new Vector2(0.15f, 0.9f), new Vector2(0.85f, 0.98f));
         popup.chestName.Bold = true;
         popup.chestName.AutoSize = true;
         popup.chestName.FontSizeMin = 36;
         popup.chestName.FontSizeMax = 64;
         popup.chestName.WordWrap = false;
-        popup.arenaText = Text(c, "Arena", "", 40, Soft, new Vector2(0, 0.85f), new Vector2(1, 0.9f));
+        popup.arenaText = UiBuild.Text(c, "Arena", "", 40, Soft, new Vector2(0, 0.85f), new Vector2(1, 0.9f));
         popup.chestImage = UiBuild.Image(c, "ChestImage", Color.White);
         UiBuild.Place(popup.chestImage.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(200, 200));
         popup.chestImage.PreserveAspect = true;
         popup.goldAmount = IconAmount(c, "Gold", RewardIcons.Coin, 48, Accent, new Vector2(0, 0.62f), new Vector2(0.5f, 0.68f));
-        popup.cardAmount = Text(c, "Cards", "", 48, Color.White, new Vector2(0.5f, 0.62f), new Vector2(1, 0.68f));
-        popup.uniqueHeroes = Text(c, "DifferentCards", "", 40, Soft, new Vector2(0, 0.56f), new Vector2(1, 0.62f));
+        popup.cardAmount = UiBuild.Text(c, "Cards", "", 48, Color.White, new Vector2(0.5f, 0.62f), new Vector2(1, 0.68f));
+        popup.uniqueHeroes = UiBuild.Text(c, "DifferentCards", "", 40, Soft, new Vector2(0, 0.56f), new Vector2(1, 0.62f));
 
         // The odds count only the heroes unlocked so far: the rows' heading says so, as large as the line above it.
-        popup.oddsBasis = Text(c, "OddsBasis", "", 40, Soft, new Vector2(0.05f, 0.505f), new Vector2(0.95f, 0.555f));
+        popup.oddsBasis = UiBuild.Text(c, "OddsBasis", "", 40, Soft, new Vector2(0.05f, 0.505f), new Vector2(0.95f, 0.555f));
         popup.oddsBasis.WordWrap = true;
-        RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.12f), new Vector2(0.92f, 0.495f));
+        RectTransform list = UiBuild.Rect(c, "Rows", new Vector2(0.08f, 0.12f), new Vector2(0.92f, 0.495f));
         Column(list, 12);
         RectTransform row = Block(list.Transform, "Row", 90, Color.White);
         ProbabilityListElement element = row.SceneObject.AddComponent<ProbabilityListElement>();
@@ -55,8 +55,8 @@ public static class ChestOddsTemplate
         inner.RectTransform.Stretch();
         inner.RectTransform.OffsetMin = new Vector2(6, 6);
         inner.RectTransform.OffsetMax = new Vector2(-6, -6);
-        element.rarityName = Text(row.Transform, "Rarity", "", 44, Color.White, new Vector2(0.05f, 0), new Vector2(0.6f, 1), Alignment.MiddleLeft);
-        element.probabilityText = Text(row.Transform, "Chance", "", 44, Color.White, new Vector2(0.6f, 0), new Vector2(0.95f, 1), Alignment.MiddleRight);
+        element.rarityName = UiBuild.Text(row.Transform, "Rarity", "", 44, Color.White, new Vector2(0.05f, 0), new Vector2(0.6f, 1), Alignment.MiddleLeft);
+        element.probabilityText = UiBuild.Text(row.Transform, "Chance", "", 44, Color.White, new Vector2(0.6f, 0), new Vector2(0.95f, 1), Alignment.MiddleRight);
         popup.probabilityTemplate = element;
 
         popup.purchaseButton = BuyButton.Mark(UiBuild.Button(c, "BTN_Buy", "", Green, new Vector2(420, 130)));

@@ -36,7 +36,7 @@ internal static class ShopBundleTemplate
     static (RectTransform Card, Button Buy, Label Price) OfferCard(Transform section, string name, string title, float height, Color color, Action onBuy, string? term = null)
     {
         RectTransform card = Block(section, name, height, color);
-        Label heading = Text(card.Transform, "Title", title, 50, Accent, new Vector2(0.04f, 0.74f), new Vector2(0.7f, 0.96f), Alignment.MiddleLeft);
+        Label heading = UiBuild.Text(card.Transform, "Title", title, 50, Accent, new Vector2(0.04f, 0.74f), new Vector2(0.7f, 0.96f), Alignment.MiddleLeft);
         heading.Bold = true;
         if (term is not null) Localize(heading, term);
         Button buy = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(280, 120), 42));
@@ -53,8 +53,8 @@ internal static class ShopBundleTemplate
         for (int i = 0; i < names.Length; i++)
         {
             float topY = 0.72f - i * height;
-            Localize(Text(card, names[i] + "Name", names[i], 34, Soft, new Vector2(0.28f, topY - height), new Vector2(0.46f, topY), Alignment.MiddleLeft), names[i]);
-            labels[i] = Text(card, names[i], "", 38, Color.White, new Vector2(0.04f, topY - height), new Vector2(0.27f, topY), Alignment.MiddleRight);
+            Localize(UiBuild.Text(card, names[i] + "Name", names[i], 34, Soft, new Vector2(0.28f, topY - height), new Vector2(0.46f, topY), Alignment.MiddleLeft), names[i]);
+            labels[i] = UiBuild.Text(card, names[i], "", 38, Color.White, new Vector2(0.04f, topY - height), new Vector2(0.27f, topY), Alignment.MiddleRight);
             labels[i].Bold = true;
         }
         return labels;
@@ -70,9 +70,9 @@ internal static class ShopBundleTemplate
         shop.StarterPackHeroImage = UiBuild.Image(card.Transform, "Hero", Color.White, UiBuild.Circle);
         UiBuild.Place(shop.StarterPackHeroImage.RectTransform, new Vector2(0.56f, 0.5f), new Vector2(130, 130), new Vector2(0, 10));
         shop.StarterPackHeroImage.PreserveAspect = true;
-        shop.StarterPackHeroName = Text(card.Transform, "HeroName", "", 30, Soft, new Vector2(0.47f, 0.06f), new Vector2(0.66f, 0.24f));
-        shop.StarterPackHeroCards = Text(card.Transform, "HeroCards", "", 36, Accent, new Vector2(0.6f, 0.62f), new Vector2(0.7f, 0.8f));
-        shop.StarterPackTimer = Countdown(Text(card.Transform, "Timer", "", 32, Accent, new Vector2(0.7f, 0.8f), new Vector2(0.98f, 0.97f), Alignment.MiddleRight));
+        shop.StarterPackHeroName = UiBuild.Text(card.Transform, "HeroName", "", 30, Soft, new Vector2(0.47f, 0.06f), new Vector2(0.66f, 0.24f));
+        shop.StarterPackHeroCards = UiBuild.Text(card.Transform, "HeroCards", "", 36, Accent, new Vector2(0.6f, 0.62f), new Vector2(0.7f, 0.8f));
+        shop.StarterPackTimer = Countdown(UiBuild.Text(card.Transform, "Timer", "", 32, Accent, new Vector2(0.7f, 0.8f), new Vector2(0.98f, 0.97f), Alignment.MiddleRight));
     }
 
     static void PipelineCard(ShopUI shop, Transform section, IAPOfferType offerType)
@@ -94,7 +94,7 @@ internal static class ShopBundleTemplate
     static void HeroPacks(ShopUI shop, Transform section)
     {
         RectTransform title = Block(section, "HeroPackTitle", 70);
-        Localize(Text(title.Transform, "Title", "HERO PACKS", 46, Accent, Vector2.Zero, Vector2.One, Alignment.MiddleLeft), "HeroPacks").Bold = true;
+        Localize(UiBuild.Text(title.Transform, "Title", "HERO PACKS", 46, Accent, Vector2.Zero, Vector2.One, Alignment.MiddleLeft), "HeroPacks").Bold = true;
         shop.HeroPackContainer.Add(title.SceneObject);
         foreach (var (view, name, hero, buy) in new[]
         {
@@ -115,7 +115,7 @@ internal static class ShopBundleTemplate
             view.portrait = UiBuild.Image(card.Transform, "Hero", Color.White, UiBuild.Circle);
             UiBuild.Place(view.portrait.RectTransform, new Vector2(0.56f, 0.45f), new Vector2(130, 130));
             view.portrait.PreserveAspect = true;
-            view.heroCards = Text(card.Transform, "HeroCards", "", 36, Accent, new Vector2(0.6f, 0.62f), new Vector2(0.7f, 0.8f));
+            view.heroCards = UiBuild.Text(card.Transform, "HeroCards", "", 36, Accent, new Vector2(0.6f, 0.62f), new Vector2(0.7f, 0.8f));
         }
     }
 
@@ -125,8 +125,8 @@ internal static class ShopBundleTemplate
         shop.NoAdsPack = card.SceneObject;
         shop.NoAdsPrice = price;
         shop.NoAdsButtonBG = buy.GetComponent<UiImage>();
-        shop.NoAdsPackInactiv = Localize(Text(card.Transform, "Inactive", "Skip every advert for a while", 34, Soft, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft), "NoAdsText").SceneObject;
-        Label running = Text(card.Transform, "Active", "", 38, Accent, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft);
+        shop.NoAdsPackInactiv = Localize(UiBuild.Text(card.Transform, "Inactive", "Skip every advert for a while", 34, Soft, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft), "NoAdsText").SceneObject;
+        Label running = UiBuild.Text(card.Transform, "Active", "", 38, Accent, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft);
         shop.NoAdsPackActiv = running.SceneObject;
         shop.NoAdsPackActivTimer = Countdown(running);
     }
@@ -135,22 +135,22 @@ internal static class ShopBundleTemplate
     {
         RectTransform row = ShopTemplate.Row(section, "PassRow", 240);
         Button battle = ShopTemplate.Card(row.Transform, "BattlePassCard", Color.FromBytes(110, 80, 200));
-        Localize(Text(battle.Transform, "Title", "BATTLE PASS", 48, Color.White, new Vector2(0, 0.5f), Vector2.One), "BattlePass").Bold = true;
-        Label detail = Text(battle.Transform, "Price", "", 40, Accent, Vector2.Zero, new Vector2(1, 0.5f));
+        Localize(UiBuild.Text(battle.Transform, "Title", "BATTLE PASS", 48, Color.White, new Vector2(0, 0.5f), Vector2.One), "BattlePass").Bold = true;
+        Label detail = UiBuild.Text(battle.Transform, "Price", "", 40, Accent, Vector2.Zero, new Vector2(1, 0.5f));
         shop.BattlePassPrice = detail;
         shop.battlePassDetailContent = detail.SceneObject;
-        shop.battlePassActiveView = Localize(Text(battle.Transform, "Active", "ACTIVE", 40, Green, Vector2.Zero, new Vector2(1, 0.5f)), "Active").SceneObject;
+        shop.battlePassActiveView = Localize(UiBuild.Text(battle.Transform, "Active", "ACTIVE", 40, Green, Vector2.Zero, new Vector2(1, 0.5f)), "Active").SceneObject;
         shop.BattlePassPack = battle.SceneObject;
         battle.OnClick.AddListener(shop.ClickOnBattlePass);
         UiImage badge = UiBuild.Image(battle.Transform, "Indicator", Color.FromBytes(220, 60, 60), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-30, -30));
         BattlePassIndicatorOld indicator = battle.SceneObject.AddComponent<BattlePassIndicatorOld>();
         indicator.background = badge.SceneObject;
-        indicator.amountText = Text(badge.Transform, "Amount", "", 34, Color.White, Vector2.Zero, Vector2.One);
+        indicator.amountText = UiBuild.Text(badge.Transform, "Amount", "", 34, Color.White, Vector2.Zero, Vector2.One);
         indicator.amountText.Bold = true;
 
         Button season = ShopTemplate.Card(row.Transform, "SeasonPassCard", Color.FromBytes(60, 120, 180));
-        Localize(Text(season.Transform, "Title", "SEASON PASS", 48, Color.White, Vector2.Zero, Vector2.One), "SeasonPass").Bold = true;
+        Localize(UiBuild.Text(season.Transform, "Title", "SEASON PASS", 48, Color.White, Vector2.Zero, Vector2.One), "SeasonPass").Bold = true;
         shop.seasonPassShopCard = season.SceneObject;
         season.OnClick.AddListener(shop.ClickOnSeasonPass);
     }

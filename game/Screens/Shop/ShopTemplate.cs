@@ -41,14 +41,14 @@ public static class ShopTemplate
         float top = 0;
         if (ownResourceBar)
         {
-            RectTransform bar = Rect(page.Transform, "ResourceBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
+            RectTransform bar = UiBuild.Rect(page.Transform, "ResourceBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
             bar.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(20, 24, 36);
-            Label resources = Text(bar.Transform, "Resources", "", 42, Soft, Vector2.Zero, Vector2.One);
+            Label resources = UiBuild.Text(bar.Transform, "Resources", "", 42, Soft, Vector2.Zero, Vector2.One);
             bar.SceneObject.AddComponent<ShopResourceBar>().label = resources;
             top = 130;
         }
 
-        RectTransform tabs = Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -top - 130), new Vector2(0, -top));
+        RectTransform tabs = UiBuild.Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -top - 130), new Vector2(0, -top));
         tabs.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(24, 30, 46);
         RectTransform marker = RectTransform.Create("SelectionIndicator", tabs.Transform);
         UiBuild.Place(marker, new Vector2(0, 0), new Vector2(180, 12), new Vector2(0, 10));
@@ -57,7 +57,7 @@ public static class ShopTemplate
         markerImage.Type = ImageType.Sliced;
         markerImage.Color = Accent;
 
-        RectTransform body = Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -top - 130));
+        RectTransform body = UiBuild.Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -top - 130));
         ScrollRect scroll = UiBuild.VerticalScroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 1100));
         Transform content = scroll.Content!.Transform;
 
@@ -73,7 +73,7 @@ public static class ShopTemplate
             float width = 1f / s_tabs.Length;
             Button tab = UiBuild.Button(tabs.Transform, "Tab_" + s_tabs[i], s_tabs[i], new Color(0f, 0f, 0f, 0.01f), Vector2.Zero, 44);
             Localize(tab.GetComponentInChildren<Label>(true)!, "Tab" + s_tabs[i]);
-            Span(tab.RectTransform, new Vector2(i * width, 0), new Vector2((i + 1) * width, 1));
+            UiBuild.Span(tab.RectTransform, new Vector2(i * width, 0), new Vector2((i + 1) * width, 1));
             RectTransform section = Section(content, s_tabs[i]);
             sections.Add(section);
             controller.sections.Add(new ShopSection { tabButton = tab, tabLabel = tab.GetComponentInChildren<Label>(true), scrollTarget = section });
@@ -127,10 +127,10 @@ public static class ShopTemplate
     {
         RectTransform card = Block(section, "ForgePassShopCard", 330, Color.FromBytes(96, 58, 30));
         ForgePassShopCardUI view = card.SceneObject.AddComponent<ForgePassShopCardUI>();
-        view.title = Text(card.Transform, "Title", "", 54, Accent, new Vector2(0.04f, 0.72f), new Vector2(0.7f, 0.95f), Alignment.MiddleLeft);
+        view.title = UiBuild.Text(card.Transform, "Title", "", 54, Accent, new Vector2(0.04f, 0.72f), new Vector2(0.7f, 0.95f), Alignment.MiddleLeft);
         view.title.Bold = true;
-        view.duration = Text(card.Transform, "Duration", "", 38, Soft, new Vector2(0.04f, 0.55f), new Vector2(0.7f, 0.72f), Alignment.MiddleLeft);
-        RectTransform row = Rect(card.Transform, "RewardRow", new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f));
+        view.duration = UiBuild.Text(card.Transform, "Duration", "", 38, Soft, new Vector2(0.04f, 0.55f), new Vector2(0.7f, 0.72f), Alignment.MiddleLeft);
+        RectTransform row = UiBuild.Rect(card.Transform, "RewardRow", new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f));
         HorizontalLayout layout = row.SceneObject.AddComponent<HorizontalLayout>();
         layout.Spacing = 12;
         layout.ChildControlWidth = layout.ChildControlHeight = layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
@@ -139,14 +139,14 @@ public static class ShopTemplate
         UiImage icon = UiBuild.Image(slot.Transform, "Icon", Color.White, UiBuild.Circle);
         UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(80, 80));
         icon.PreserveAspect = true;
-        Text(slot.Transform, "Amount", "", 34, Color.White, Vector2.Zero, new Vector2(1, 0.3f)).Bold = true;
+        UiBuild.Text(slot.Transform, "Amount", "", 34, Color.White, Vector2.Zero, new Vector2(1, 0.3f)).Bold = true;
         view.rewardSlots.Add(slot);
         Button badge = UiBuild.Button(card.Transform, "RewardLimitBadge", "!", Color.FromBytes(220, 60, 60), new Vector2(80, 80), 50);
         UiBuild.Place(badge.RectTransform, new Vector2(1, 1), new Vector2(80, 80), new Vector2(-50, -50));
         badge.OnClick.AddListener(view.OpenLimitWarning);
         view.rewardLimitBadge = badge.SceneObject;
-        view.retention = Text(card.Transform, "Retention", "", 26, Soft, new Vector2(0.04f, 0.0f), new Vector2(0.66f, 0.1f), Alignment.MiddleLeft);
-        Label before = Localize(Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft), "PremiumFromLevel4");
+        view.retention = UiBuild.Text(card.Transform, "Retention", "", 26, Soft, new Vector2(0.04f, 0.0f), new Vector2(0.66f, 0.1f), Alignment.MiddleLeft);
+        Label before = Localize(UiBuild.Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft), "PremiumFromLevel4");
         view.preLvl4View = before.SceneObject;
         view.purchaseButton = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_BuyForgePass", "", Green, new Vector2(280, 130), 44));
         UiBuild.Place(view.purchaseButton.RectTransform, new Vector2(1, 0.5f), new Vector2(280, 130), new Vector2(-170, -20));
@@ -155,7 +155,7 @@ public static class ShopTemplate
 
     static void ChestOffers(ShopUI shop, Transform section)
     {
-        shop.ArenaChestText.Add(Text(section, "ArenaChestText", "", 40, Soft, Vector2.Zero, Vector2.One));
+        shop.ArenaChestText.Add(UiBuild.Text(section, "ArenaChestText", "", 40, Soft, Vector2.Zero, Vector2.One));
         shop.ArenaChestText[0].SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         RectTransform row = Row(section, "ChestRow", 380);
         ItemFactory? factory = ItemFactory.Instance;
@@ -163,10 +163,10 @@ public static class ShopTemplate
         {
             Button card = BuyButton.Mark(Card(row.Transform, "Chest_" + chest, ShopLook.Card));
             Sprite? icon = factory is not null ? factory.GetLootboxIcons(chest) : null;
-            Decoration(card.Transform, "Icon", ChestTint(icon), icon ?? UiBuild.Circle, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110)).PreserveAspect = true;
-            Label title = Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.36f), new Vector2(1, 0.5f));
+            UiBuild.Decoration(card.Transform, "Icon", ChestTint(icon), icon ?? UiBuild.Circle, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110)).PreserveAspect = true;
+            Label title = UiBuild.Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.36f), new Vector2(1, 0.5f));
             Label gold = IconAmount(card.Transform, "Gold", RewardIcons.Coin, 34, Accent, new Vector2(0.02f, 0.24f), new Vector2(0.6f, 0.36f));
-            Label heroes = Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.6f, 0.24f), new Vector2(0.98f, 0.36f));
+            Label heroes = UiBuild.Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.6f, 0.24f), new Vector2(0.98f, 0.36f));
             IconAmount(card.Transform, "Text_Cost", RewardIcons.Gem, 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.24f)).Bold = true;
             switch (chest)
             {
@@ -186,10 +186,10 @@ public static class ShopTemplate
             for (int i = 0; i < 3; i++)
             {
                 Button card = BuyButton.Mark(Card(row.Transform, "GemPack" + (r * 3 + i), ShopLook.Card));
-                Decoration(card.Transform, "Icon", Color.White, RewardIcons.Icon(RewardIcons.Gem), new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -70));
-                Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.3f), new Vector2(1, 0.6f));
+                UiBuild.Decoration(card.Transform, "Icon", Color.White, RewardIcons.Icon(RewardIcons.Gem), new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -70));
+                Label amount = UiBuild.Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.3f), new Vector2(1, 0.6f));
                 amount.Bold = true;
-                Label price = Text(card.Transform, "Price", "", 46, Green, new Vector2(0, 0.04f), new Vector2(1, 0.3f));
+                Label price = UiBuild.Text(card.Transform, "Price", "", 46, Green, new Vector2(0, 0.04f), new Vector2(1, 0.3f));
                 shop.iapGemPacks.Add(new IapPackView { button = card, amount = amount, price = price });
             }
         }
@@ -201,8 +201,8 @@ public static class ShopTemplate
         foreach (var (type, name, color) in new[] { (InventoryItemType.Coins, "Coins", Accent), (InventoryItemType.BuildMaterials, "Bricks", Color.FromBytes(200, 120, 80)) })
         {
             Button card = BuyButton.Mark(Card(row.Transform, "Offer_" + name, ShopLook.Card));
-            Localize(Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f)), name);
-            Text(card.Transform, "Text_Gold", "", 56, Color.White, new Vector2(0, 0.32f), new Vector2(1, 0.62f)).Bold = true;
+            Localize(UiBuild.Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f)), name);
+            UiBuild.Text(card.Transform, "Text_Gold", "", 56, Color.White, new Vector2(0, 0.32f), new Vector2(1, 0.62f)).Bold = true;
             IconAmount(card.Transform, "Text_Cost", RewardIcons.Gem, 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
             shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.InventoryItem, inventoryItemType = type, gemCost = 10, rewardAmount = 100 });
         }
@@ -216,11 +216,11 @@ public static class ShopTemplate
             string caption = item switch { InventoryItemType.BuildMaterials => "Bricks", InventoryItemType.WildCards => "Cards", _ => item.ToString() };
             VideoRewardButton card = Card<VideoRewardButton>(row.Transform, "Free_" + item, Color.FromBytes(46, 110, 80));
             card.placementType = ad;
-            Localize(Text(card.Transform, "Name", caption, 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f)), caption);
-            Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.42f), new Vector2(1, 0.7f));
+            Localize(UiBuild.Text(card.Transform, "Name", caption, 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f)), caption);
+            Label amount = UiBuild.Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.42f), new Vector2(1, 0.7f));
             amount.Bold = true;
-            Label info = Text(card.Transform, "Info", "", 30, Soft, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
-            Label timerLabel = Text(card.Transform, "Timer", "", 34, Accent, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
+            Label info = UiBuild.Text(card.Transform, "Info", "", 30, Soft, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
+            Label timerLabel = UiBuild.Text(card.Transform, "Timer", "", 34, Accent, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
             ResetTimerElement timer = Countdown(timerLabel);
             timerLabel.SceneObject.SetActive(false);
             shop.freeItems.Add(new FreeItemView { button = card, amount = amount, info = info, timer = timer });

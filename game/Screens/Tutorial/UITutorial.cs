@@ -11,7 +11,6 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Menu;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Tutorial;
@@ -323,7 +322,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         var texts = new List<SceneObject>();
         for (int card = 0; card < 4; card++)
         {
-            Label text = MainMenuTemplate.Localized(bar.Transform, "Text" + card, CardTerm(card), CardTerm(card), 46f);
+            Label text = UiBuild.Localized(bar.Transform, "Text" + card, CardTerm(card), CardTerm(card), 46f);
             text.RectTransform.Stretch();
             text.RectTransform.OffsetMin = new Vector2(30, 20);
             text.RectTransform.OffsetMax = new Vector2(-30, -20);
@@ -332,7 +331,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
             texts.Add(text.SceneObject);
         }
 
-        Button next = MainMenuTemplate.CaptionedButton(root.Transform, "BTN_Continue", "SingleWords/Continue", "Continue", Color.FromBytes(255, 184, 48),
+        Button next = UiBuild.CaptionedButton(root.Transform, "BTN_Continue", "SingleWords/Continue", "Continue", Color.FromBytes(255, 184, 48),
             new Vector2(460, 130), new Vector2(0.5f, 0f), new Vector2(0, 120));
 
         UITutorial panel = screen.SceneObject.AddComponent<UITutorial>();

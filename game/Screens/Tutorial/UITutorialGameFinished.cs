@@ -58,7 +58,7 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
     public static SceneObject BuildTemplate()
     {
         (RectTransform root, _, UiImage popup) = MenuScreensTemplates.DimmedCard(TemplateName, null, 0.6f, new Vector2(880, 760), "Popup");
-        Label title = MainMenuTemplate.Localized(popup.Transform, "Title", "SingleWords/Victory", "Victory!", 96f);
+        Label title = UiBuild.Localized(popup.Transform, "Title", "SingleWords/Victory", "Victory!", 96f);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 140), new Vector2(0, -110));
         title.Color = Color.FromBytes(255, 210, 74);
         var stars = new List<RectTransform>();
@@ -69,10 +69,10 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
             star.RaycastTarget = false;
             stars.Add(star.RectTransform);
         }
-        Label body = MainMenuTemplate.Localized(popup.Transform, "Body", "Phrases/TutorialMatchWon", "You won your first battle!", 50f);
+        Label body = UiBuild.Localized(popup.Transform, "Body", "Phrases/TutorialMatchWon", "You won your first battle!", 50f);
         UiBuild.Place(body.RectTransform, new Vector2(0.5f, 0.38f), new Vector2(780, 120));
         // Wide enough for "Nächster Kampf" on one line inside the caption's margin.
-        Button next = MainMenuTemplate.CaptionedButton(popup.Transform, "BTN_NextBattle", "SingleWords/NextBattle", "Next battle", Color.FromBytes(255, 184, 48),
+        Button next = UiBuild.CaptionedButton(popup.Transform, "BTN_NextBattle", "SingleWords/NextBattle", "Next battle", Color.FromBytes(255, 184, 48),
             new Vector2(560, 140), new Vector2(0.5f, 0f), new Vector2(0, 130));
 
         UITutorialGameFinished panel = root.SceneObject.AddComponent<UITutorialGameFinished>();

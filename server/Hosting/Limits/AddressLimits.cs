@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using Bastionfray.Server.Core;
+using Bastionfray.Server.Hosting.Auth;
 using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Hosting.Logging;
+using Bastionfray.Server.Hosting.Transport;
 using Grpc.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;

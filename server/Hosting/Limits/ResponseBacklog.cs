@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Pipelines;
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Transport;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -41,7 +42,7 @@ internal sealed class ResponseBacklog
         var connection = new Connection(this, context, address);
         _connections[context.ConnectionId] = connection;
         var transport = context.Transport;
-        context.Transport = new CountedPipe(transport.Input, new CountingWriter(transport.Output, connection));
+        context.Transport = new DuplexPipe(transport.Input, new CountingWriter(transport.Output, connection));
         try
         {
             await next(context);
@@ -175,13 +176,6 @@ internal sealed class ResponseBacklog
             owner.AddToTotal(-held);
             return true;
         }
-    }
-
-    private sealed class CountedPipe(PipeReader input, PipeWriter output) : IDuplexPipe
-    {
-        public PipeReader Input { get; } = input;
-
-        public PipeWriter Output { get; } = output;
     }
 
     /// <summary>A writer that reports each advance to the connection, as sent or as written.</summary>

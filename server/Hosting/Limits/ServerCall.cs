@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Hosting.Logging;
+using Bastionfray.Server.Hosting.Transport;
 using Grpc.Core;
 using Microsoft.AspNetCore.Http.Features;
 

@@ -1,8 +1,5 @@
-using System.Buffers;
-using System.Buffers.Binary;
-using System.IO.Pipelines;
-using System.Runtime.CompilerServices;
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Transport;
 using Microsoft.AspNetCore.Connections;
 
 namespace Bastionfray.Server.Hosting.Limits;
@@ -56,8 +53,8 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         }
         var transport = context.Transport;
         var streams = new OpenStreams(options.MaxStreamsPerConnection, new ControlFrames(options.MaxControlFramesPerSecond), budget, tracked);
-        context.Transport = new Duplex(
-            new WatchedInput(transport.Input, new FrameReader(PrefaceLength, streams.ClientFrame), () =>
+        context.Transport = new DuplexPipe(
+            new FrameWatchedInput(transport.Input, new Http2FrameReader(PrefaceLength, streams.ClientFrame), () =>
             {
                 if (streams.PastItsShare)
                     bound.CutPastItsShare(tracked);
@@ -66,7 +63,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 else
                     bound.IgnoredStreamLimit(tracked, streams.ResetTooMany);
             }),
-            new WatchedOutput(transport.Output, new FrameReader(0, streams.ServerFrame)));
+            new FrameWatchedOutput(transport.Output, new Http2FrameReader(0, streams.ServerFrame)));
         try
         {
             await next(context);
@@ -77,13 +74,6 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             streams.Closed();
         }
     };
-
-    private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe
-    {
-        public PipeReader Input { get; } = input;
-
-        public PipeWriter Output { get; } = output;
-    }
 
     /// <summary>
     /// The client's open streams, each holding its bytes of the budget; false from a client frame that
@@ -282,156 +272,5 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             _allowance -= 1000;
             return true;
         }
-    }
-
-    /// <summary>
-    /// HTTP/2 frames read from bytes as they pass, after a preface of <paramref name="skip"/> bytes:
-    /// each frame's type, flags, stream and length go to <paramref name="frame"/> once its header has passed.
-    /// </summary>
-    private sealed class FrameReader(int skip, Func<byte, byte, int, int, bool> frame)
-    {
-        private readonly byte[] _header = new byte[9];
-        private long _position;
-        private long _frameStart;
-        private int _headerBytes;
-        private long _payloadLeft = -skip;
-
-        /// <summary>Reads the bytes that follow those read before; where in all the bytes the frame refused begins, or -1.</summary>
-        public long Read(ReadOnlySequence<byte> bytes)
-        {
-            foreach (var segment in bytes)
-            {
-                long refused = Read(segment.Span);
-                if (refused >= 0)
-                    return refused;
-            }
-            return -1;
-        }
-
-        public long Read(ReadOnlySpan<byte> bytes)
-        {
-            while (!bytes.IsEmpty)
-            {
-                if (_payloadLeft != 0)
-                {
-                    // A payload, or the preface before the first frame (counted below 0).
-                    int part = (int)Math.Min(Math.Abs(_payloadLeft), bytes.Length);
-                    _payloadLeft -= Math.Sign(_payloadLeft) * part;
-                    _position += part;
-                    bytes = bytes[part..];
-                    continue;
-                }
-                if (_headerBytes == 0)
-                    _frameStart = _position;
-                int take = Math.Min(_header.Length - _headerBytes, bytes.Length);
-                bytes[..take].CopyTo(_header.AsSpan(_headerBytes));
-                _headerBytes += take;
-                _position += take;
-                bytes = bytes[take..];
-                if (_headerBytes < _header.Length)
-                    return -1;
-                _headerBytes = 0;
-                int length = _header[0] << 16 | _header[1] << 8 | _header[2];
-                _payloadLeft = length;
-                int stream = (int)(BinaryPrimitives.ReadUInt32BigEndian(_header.AsSpan(5)) & 0x7FFF_FFFF);
-                if (!frame(_header[3], _header[4], stream, length))
-                    return _frameStart;
-            }
-            return -1;
-        }
-    }
-
-    /// <summary>
-    /// The connection's input, each byte read by the frame reader once, before Kestrel reads it: a frame
-    /// the reader refuses ends the input just before it, and <paramref name="refused"/> closes the connection.
-    /// </summary>
-    private sealed class WatchedInput(PipeReader inner, FrameReader frames, Action refused) : PipeReader
-    {
-        private ReadOnlySequence<byte> _last;
-        // Where in all the connection's bytes the last buffer begins, and how far the frames have been read.
-        private long _start;
-        private long _read;
-        private bool _ended;
-
-        private static readonly ReadResult s_ended = new(ReadOnlySequence<byte>.Empty, isCanceled: false, isCompleted: true);
-
-        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
-        {
-            if (_ended)
-                return ValueTask.FromResult(s_ended);
-            var read = inner.ReadAsync(cancellationToken);
-            return read.IsCompletedSuccessfully ? new ValueTask<ReadResult>(Watch(read.Result)) : WatchAsync(read);
-        }
-
-        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
-        private async ValueTask<ReadResult> WatchAsync(ValueTask<ReadResult> read) => Watch(await read);
-
-        public override bool TryRead(out ReadResult result)
-        {
-            if (_ended)
-            {
-                result = s_ended;
-                return true;
-            }
-            if (!inner.TryRead(out result))
-                return false;
-            result = Watch(result);
-            return true;
-        }
-
-        private ReadResult Watch(ReadResult result)
-        {
-            var buffer = result.Buffer;
-            _last = buffer;
-            long end = _start + buffer.Length;
-            if (end <= _read)
-                return result;
-            long refusedAt = frames.Read(buffer.Slice(_read - _start));
-            _read = end;
-            if (refusedAt < 0)
-                return result;
-            _ended = true;
-            refused();
-            _last = buffer.Slice(0, refusedAt - _start);
-            return new ReadResult(_last, isCanceled: false, isCompleted: true);
-        }
-
-        public override void AdvanceTo(SequencePosition consumed) => AdvanceTo(consumed, consumed);
-
-        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
-        {
-            // Once ended, the last buffer given out is all there is to advance in.
-            if (_ended && _last.Length == 0)
-                return;
-            _start += _last.Slice(0, consumed).Length;
-            inner.AdvanceTo(consumed, examined);
-            if (_ended)
-                _last = default;
-        }
-
-        public override void CancelPendingRead() => inner.CancelPendingRead();
-
-        public override void Complete(Exception? exception = null) => inner.Complete(exception);
-
-        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
-    }
-
-    /// <summary>The connection's output, its bytes read by the frame reader as each write is advanced.</summary>
-    private sealed class WatchedOutput(PipeWriter inner, FrameReader frames) : PassThroughWriter
-    {
-        private Memory<byte> _given;
-
-        protected override PipeWriter Inner => inner;
-
-        public override void Advance(int bytes)
-        {
-            frames.Read(_given.Span[..bytes]);
-            _given = default;
-            inner.Advance(bytes);
-        }
-
-        public override Memory<byte> GetMemory(int sizeHint = 0) => _given = inner.GetMemory(sizeHint);
-
-        public override Span<byte> GetSpan(int sizeHint = 0) => (_given = inner.GetMemory(sizeHint)).Span;
     }
 }

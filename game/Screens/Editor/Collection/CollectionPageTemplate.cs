@@ -118,7 +118,7 @@ public static class CollectionPageTemplate
     {
         RectTransform row = RectTransform.Create("Stat_" + stat, parent.Transform);
         UiBuild.Place(row, new Vector2(0.3f, y), new Vector2(780, 60));
-        Label name = MainMenuTemplate.Localized(row.Transform, "Name", "SingleWords/" + stat, stat, 45f);
+        Label name = UiBuild.Localized(row.Transform, "Name", "SingleWords/" + stat, stat, 45f);
         UiBuild.Place(name.RectTransform, new Vector2(0.2f, 0.5f), new Vector2(310, 60));
         name.Alignment = Alignment.MiddleLeft;
         InfoHeroStat info = row.SceneObject.AddComponent<InfoHeroStat>();

@@ -28,8 +28,7 @@ public static class AccountTemplate
 
         Label title = Text(c, "Title", "Account/Title", "Account", 76f, Color.White, new Vector2(600, 110), -90);
         title.Bold = true;
-        Button close = UiBuild.Button(c, "BTN_AccountClose", "X", s_danger, new Vector2(110, 110), 56f);
-        UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-80, -80));
+        Button close = UiBuild.CloseButton(c, 110, 56f, new Vector2(-80, -80), name: "BTN_AccountClose");
 
         ui.StatusLabel = UiBuild.Text(c, "Status", "", 40f, s_soft);
         UiBuild.Place(ui.StatusLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -240));
@@ -125,14 +124,14 @@ public static class AccountTemplate
         Label placeholder = UiBuild.Text(field.Transform, "Placeholder", fallback, 42f, new Color(1f, 1f, 1f, 0.35f));
         placeholder.RectTransform.Stretch();
         placeholder.RaycastTarget = false;
-        Localize(placeholder, term, fallback);
+        UiBuild.Localize(placeholder, term, fallback);
         input.Placeholder = placeholder;
         return input;
     }
 
     static Button Action(Transform parent, string name, string term, string fallback, Color color, Vector2 size, Vector2 offset, Color? textColor = null)
     {
-        Button button = MainMenuTemplate.CaptionedButton(parent, name, term, fallback, color, size, new Vector2(0.5f, 1f), offset, 44f);
+        Button button = UiBuild.CaptionedButton(parent, name, term, fallback, color, size, new Vector2(0.5f, 1f), offset, 44f);
         Label label = button.GetComponentInChildren<Label>(true)!;
         if (textColor is { } light) label.Color = light;
         label.AutoSize = true;
@@ -148,14 +147,7 @@ public static class AccountTemplate
         label.AutoSize = true;
         label.FontSizeMin = 22f;
         label.FontSizeMax = size;
-        Localize(label, term, fallback);
+        UiBuild.Localize(label, term, fallback);
         return label;
-    }
-
-    /// <summary>Shows <paramref name="fallback"/> on <paramref name="label"/> until its term is looked up.</summary>
-    internal static void Localize(Label label, string term, string fallback)
-    {
-        label.Text = fallback;
-        MainMenuTemplate.Localize(label, term, fallback);
     }
 }

@@ -46,7 +46,7 @@ public static class RestoreSaveTemplate
             36f, s_soft, new Vector2(860, 200), 0);
         kept.RectTransform.AnchorMin = kept.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         kept.RectTransform.AnchoredPosition = new Vector2(0, 300);
-        Button cancel = MainMenuTemplate.CaptionedButton(c, "BTN_RestoreCancel", "SingleWords/Cancel", "Cancel", s_field, new Vector2(820, 110),
+        Button cancel = UiBuild.CaptionedButton(c, "BTN_RestoreCancel", "SingleWords/Cancel", "Cancel", s_field, new Vector2(820, 110),
             new Vector2(0.5f, 0f), new Vector2(0, 110), 44f);
         cancel.GetComponentInChildren<Label>(true)!.Color = Color.White;
 
@@ -65,7 +65,7 @@ public static class RestoreSaveTemplate
         name.Bold = true;
         Line(r, "Holds", 32f, Color.White, Alignment.UpperLeft, 100, -160);
         Line(r, "Lacks", 32f, s_soft, Alignment.UpperLeft, 100, -265);
-        Button restore = MainMenuTemplate.CaptionedButton(r, "BTN_RestoreThis", "RestoreSave/Restore", "Restore", s_accent, new Vector2(320, 90),
+        Button restore = UiBuild.CaptionedButton(r, "BTN_RestoreThis", "RestoreSave/Restore", "Restore", s_accent, new Vector2(320, 90),
             new Vector2(1f, 0f), new Vector2(-190, 55), 40f);
         restore.GetComponentInChildren<Label>(true)!.WordWrap = false;
         return band.RectTransform;

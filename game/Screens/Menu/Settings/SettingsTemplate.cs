@@ -39,13 +39,11 @@ public static class SettingsTemplate
         Transform c = card.Transform;
         CanvasGroup cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
 
-        Label title = Localized(c, "Title", "SingleWords/Settings", "Settings", 80f, Color.White);
+        Label title = UiBuild.Localized(c, "Title", "SingleWords/Settings", "Settings", 80f);
         // Narrow enough to stay clear of the close button in the corner.
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -90));
-        title.Bold = true;
 
-        Button close = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56f);
-        UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-80, -80));
+        Button close = UiBuild.CloseButton(c, 110, 56f, new Vector2(-80, -80));
 
         SimpleToggleButton music = ToggleRow(c, "BTN_Music", "SingleWords/Music", "Music", 0);
         SimpleToggleButton sfx = ToggleRow(c, "BTN_SFX", "SingleWords/Sound", "Sound", 1);
@@ -76,14 +74,14 @@ public static class SettingsTemplate
         settings.ExitLevel = exit.SceneObject;
         // Review builds only, never shown with the leave-match button (a review starts in the menu).
         Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", s_accent, new Vector2(800, 120));
-        AccountTemplate.Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
+        UiBuild.Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
         UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         OneLine(review);
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;
         // Menu only, never with the review button: opens the card that asks which kept save to bring back.
         Button restore = UiBuild.Button(c, "BTN_RestoreSave", "Restore earlier save", s_accent, new Vector2(800, 120));
-        AccountTemplate.Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
+        UiBuild.Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
         UiBuild.Place(restore.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         OneLine(restore);
         settings.RestoreSaveButton = restore.SceneObject;
@@ -126,7 +124,7 @@ public static class SettingsTemplate
 
     static SimpleToggleButton ToggleRow(Transform card, string name, string term, string fallback, int row)
     {
-        Button button = UiBuild.Button(card, name, "", s_row, new Vector2(800, 130));
+        Button button = UiBuild.Button(card, name, fallback, s_row, new Vector2(800, 130));
         UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -RowY(row)));
         Label label = button.GetComponentInChildren<Label>(true)!;
         label.RectTransform.OffsetMin = new Vector2(50, 0);
@@ -135,7 +133,7 @@ public static class SettingsTemplate
         label.AutoSize = true;
         label.FontSizeMin = 28f;
         label.FontSizeMax = 52f;
-        AccountTemplate.Localize(label, term, fallback);
+        UiBuild.Localize(label, term, fallback);
 
         UiImage pill = UiBuild.Image(button.Transform, "Switch", Color.Grey, UiBuild.Rounded);
         UiBuild.Place(pill.RectTransform, new Vector2(1f, 0.5f), new Vector2(170, 84), new Vector2(-110, 0));
@@ -154,7 +152,7 @@ public static class SettingsTemplate
 
     static Button ActionButton(Transform card, string name, string term, string fallback, int row)
     {
-        Button button = MainMenuTemplate.CaptionedButton(card, name, term, fallback, s_accent, new Vector2(800, 120), new Vector2(0.5f, 1f), new Vector2(0, -RowY(row)));
+        Button button = UiBuild.CaptionedButton(card, name, term, fallback, s_accent, new Vector2(800, 120), new Vector2(0.5f, 1f), new Vector2(0, -RowY(row)));
         OneLine(button);
         return button;
     }
@@ -179,7 +177,8 @@ public static class SettingsTemplate
         {
             (string name, LanguageOption language) = s_languages[i];
             int column = i % 2, row = i / 2;
-            Button button = UiBuild.Button(popup.Transform, name, "", s_row, new Vector2(400, 140), 44f);
+            string languageName = LocaHelper.GetLocalizationLanguageName(language);
+            Button button = UiBuild.Button(popup.Transform, name, languageName, s_row, new Vector2(400, 140), 44f);
             UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(400, 140), new Vector2(column == 0 ? -215 : 215, -110 - row * 175));
             Label label = button.GetComponentInChildren<Label>(true)!;
             label.RectTransform.OffsetMin = new Vector2(120, 0);
@@ -187,19 +186,11 @@ public static class SettingsTemplate
             label.AutoSize = true;
             label.FontSizeMax = 44f;
             label.FontSizeMin = 20f;
-            string languageName = LocaHelper.GetLocalizationLanguageName(language);
-            AccountTemplate.Localize(label, LocaHelper.LANGUAGEPATH + languageName, languageName);
+            UiBuild.Localize(label, LocaHelper.LANGUAGEPATH + languageName, languageName);
             UiImage flag = UiBuild.Image(button.Transform, "Icon_Flag", Color.White, LanguageFlags.For(language));
             UiBuild.Place(flag.RectTransform, new Vector2(0f, 0.5f), new Vector2(84, 56), new Vector2(64, 0));
             flag.RaycastTarget = false;
         }
         return background.SceneObject;
-    }
-
-    static Label Localized(Transform parent, string name, string term, string fallback, float size, Color color)
-    {
-        Label label = UiBuild.Text(parent, name, fallback, size, color);
-        AccountTemplate.Localize(label, term, fallback);
-        return label;
     }
 }

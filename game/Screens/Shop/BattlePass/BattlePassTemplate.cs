@@ -31,13 +31,13 @@ public static class BattlePassTemplate
         BattlePassOld screen = root.SceneObject.AddComponent<BattlePassOld>();
         Transform t = root.Transform;
 
-        Localize(Text(t, "Title", "BATTLE PASS", 70, Accent, new Vector2(0, 0.93f), new Vector2(1, 0.99f)), "BattlePass").Bold = true;
+        Localize(UiBuild.Text(t, "Title", "BATTLE PASS", 70, Accent, new Vector2(0, 0.93f), new Vector2(1, 0.99f)), "BattlePass").Bold = true;
         screen.closeButton = CloseButton(t, inset: 80);
-        screen.levelText = Text(t, "LevelText", "", 52, Color.White, new Vector2(0.05f, 0.88f), new Vector2(0.6f, 0.93f), Alignment.MiddleLeft);
-        screen.LevelprogressText = Text(t, "LevelProgress", "", 48, Soft, new Vector2(0.6f, 0.88f), new Vector2(0.95f, 0.93f), Alignment.MiddleRight);
+        screen.levelText = UiBuild.Text(t, "LevelText", "", 52, Color.White, new Vector2(0.05f, 0.88f), new Vector2(0.6f, 0.93f), Alignment.MiddleLeft);
+        screen.LevelprogressText = UiBuild.Text(t, "LevelProgress", "", 48, Soft, new Vector2(0.6f, 0.88f), new Vector2(0.95f, 0.93f), Alignment.MiddleRight);
         screen.LevelProgressBar = Bar(t, "LevelBar", new Vector2(0.05f, 0.86f), new Vector2(0.95f, 0.875f));
 
-        RectTransform body = Rect(t, "Body", new Vector2(0, 0.12f), new Vector2(1, 0.85f));
+        RectTransform body = UiBuild.Rect(t, "Body", new Vector2(0, 0.12f), new Vector2(1, 0.85f));
         ScrollRect scroll = UiBuild.VerticalScroll(body.Transform, "Scroll", 16, new Padding(40, 40, 20, 20));
         screen.SpawnParent = scroll.Content!.Transform;
         screen.ElementPrefab = Row(scroll.Content.Transform);
@@ -67,23 +67,23 @@ public static class BattlePassTemplate
         popup.backdrop = backdrop;
         popup.card = card.RectTransform;
         popup.cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
-        Localize(Text(card.Transform, "Title", "PREMIUM REWARDS", 60, Accent, new Vector2(0, 0.88f), new Vector2(1, 0.97f)), "PremiumRewards").Bold = true;
-        popup.seasonTimer = Countdown(Text(card.Transform, "SeasonTimer", "", 36, Soft, new Vector2(0, 0.83f), new Vector2(1, 0.88f)));
+        Localize(UiBuild.Text(card.Transform, "Title", "PREMIUM REWARDS", 60, Accent, new Vector2(0, 0.88f), new Vector2(1, 0.97f)), "PremiumRewards").Bold = true;
+        popup.seasonTimer = Countdown(UiBuild.Text(card.Transform, "SeasonTimer", "", 36, Soft, new Vector2(0, 0.83f), new Vector2(1, 0.88f)));
         for (int i = 0; i < 6; i++)
         {
             float x = i % 3 / 3f, y = 0.62f - i / 3 * 0.21f;
-            RectTransform view = Rect(card.Transform, "Reward" + i, new Vector2(x + 0.03f, y), new Vector2(x + 0.3f, y + 0.19f));
+            RectTransform view = UiBuild.Rect(card.Transform, "Reward" + i, new Vector2(x + 0.03f, y), new Vector2(x + 0.3f, y + 0.19f));
             UiImage back = view.SceneObject.AddComponent<UiImage>();
             back.Sprite = UiBuild.Rounded;
             back.Color = Color.FromBytes(36, 44, 66);
             UiImage icon = UiBuild.Image(view.Transform, "Icon", Color.White, UiBuild.Circle);
             UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(90, 90));
             icon.PreserveAspect = true;
-            Text(view.Transform, "Amount", "", 36, Color.White, new Vector2(0, 0.2f), new Vector2(1, 0.42f)).Bold = true;
-            Text(view.Transform, "Label", "", 24, Soft, new Vector2(0, 0.02f), new Vector2(1, 0.2f));
+            UiBuild.Text(view.Transform, "Amount", "", 36, Color.White, new Vector2(0, 0.2f), new Vector2(1, 0.42f)).Bold = true;
+            UiBuild.Text(view.Transform, "Label", "", 24, Soft, new Vector2(0, 0.02f), new Vector2(1, 0.2f));
             popup.rewardViews.Add(view.SceneObject);
         }
-        popup.priceText = Text(card.Transform, "Price", "", 56, Green, new Vector2(0, 0.27f), new Vector2(1, 0.37f));
+        popup.priceText = UiBuild.Text(card.Transform, "Price", "", 56, Green, new Vector2(0, 0.27f), new Vector2(1, 0.37f));
         popup.purchaseButton = BuyButton.Mark(UiBuild.Button(card.Transform, "BTN_Purchase", "", Accent, new Vector2(560, 130), 44));
         UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(560, 130), new Vector2(0, 130));
         popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true);
@@ -94,7 +94,7 @@ public static class BattlePassTemplate
 
     static Slider Bar(Transform parent, string name, Vector2 min, Vector2 max)
     {
-        RectTransform rt = Rect(parent, name, min, max);
+        RectTransform rt = UiBuild.Rect(parent, name, min, max);
         Backing(rt, Color.FromBytes(20, 24, 36));
         RectTransform area = RectTransform.Create("FillArea", rt.Transform);
         area.Stretch();
@@ -117,7 +117,7 @@ public static class BattlePassTemplate
         UiBuild.Place(connector.RectTransform, new Vector2(0.1f, 0f), new Vector2(14, 40), new Vector2(0, -8));
         UiImage node = UiBuild.Image(row.Transform, "LevelNode", Accent, UiBuild.Circle);
         UiBuild.Place(node.RectTransform, new Vector2(0.1f, 0.5f), new Vector2(110, 110));
-        Text(node.Transform, "LevelText", "", 50, Dark, Vector2.Zero, Vector2.One).Bold = true;
+        UiBuild.Text(node.Transform, "LevelText", "", 50, Dark, Vector2.Zero, Vector2.One).Bold = true;
         RewardCard(row.Transform, "FreeRewardCard", 0.22f, Color.FromBytes(46, 110, 80));
         RewardCard(row.Transform, "PremiumRewardCard", 0.6f, Color.FromBytes(120, 84, 40));
         return element;
@@ -126,12 +126,12 @@ public static class BattlePassTemplate
     static void RewardCard(Transform row, string name, float left, Color color)
     {
         Button card = UiBuild.Button(row, name, "", color, Vector2.Zero, 40);
-        Span(card.RectTransform, new Vector2(left, 0.1f), new Vector2(left + 0.36f, 0.9f));
+        UiBuild.Span(card.RectTransform, new Vector2(left, 0.1f), new Vector2(left + 0.36f, 0.9f));
         Label amount = card.GetComponentInChildren<Label>(true)!;
         amount.SceneObject.Name = "AmountText";
-        Label claimed = Localize(Text(card.Transform, "ClaimedIcon", "\u2713 CLAIMED", 36, Color.White, new Vector2(0, 0), new Vector2(1, 0.35f)), "Claimed");
+        Label claimed = Localize(UiBuild.Text(card.Transform, "ClaimedIcon", "\u2713 CLAIMED", 36, Color.White, new Vector2(0, 0), new Vector2(1, 0.35f)), "Claimed");
         claimed.SceneObject.SetActive(false);
-        Label locked = Localize(Text(card.Transform, "LockedIcon", "LOCKED", 32, Soft, new Vector2(0, 0), new Vector2(1, 0.35f)), "Locked");
+        Label locked = Localize(UiBuild.Text(card.Transform, "LockedIcon", "LOCKED", 32, Soft, new Vector2(0, 0), new Vector2(1, 0.35f)), "Locked");
         locked.SceneObject.SetActive(false);
     }
 }

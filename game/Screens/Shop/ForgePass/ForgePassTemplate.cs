@@ -29,9 +29,9 @@ public static class ForgePassTemplate
         panel.Drawer = drawer;
         panel.backdrop = backdrop;
 
-        Localize(Text(drawer.Transform, "Title", "FORGE PASS", 70, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)), "ForgePass").Bold = true;
-        Localize(Text(drawer.Transform, "Free", "FREE", 40, Soft, new Vector2(0.25f, 0.88f), new Vector2(0.6f, 0.92f)), "FreeTrack");
-        Localize(Text(drawer.Transform, "Premium", "PREMIUM", 40, Accent, new Vector2(0.62f, 0.88f), new Vector2(0.97f, 0.92f)), "PremiumTrack");
+        Localize(UiBuild.Text(drawer.Transform, "Title", "FORGE PASS", 70, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)), "ForgePass").Bold = true;
+        Localize(UiBuild.Text(drawer.Transform, "Free", "FREE", 40, Soft, new Vector2(0.25f, 0.88f), new Vector2(0.6f, 0.92f)), "FreeTrack");
+        Localize(UiBuild.Text(drawer.Transform, "Premium", "PREMIUM", 40, Accent, new Vector2(0.62f, 0.88f), new Vector2(0.97f, 0.92f)), "PremiumTrack");
         panel.CloseButton = CloseButton(drawer.Transform);
 
         // Only the rows near the view exist: a recycling list binds each level as it scrolls in.
@@ -73,7 +73,7 @@ public static class ForgePassTemplate
 
         view.MilestoneBackground = UiBuild.Image(row.Transform, "Milestone", Color.White, UiBuild.Circle);
         UiBuild.Place(view.MilestoneBackground.RectTransform, new Vector2(0.12f, 0.5f), new Vector2(110, 110));
-        view.MilestoneText = Text(view.MilestoneBackground.Transform, "Level", "", 50, Dark, Vector2.Zero, Vector2.One);
+        view.MilestoneText = UiBuild.Text(view.MilestoneBackground.Transform, "Level", "", 50, Dark, Vector2.Zero, Vector2.One);
         view.MilestoneText.Bold = true;
 
         (view.FreeCard, view.FreeAmount, view.FreeState) = RewardCard(row.Transform, "FreeCard", 0.25f, ShopLook.Card);
@@ -84,10 +84,10 @@ public static class ForgePassTemplate
     static (SceneObject, Label, Label) RewardCard(Transform row, string name, float left, Color color)
     {
         UiImage card = UiBuild.Image(row, name, color, UiBuild.Rounded);
-        Span(card.RectTransform, new Vector2(left, 0.12f), new Vector2(left + 0.35f, 0.88f));
-        Label amount = Text(card.Transform, "Amount", "", 52, Color.White, new Vector2(0, 0.35f), new Vector2(1, 1));
+        UiBuild.Span(card.RectTransform, new Vector2(left, 0.12f), new Vector2(left + 0.35f, 0.88f));
+        Label amount = UiBuild.Text(card.Transform, "Amount", "", 52, Color.White, new Vector2(0, 0.35f), new Vector2(1, 1));
         amount.Bold = true;
-        Label state = Text(card.Transform, "State", "", 38, ShopLook.Accent, new Vector2(0, 0), new Vector2(1, 0.4f));
+        Label state = UiBuild.Text(card.Transform, "State", "", 38, ShopLook.Accent, new Vector2(0, 0), new Vector2(1, 0.4f));
         return (card.SceneObject, amount, state);
     }
 }

@@ -84,7 +84,7 @@ public static class OfferPopupTemplates
         button.TargetGraphic = plate;
         SpecialOfferSidebarWidget widget = boost ? plate.SceneObject.AddComponent<HeroBoostSidebarWidget>() : plate.SceneObject.AddComponent<SpecialOfferSidebarWidget>();
         widget.openButton = button;
-        UiImage icon = Picture(plate.Transform, "Icon", boost ? UiBuild.Circle : RewardIcons.Icon(RewardIcons.Gem), new Vector2(0.5f, 0.6f), new Vector2(100, 100));
+        UiImage icon = UiBuild.Picture(plate.Transform, "Icon", boost ? UiBuild.Circle : RewardIcons.Icon(RewardIcons.Gem), new Vector2(0.5f, 0.6f), new Vector2(100, 100));
         if (widget is HeroBoostSidebarWidget hero) hero.HeroIcon = icon;
         Label title = PlacedText(plate.Transform, "Title", "", 24f, Color.White, new Vector2(0.5f, 0.24f), new Vector2(176, 40));
         title.Bold = true;
@@ -104,7 +104,7 @@ public static class OfferPopupTemplates
         UiImage card = UiBuild.Image(root.Transform, "BundleCard", s_cardColor, UiBuild.Rounded);
         card.Type = ImageType.Sliced;
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, height));
-        Decoration(card.Transform, "Header", Color.FromBytes(90, 60, 160), UiBuild.Rounded, new Vector2(0.5f, 1f), new Vector2(920, 170), new Vector2(0, -85));
+        UiBuild.Decoration(card.Transform, "Header", Color.FromBytes(90, 60, 160), UiBuild.Rounded, new Vector2(0.5f, 1f), new Vector2(920, 170), new Vector2(0, -85));
         Label title = PlacedText(card.Transform, "Title", "", 64f, Accent, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, -70));
         title.Bold = true;
         title.AutoSize = true;
@@ -134,7 +134,7 @@ public static class OfferPopupTemplates
     {
         RectTransform line = RectTransform.Create(name, parent);
         UiBuild.Place(line, anchor, new Vector2(380, 110));
-        Decoration(line.Transform, "Icon", Color.White, RewardIcons.Icon(icon), new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(60, 0));
+        UiBuild.Decoration(line.Transform, "Icon", Color.White, RewardIcons.Icon(icon), new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(60, 0));
         Label amount = PlacedText(line.Transform, "Amount", "", 60f, Color.White, new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(250, 0), Alignment.MiddleLeft);
         amount.Bold = true;
         return amount;
@@ -163,7 +163,7 @@ public static class OfferPopupTemplates
     {
         UiImage cell = UiBuild.Image(parent, "RewardRow", new Color(1f, 1f, 1f, 0.08f), UiBuild.Rounded);
         ArenaPackUnlockElement row = cell.SceneObject.AddComponent<ArenaPackUnlockElement>();
-        UiImage background = Decoration(cell.Transform, "HeroBackground", Color.White, UiBuild.Rounded, new Vector2(0.5f, 0.62f), new Vector2(170, 170));
+        UiImage background = UiBuild.Decoration(cell.Transform, "HeroBackground", Color.White, UiBuild.Rounded, new Vector2(0.5f, 0.62f), new Vector2(170, 170));
         UiImage picture = MenuWidgetsTemplate.Overlay(background.Transform, "HeroImage", Color.White);
         picture.PreserveAspect = true;
         HeroLoadoutUIElement hero = cell.SceneObject.AddComponent<HeroLoadoutUIElement>();
@@ -198,12 +198,12 @@ public static class OfferPopupTemplates
         BoostHeroPackSpecialOffer popup = root.AddComponent<BoostHeroPackSpecialOffer>();
         (popup.arenaBundleCard, popup.arenaPackTime, popup.closeButton, popup.purchaseButton, popup.arenaPackCost) = (card, timer, close, buy, price);
         OfferPopupTexts.ShowTitle(title, IAPOfferType.HeroBoost);
-        UiImage glow = Decoration(card.Transform, "RarityGlow", new Color(1f, 1f, 1f, 0.35f), UiBuild.Circle, new Vector2(0.5f, 0.6f), new Vector2(620, 620));
-        UiImage gradient = Decoration(card.Transform, "RarityGradient", new Color(1f, 1f, 1f, 0.9f), UiBuild.Rounded, new Vector2(0.5f, 0.6f), new Vector2(400, 400));
+        UiImage glow = UiBuild.Decoration(card.Transform, "RarityGlow", new Color(1f, 1f, 1f, 0.35f), UiBuild.Circle, new Vector2(0.5f, 0.6f), new Vector2(620, 620));
+        UiImage gradient = UiBuild.Decoration(card.Transform, "RarityGradient", new Color(1f, 1f, 1f, 0.9f), UiBuild.Rounded, new Vector2(0.5f, 0.6f), new Vector2(400, 400));
         UiImage key = MenuWidgetsTemplate.Overlay(gradient.Transform, "KeyImage", Color.White);
         key.PreserveAspect = true;
-        UiImage small = Picture(card.Transform, "HeroPortrait", UiBuild.Circle, new Vector2(0.22f, 0.36f), new Vector2(120, 120));
-        UiImage standard = Picture(card.Transform, "StandardHeroPortrait", null, new Vector2(0.78f, 0.36f), new Vector2(120, 120));
+        UiImage small = UiBuild.Picture(card.Transform, "HeroPortrait", UiBuild.Circle, new Vector2(0.22f, 0.36f), new Vector2(120, 120));
+        UiImage standard = UiBuild.Picture(card.Transform, "StandardHeroPortrait", null, new Vector2(0.78f, 0.36f), new Vector2(120, 120));
         (popup.keyImage, popup.standardHeroPortrait, popup.rarityGradient) = (key, standard, gradient);
         popup.heroPortraits = [small];
         popup.rarityImages = [glow, gradient];
@@ -223,7 +223,7 @@ public static class OfferPopupTemplates
         popup.coins = AmountLine(card.Transform, "Coins", RewardIcons.Coin, new Vector2(0.3f, 0.54f));
         popup.bricks = AmountLine(card.Transform, "Bricks", RewardIcons.Brick, new Vector2(0.3f, 0.44f));
         popup.wildCards = AmountLine(card.Transform, "WildCards", RewardIcons.WildCard, new Vector2(0.3f, 0.34f));
-        popup.hero = Picture(card.Transform, "Hero", null, new Vector2(0.74f, 0.52f), new Vector2(300, 300));
+        popup.hero = UiBuild.Picture(card.Transform, "Hero", null, new Vector2(0.74f, 0.52f), new Vector2(300, 300));
         Label heroCards = PlacedText(card.Transform, "HeroCards", "", 60f, Accent, new Vector2(0.74f, 0.34f), new Vector2(300, 90));
         heroCards.Bold = true;
         popup.heroCards = heroCards;

@@ -1,6 +1,6 @@
 using System.IO.Pipelines;
 
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Transport;
 
 /// <summary>
 /// A writer that hands everything to the one it wraps: those deriving from it watch what goes

@@ -1,6 +1,6 @@
 using Bastionfray.Server.Core;
 
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Auth;
 
 /// <summary>The user a call's bearer token names, when its signature and expiry check. A token seen
 /// before is one look-up in the verified tokens, so each step that needs the account asks again.

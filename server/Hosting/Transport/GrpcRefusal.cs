@@ -1,7 +1,7 @@
 using System.Globalization;
 using Grpc.Core;
 
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Transport;
 
 /// <summary>A gRPC status answered before any service runs: trailers-only, as gRPC itself answers errors.</summary>
 internal static class GrpcRefusal
