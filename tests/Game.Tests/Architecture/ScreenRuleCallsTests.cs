@@ -84,7 +84,7 @@ public sealed class ScreenRuleCallsTests
 
     static bool Listed((Type Owner, string Method, string Why)[] list, string type, string method) => list.Any(s => s.Owner.FullName == type && s.Method == method);
 
-    static bool IsMeta(string type) => !type.StartsWith('<') && s_metaTypes.Contains(type) || s_saveRecords.Contains(type) || s_metaPorts.Contains(type);
+    static bool IsMeta(string type) => (!type.StartsWith('<') && s_metaTypes.Contains(type)) || s_saveRecords.Contains(type) || s_metaPorts.Contains(type);
 
     // Subscribing to an event (add_/remove_) only listens.
     static readonly string[] s_readPrefixes = ["get_", "Get", "TryGet", "Is", "Has", "Can", "add_", "remove_"];
@@ -270,34 +270,30 @@ public sealed class ScreenRuleCallsTests
         Assert.True(unused.Length == 0, "No screen makes these any more; take them off the list:\n" + string.Join("\n", unused));
     }
 
+    /// <summary>Each way the scratch screen books what it should only ask for.</summary>
+    [Theory]
+    [InlineData("ScratchScreen → Wallet.Grant")]
+    [InlineData("ScratchScreen → ProgressManager.SetReviewed")]
+    [InlineData("ScratchScreen → InventoryData.get_SavedInventoryItems.set_Item (CollectionChange)")]
+    [InlineData("ScratchScreen → InventoryData.get_SavedInventoryItems")]
+    [InlineData("ScratchScreen → PlayerInventory.GetItem")]
+    // A record the save holds though game/Core declares it.
+    [InlineData("ScratchScreen → PlayerInfo.VictoryPoints (Store)")]
+    [InlineData("ScratchScreen → HeroSave.CollectedCards (Store)")]
+    // A command on a port the meta game implements.
+    [InlineData("ScratchScreen → IForgePassProgress.AddResources")]
+    // Named like reads, but they make the record they are asked for.
+    [InlineData("ScratchScreen → ProgressManager.GetHeroSave")]
+    [InlineData("ScratchScreen → ForgePassProgress.GetSave")]
+    // A saved collection changed in the screen's own helper it was handed to.
+    [InlineData("ScratchScreen → ProgressSave.get_StatisticData.set_Item (CollectionChange)")]
+    public void TheReader_RefusesWhatTheScratchScreenBooks(string refusal) => Assert.Contains(refusal, s_scratchRefused.Value);
+
     [Fact]
-    public void TheReader_CatchesAGrant_ACommandOffTheList_AStoreIntoTheSave_AndAnAmountReadPastTheWallet()
+    public void TheReader_LetsTheScratchScreensReads_AndTheRecordsItMakesToShow_Through()
     {
-        string scratch = typeof(ScratchScreen).FullName!;
-        string[] refused = [.. MetaReachReader.Read(typeof(ScratchScreen).Assembly.Location, IsMeta, t => t == scratch)
-            .Where(r => !Allowed(r)).Select(r => r.ToString())];
+        string[] refused = s_scratchRefused.Value;
 
-        Assert.Contains("ScratchScreen → Wallet.Grant", refused);
-        Assert.Contains("ScratchScreen → ProgressManager.SetReviewed", refused);
-        Assert.Contains("ScratchScreen → InventoryData.get_SavedInventoryItems.set_Item (CollectionChange)", refused);
-        Assert.Contains("ScratchScreen → InventoryData.get_SavedInventoryItems", refused);
-        Assert.Contains("ScratchScreen → PlayerInventory.GetItem", refused);
-    }
-
-    [Fact]
-    public void TheReader_CatchesAStoreIntoACoreRecord_APortCommand_AReadThatWrites_AndAWriteInAHelper()
-    {
-        string scratch = typeof(ScratchScreen).FullName!;
-        string[] refused = [.. MetaReachReader.Read(typeof(ScratchScreen).Assembly.Location, IsMeta, t => t == scratch)
-            .Where(r => !Allowed(r)).Select(r => r.ToString())];
-
-        Assert.Contains("ScratchScreen → PlayerInfo.VictoryPoints (Store)", refused);
-        Assert.Contains("ScratchScreen → HeroSave.CollectedCards (Store)", refused);
-        Assert.Contains("ScratchScreen → IForgePassProgress.AddResources", refused);
-        Assert.Contains("ScratchScreen → ProgressManager.GetHeroSave", refused);
-        Assert.Contains("ScratchScreen → ForgePassProgress.GetSave", refused);
-        Assert.Contains("ScratchScreen → ProgressSave.get_StatisticData.set_Item (CollectionChange)", refused);
-        // A read stays a read.
         Assert.DoesNotContain("ScratchScreen → ProgressManager.GetPlayedMatches", refused);
         Assert.DoesNotContain("ScratchScreen → ProgressManager.GetPlayerInfoData", refused);
         Assert.DoesNotContain(refused, r => r.Contains("RewardSet", StringComparison.Ordinal) || r.Contains("HeroReward", StringComparison.Ordinal));
@@ -317,6 +313,12 @@ public sealed class ScreenRuleCallsTests
     [InlineData("TryAssignHeroToCastleSlot", false)]
     [InlineData("set_Anything", false)]
     public void AMethodName_IsARead_OnlyWhenItSaysSo(string method, bool read) => Assert.Equal(read, IsRead(method));
+
+    static readonly Lazy<string[]> s_scratchRefused = new(() =>
+    {
+        string scratch = typeof(ScratchScreen).FullName!;
+        return [.. MetaReachReader.Read(typeof(ScratchScreen).Assembly.Location, IsMeta, t => t == scratch).Where(r => !Allowed(r)).Select(r => r.ToString())];
+    });
 
     static List<MetaReach> ScreenReaches() => MetaReachReader.Read(typeof(GameCompletedUI).Assembly.Location, IsMeta, _ => true);
 
