@@ -28,7 +28,7 @@ public readonly record struct MetaReach(string Caller, string Type, string Membe
 /// Reads, from the method bodies of one compiled assembly, every call into a method of a meta type, every write
 /// of a meta type's field or property, and every change to a collection the method got from a meta type. A
 /// collection's receiver is taken as the last value of its type the method loaded: when that came from a meta
-/// getter or field, the change counts.
+/// getter or field, the change counts, also inside a method of the same assembly the value was handed to.
 /// </summary>
 public static class MetaReachReader
 {
@@ -39,65 +39,191 @@ public static class MetaReachReader
         "IntersectWith",
     ];
 
+    // Hand-overs go at most this many calls deep.
+    const int HandOverRounds = 8;
+
     /// <param name="isMeta">Whether a type (by full name, nested types with '+') is defined by the meta game.</param>
     /// <param name="callers">Whether a type of the read assembly (by full name) is one to read.</param>
     public static List<MetaReach> Read(string assemblyPath, Func<string, bool> isMeta, Func<string, bool> callers)
+    {
+        var reaches = new List<MetaReach>();
+        ReadMethods(assemblyPath, isMeta, callers, (type, _, reach) => reaches.Add(reach with { Caller = type.Split('+')[0] }));
+        return reaches;
+    }
+
+    /// <summary>The reaches of each method of the read assembly, by its declaring type (nested with '+') and name;
+    /// overloads share an entry.</summary>
+    public static Dictionary<(string Type, string Method), List<MetaReach>> ReadByMethod(string assemblyPath, Func<string, bool> isMeta)
+    {
+        var byMethod = new Dictionary<(string, string), List<MetaReach>>();
+        ReadMethods(assemblyPath, isMeta, _ => true, (type, method, reach) =>
+        {
+            if (!byMethod.TryGetValue((type, method), out List<MetaReach>? list)) byMethod[(type, method)] = list = [];
+            list.Add(reach);
+        });
+        return byMethod;
+    }
+
+    static void ReadMethods(string assemblyPath, Func<string, bool> isMeta, Func<string, bool> callers, Action<string, string, MetaReach> found)
     {
         using var stream = File.OpenRead(assemblyPath);
         using var pe = new PEReader(stream);
         MetadataReader md = pe.GetMetadataReader();
         var names = new TypeReferenceReader.TypeNames(md);
-        var reaches = new List<MetaReach>();
-
+        // Which meta value each argument of a method of this assembly was handed, when one was.
+        var handedOver = new Dictionary<MethodDefinitionHandle, (string Type, string Member)?[]>();
+        var methods = new List<(string Type, MethodDefinitionHandle Handle)>();
         foreach (TypeDefinitionHandle typeHandle in md.TypeDefinitions)
         {
-            string caller = names.Of(typeHandle).Split('+')[0];
-            if (caller.StartsWith('<') || !callers(caller)) continue;
+            string type = names.Of(typeHandle);
+            if (type.StartsWith('<')) continue;
             foreach (MethodDefinitionHandle m in md.GetTypeDefinition(typeHandle).GetMethods())
-            {
-                MethodDefinition method = md.GetMethodDefinition(m);
-                if (method.RelativeVirtualAddress == 0) continue;
-                // The last value of each type this method loaded, and the meta member it came from (null when not one).
-                var lastOfType = new Dictionary<string, (string Type, string Member)?>();
-                foreach ((ILOpCode code, EntityHandle token) in TypeReferenceReader.TokenInstructions(pe.GetMethodBody(method.RelativeVirtualAddress).GetILReader()))
-                {
-                    if (Member(md, names, token) is not { } member) continue;
-                    bool meta = !member.Own && isMeta(member.Type);
-                    switch (code)
-                    {
-                        case ILOpCode.Stfld or ILOpCode.Stsfld when member.Field && meta:
-                            reaches.Add(new MetaReach(caller, member.Type, member.Name, ReachKind.Store));
-                            break;
-                        case ILOpCode.Ldfld or ILOpCode.Ldsfld when member.Field:
-                            Loaded(member.Result, meta ? (member.Type, member.Name) : null);
-                            break;
-                        case ILOpCode.Newobj when !member.Field:
-                            Loaded(member.TypeKey, null);
-                            break;
-                        case ILOpCode.Call or ILOpCode.Callvirt or ILOpCode.Ldftn or ILOpCode.Ldvirtftn when !member.Field:
-                            if (meta)
-                                reaches.Add(new MetaReach(caller, member.Type, member.Name, member.Name.StartsWith("set_", StringComparison.Ordinal) ? ReachKind.Store : ReachKind.Call));
-                            else if (code != ILOpCode.Ldftn && code != ILOpCode.Ldvirtftn && s_collectionChanges.Contains(member.Name)
-                                && lastOfType.GetValueOrDefault(member.TypeKey) is { } source)
-                                reaches.Add(new MetaReach(caller, source.Type, source.Member + "." + member.Name, ReachKind.CollectionChange));
-                            if (code is ILOpCode.Call or ILOpCode.Callvirt) Loaded(member.Result, meta ? (member.Type, member.Name) : null);
-                            break;
-                    }
-                }
+                if (md.GetMethodDefinition(m).RelativeVirtualAddress != 0) methods.Add((type, m));
+        }
 
-                void Loaded(string type, (string, string)? source)
-                {
-                    if (type.Length > 0) lastOfType[type] = source;
-                }
+        // Hand-overs are followed round by round until no new one shows (a helper handing on to a helper).
+        var reaches = new List<(string, string, MetaReach)>();
+        for (int round = 0; ; round++)
+        {
+            reaches.Clear();
+            bool handed = false;
+            foreach ((string type, MethodDefinitionHandle m) in methods)
+                handed |= ReadMethod(md, names, pe, type, m, isMeta, handedOver, r => reaches.Add((type, md.GetString(md.GetMethodDefinition(m).Name), r)));
+            if (!handed || round == HandOverRounds) break;
+        }
+        foreach ((string type, string method, MetaReach reach) in reaches)
+            if (callers(type.Split('+')[0])) found(type, method, reach);
+    }
+
+    /// <returns>Whether the method handed a meta value to an argument not known to hold one.</returns>
+    static bool ReadMethod(MetadataReader md, TypeReferenceReader.TypeNames names, PEReader pe, string caller, MethodDefinitionHandle handle,
+        Func<string, bool> isMeta, Dictionary<MethodDefinitionHandle, (string Type, string Member)?[]> handedOver, Action<MetaReach> found)
+    {
+        MethodDefinition method = md.GetMethodDefinition(handle);
+        MethodBodyBlock body = pe.GetMethodBody(method.RelativeVirtualAddress);
+        string[] arguments = Arguments(names, method);
+        string[] locals = body.LocalSignature.IsNil ? []
+            : [.. md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(names, null).Select(l => string.Join(",", l))];
+        // What each local holds: the meta member its value came from, and whether this method made it.
+        var localValues = new Value[locals.Length];
+        (string Type, string Member)?[]? held = handedOver.GetValueOrDefault(handle);
+        bool handed = false;
+        // The values of each type this method loaded and has not used up yet, last on top: a stack by type.
+        var loaded = new Dictionary<string, List<Value>>();
+        // The types of those values in the order loaded, for a copy of the top one.
+        var order = new List<string>();
+        foreach ((ILOpCode code, EntityHandle token, int index) in TypeReferenceReader.Instructions(body.GetILReader()))
+        {
+            switch (code)
+            {
+                case ILOpCode.Ldarg or ILOpCode.Ldarg_s or >= ILOpCode.Ldarg_0 and <= ILOpCode.Ldarg_3:
+                    if (index < arguments.Length) Load(arguments[index], new Value(held?[index], false));
+                    continue;
+                case ILOpCode.Stloc or ILOpCode.Stloc_s or >= ILOpCode.Stloc_0 and <= ILOpCode.Stloc_3:
+                    if (index < locals.Length) localValues[index] = Take(locals[index]);
+                    continue;
+                case ILOpCode.Ldloc or ILOpCode.Ldloc_s or >= ILOpCode.Ldloc_0 and <= ILOpCode.Ldloc_3:
+                    if (index < locals.Length) Load(locals[index], localValues[index]);
+                    continue;
+                case ILOpCode.Dup:
+                    if (order.Count > 0) Load(order[^1], loaded[order[^1]][^1]);
+                    continue;
+            }
+            if (token.IsNil || Member(md, names, token) is not { } member) continue;
+            // An iterator's or async method's local, hoisted into a field of its state machine, is still a local.
+            if (member.Field && member.Own && member.Name.StartsWith('<')) continue;
+            bool meta = isMeta(member.Type);
+            switch (code)
+            {
+                case ILOpCode.Stfld or ILOpCode.Stsfld when member.Field:
+                    Take(member.Result);
+                    // Filling in an object this method made writes no state.
+                    bool made = code == ILOpCode.Stfld && Take(member.TypeKey).Made;
+                    if (meta && !made) found(new MetaReach(caller, member.Type, member.Name, ReachKind.Store));
+                    break;
+                case ILOpCode.Ldfld or ILOpCode.Ldsfld when member.Field:
+                    bool fromMade = code == ILOpCode.Ldfld && Take(member.TypeKey).Made;
+                    Load(member.Result, new Value(meta && !fromMade ? (member.Type, member.Name) : null, false));
+                    break;
+                case ILOpCode.Newobj when !member.Field:
+                    HandOver(token, TakeArguments(member.Parameters));
+                    Load(member.TypeKey, new Value(null, true));
+                    break;
+                case ILOpCode.Ldftn or ILOpCode.Ldvirtftn when !member.Field && meta:
+                    found(new MetaReach(caller, member.Type, member.Name, ReachKind.Call));
+                    break;
+                case ILOpCode.Call or ILOpCode.Callvirt when !member.Field:
+                    Value[] given = TakeArguments(member.Parameters);
+                    Value receiver = member.Instance ? Take(member.TypeKey) : default;
+                    bool setter = member.Name.StartsWith("set_", StringComparison.Ordinal);
+                    if (meta && !(setter && receiver.Made))
+                        found(new MetaReach(caller, member.Type, member.Name, setter ? ReachKind.Store : ReachKind.Call));
+                    else if (!meta && s_collectionChanges.Contains(member.Name) && receiver.Source is { } source)
+                        found(new MetaReach(caller, source.Type, source.Member + "." + member.Name, ReachKind.CollectionChange));
+                    HandOver(token, given);
+                    Load(member.Result, new Value(meta ? (member.Type, member.Name) : null, false));
+                    break;
             }
         }
-        return reaches;
+        return handed;
+
+        void Load(string type, Value value)
+        {
+            if (type.Length == 0) return;
+            if (!loaded.TryGetValue(type, out List<Value>? stack)) loaded[type] = stack = [];
+            stack.Add(value);
+            order.Add(type);
+        }
+
+        Value Take(string type)
+        {
+            if (!loaded.TryGetValue(type, out List<Value>? stack) || stack.Count == 0) return default;
+            Value top = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            order.RemoveAt(order.LastIndexOf(type));
+            return top;
+        }
+
+        Value[] TakeArguments(string[] parameters)
+        {
+            var given = new Value[parameters.Length];
+            for (int i = parameters.Length - 1; i >= 0; i--) given[i] = parameters[i].Length == 0 ? default : Take(parameters[i]);
+            return given;
+        }
+
+        // A method of this assembly called with a meta value holds it in that argument.
+        void HandOver(EntityHandle token, Value[] given)
+        {
+            if (token.Kind == HandleKind.MethodSpecification) token = md.GetMethodSpecification((MethodSpecificationHandle)token).Method;
+            if (token.Kind != HandleKind.MethodDefinition) return;
+            var callee = (MethodDefinitionHandle)token;
+            int self = md.GetMethodDefinition(callee).DecodeSignature(names, null).Header.IsInstance ? 1 : 0;
+            for (int i = 0; i < given.Length; i++)
+            {
+                if (given[i].Source is not { } source) continue;
+                if (!handedOver.TryGetValue(callee, out (string, string)?[]? sources)) handedOver[callee] = sources = new (string, string)?[given.Length + self];
+                if (sources[i + self] is not null) continue;
+                sources[i + self] = source;
+                handed = true;
+            }
+        }
+    }
+
+    /// <summary>A value a method loaded: the meta member it came from (null when not one), and whether the method made it.</summary>
+    readonly record struct Value((string Type, string Member)? Source, bool Made);
+
+    /// <summary>The type of each argument a method's body loads by index ("" for <c>this</c>).</summary>
+    static string[] Arguments(TypeReferenceReader.TypeNames names, MethodDefinition method)
+    {
+        MethodSignature<IEnumerable<string>> signature = method.DecodeSignature(names, null);
+        return [.. signature.Header.IsInstance ? [""] : Array.Empty<string>(), .. signature.ParameterTypes.Select(p => string.Join(",", p))];
     }
 
     /// <summary>The member an instruction names: its declaring type (the generic type of an instance), that type
-    /// with its arguments as a key, its name, the type it yields (a field's type, a method's return type), and
-    /// whether the read assembly defines it.</summary>
-    static (string Type, string TypeKey, string Name, string Result, bool Field, bool Own)? Member(MetadataReader md, TypeReferenceReader.TypeNames names, EntityHandle token)
+    /// with its arguments as a key, its name, the type it yields (a field's type, a method's return type), a method's
+    /// parameter types and whether it takes an instance, and whether the read assembly defines it.</summary>
+    static (string Type, string TypeKey, string Name, string Result, string[] Parameters, bool Instance, bool Field, bool Own)? Member(
+        MetadataReader md, TypeReferenceReader.TypeNames names, EntityHandle token)
     {
         if (token.Kind == HandleKind.MethodSpecification) token = md.GetMethodSpecification((MethodSpecificationHandle)token).Method;
         switch (token.Kind)
@@ -105,19 +231,23 @@ public static class MetaReachReader
             case HandleKind.FieldDefinition:
                 FieldDefinition own = md.GetFieldDefinition((FieldDefinitionHandle)token);
                 string ownType = names.Of(own.GetDeclaringType());
-                return (ownType, ownType, md.GetString(own.Name), string.Join(",", own.DecodeSignature(names, null)), true, true);
+                return (ownType, ownType, md.GetString(own.Name), string.Join(",", own.DecodeSignature(names, null)), [], false, true, true);
             case HandleKind.MethodDefinition:
                 MethodDefinition ownMethod = md.GetMethodDefinition((MethodDefinitionHandle)token);
                 string declaring = names.Of(ownMethod.GetDeclaringType());
-                return (declaring, declaring, md.GetString(ownMethod.Name), string.Join(",", ownMethod.DecodeSignature(names, null).ReturnType), false, true);
+                MethodSignature<IEnumerable<string>> ownSignature = ownMethod.DecodeSignature(names, null);
+                return (declaring, declaring, md.GetString(ownMethod.Name), string.Join(",", ownSignature.ReturnType),
+                    [.. ownSignature.ParameterTypes.Select(p => string.Join(",", p))], ownSignature.Header.IsInstance, false, true);
             case not HandleKind.MemberReference:
                 return null;
         }
         MemberReference member = md.GetMemberReference((MemberReferenceHandle)token);
         string[] parent = [.. names.In(member.Parent)];
         if (parent.Length == 0) return null;
-        bool field = member.GetKind() == MemberReferenceKind.Field;
-        IEnumerable<string> result = field ? member.DecodeFieldSignature(names, null) : member.DecodeMethodSignature(names, null).ReturnType;
-        return (parent[0], string.Join(",", parent), md.GetString(member.Name), string.Join(",", result), field, false);
+        if (member.GetKind() == MemberReferenceKind.Field)
+            return (parent[0], string.Join(",", parent), md.GetString(member.Name), string.Join(",", member.DecodeFieldSignature(names, null)), [], false, true, false);
+        MethodSignature<IEnumerable<string>> signature = member.DecodeMethodSignature(names, null);
+        return (parent[0], string.Join(",", parent), md.GetString(member.Name), string.Join(",", signature.ReturnType),
+            [.. signature.ParameterTypes.Select(p => string.Join(",", p))], signature.Header.IsInstance, false, false);
     }
 }

@@ -1,3 +1,8 @@
+using System.Reflection;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -20,12 +25,66 @@ namespace Bastionfray.Game.Tests.Architecture;
 /// <summary>
 /// No rule is booked by a screen: what is granted, booked, stored or limited is a service of the meta game that
 /// books, saves and answers, and a screen only asks it. So a screen reads the meta game freely, asks it only the
-/// commands named here, and never writes its state: no field, no property, no collection it handed out. What
-/// the player holds it reads through the wallet, the one place that says how an amount is read.
+/// commands named here, and never writes its state: no field, no property, no collection it handed out. The meta
+/// game is its own types, the records its save holds wherever they are declared, and the ports it implements. A
+/// read is a method named like one whose body writes no save record. What the player holds a screen reads through
+/// the wallet, the one place that says how an amount is read.
 /// </summary>
 public sealed class ScreenRuleCallsTests
 {
     static readonly HashSet<string> s_metaTypes = [.. typeof(Wallet).Assembly.GetTypes().Select(t => t.FullName!)];
+
+    /// <summary>The types a save section holds, through its fields and properties, wherever they are declared.</summary>
+    static readonly HashSet<string> s_saveRecords = SaveRecords();
+
+    /// <summary>The ports of game/Core that the meta game implements: a screen asking one asks the meta game.</summary>
+    static readonly HashSet<string> s_metaPorts =
+    [
+        .. typeof(Wallet).Assembly.GetTypes().SelectMany(t => t.GetInterfaces())
+            .Where(i => i.Assembly == typeof(HeroSave).Assembly && i.Namespace?.StartsWith("Bastionfray.Game.Core.Ports", StringComparison.Ordinal) == true)
+            .Select(i => (i.IsGenericType ? i.GetGenericTypeDefinition() : i).FullName!),
+    ];
+
+    /// <summary>Writes the meta game makes as it answers, to settle its own save: a read through them stays a read.</summary>
+    static readonly (Type Owner, string Method, string Why)[] s_settling =
+    [
+        (typeof(ProgressCastleRepair), nameof(ProgressCastleRepair.EnsureCastleSlotSaveData), "the castle layout is repaired when first read"),
+        (typeof(ProgressCastleRepair), nameof(ProgressCastleRepair.CreateCastleSlotsFromLegacy), "an old save's castle is brought to the layout when first read"),
+        (typeof(ProgressDaily), nameof(ProgressDaily.CheckReset), "the daily counters roll over when first read on a new day"),
+        (typeof(ProgressHeroes), nameof(ProgressHeroes.GetEquippedSpells), "an absent loadout is made empty when first read"),
+        (typeof(TutorialSave), "get_" + nameof(TutorialSave.CompletedTutorialList), "an absent list is made empty when first read"),
+        (typeof(RankingSaveElement), nameof(RankingSaveElement.SetFieldsQuietly), "fills in the rows of a ranking made to be shown"),
+        (typeof(RankingManager), nameof(RankingManager.EnsureRankingPlayerIcon), "an opponent's icon is drawn once, when the ranking is first shown"),
+        (typeof(ProgressCastle), "get_" + nameof(ProgressCastle.Catalogue), "an absent rebuild catalogue is made empty when first read"),
+        (typeof(ProgressCastle), nameof(ProgressCastle.GetCastleRebuildCatalogSlots), "the rebuild catalogue is tidied when read: empty entries go, placed cells back to the inventory"),
+    ];
+
+    /// <summary>Reads that make the record they are asked for when there is none yet.</summary>
+    static readonly (Type Owner, string Method)[] s_recordMaking =
+    [
+        (typeof(ProgressHeroes), nameof(ProgressHeroes.GetHeroSave)),
+        (typeof(ProgressHeroes), nameof(ProgressHeroes.GetSpellSave)),
+        (typeof(ForgePassProgress), nameof(ForgePassProgress.GetSave)),
+    ];
+
+    /// <summary>The screens that still read through <see cref="s_recordMaking"/>: a lookup that makes nothing needs the
+    /// meta game's own reads reworked (they make the records too), so these wait for that. A new screen asks for it.</summary>
+    static readonly string[] s_recordMakingReadersKept =
+    [
+        "CastleHeroEditorUI", "HeroLoadoutUIElement", "SpellLoadoutUIElement", "Tutorial_UpgradeHero", "ShopUI", "SpecialOfferPopupElement",
+        "SpecialOfferSidebar", "SequenceManager", "ForgePassRewardLimitPopup", "ForgePassShopCardUI", "ForgePassUI", "ForgePassWidgetUI", "MenuePlayUI",
+    ];
+
+    static readonly string[] s_metaAssemblies = [typeof(Wallet).Assembly.Location, typeof(HeroSave).Assembly.Location];
+
+    static readonly SaveWriters s_writers = new(s_metaAssemblies, s_saveRecords.Contains, (type, method) => Listed(s_settling, type, method));
+
+    static readonly SaveWriters s_writersBesidesRecordMaking = new(s_metaAssemblies, s_saveRecords.Contains,
+        (type, method) => Listed(s_settling, type, method) || s_recordMaking.Any(r => r.Owner.FullName == type && r.Method == method));
+
+    static bool Listed((Type Owner, string Method, string Why)[] list, string type, string method) => list.Any(s => s.Owner.FullName == type && s.Method == method);
+
+    static bool IsMeta(string type) => (!type.StartsWith('<') && s_metaTypes.Contains(type)) || s_saveRecords.Contains(type) || s_metaPorts.Contains(type);
 
     // Subscribing to an event (add_/remove_) only listens.
     static readonly string[] s_readPrefixes = ["get_", "Get", "TryGet", "Is", "Has", "Can", "add_", "remove_"];
@@ -78,6 +137,10 @@ public sealed class ScreenRuleCallsTests
         (typeof(RankingManager), nameof(RankingManager.SetBattlePassPresentedXpAmount)),
         (typeof(RankingManager), nameof(RankingManager.StartupSequence)),
 
+        (typeof(ProgressManager), nameof(ProgressManager.SetPlayerIcon)),
+        (typeof(ProgressManager), nameof(ProgressManager.SetPlayerName)),
+        (typeof(ProgressManager), nameof(ProgressManager.RevertPlayerName)),
+
         (typeof(AppRating), nameof(AppRating.Rated)),
         (typeof(DailyLoginClaims), nameof(DailyLoginClaims.Claim)),
         (typeof(DailyLoginClaims), nameof(DailyLoginClaims.Track)),
@@ -113,7 +176,6 @@ public sealed class ScreenRuleCallsTests
         (typeof(ReviewMode), nameof(ReviewMode.Activate)),
         (typeof(ReviewOffers), nameof(ReviewOffers.Prepare)),
 
-        (typeof(BaseSave), nameof(BaseSave.ChangeData)),
         (typeof(GameDataManager), nameof(GameDataManager.DisableSave)),
         (typeof(GameDataManager.OptionsSettings), nameof(GameDataManager.OptionsSettings.ChooseLanguage)),
         (typeof(GameDataManager.OptionsSettings), nameof(GameDataManager.OptionsSettings.ToggleMusic)),
@@ -145,6 +207,16 @@ public sealed class ScreenRuleCallsTests
         (typeof(ForgePassProgress), nameof(ForgePassProgress.RestoreMissingStars)),
         (typeof(ILocalNotifications), nameof(ILocalNotifications.RequestPermission)),
         (typeof(ITutorialStartup), nameof(ITutorialStartup.CheckStartupTutorial)),
+
+        // Ports of game/Core the meta game answers: reports and prompts, nothing booked.
+        (typeof(IOfferAnalytics), nameof(IOfferAnalytics.SendOfferShown)),
+        (typeof(IProgressionAnalytics), nameof(IProgressionAnalytics.SendCustomEvent)),
+        (typeof(IInterstitialAds), nameof(IInterstitialAds.ShowInterstitial)),
+        (typeof(IConsentSettings), nameof(IConsentSettings.ShowGDPRSettings)),
+        // Named like reads, but each marks or starts what it answers: the first interstitial as seen, an offer's clock.
+        (typeof(ProgressManager), nameof(ProgressManager.IsFirstInterstitial)),
+        (typeof(ProgressManager), nameof(ProgressManager.GetStarterPackTimeTick)),
+        (typeof(ISpecialOffer), nameof(ISpecialOffer.GetOfferEndTick)),
 
         (typeof(TutorialRecord), nameof(TutorialRecord.Complete)),
         (typeof(TutorialRecord), nameof(TutorialRecord.CompleteAll)),
@@ -179,7 +251,7 @@ public sealed class ScreenRuleCallsTests
 
         // The reader sees the screens' reads at all.
         Assert.Contains(reaches, r => r.Type == typeof(ProgressManager).FullName && r.Member == nameof(ProgressManager.GetPlayedMatches));
-        string[] refused = [.. reaches.Where(r => !Allowed(r)).Select(r => r.ToString()).Distinct().Order(StringComparer.Ordinal)];
+        string[] refused = [.. reaches.Where(r => !Allowed(r)).Select(Explained).Distinct().Order(StringComparer.Ordinal)];
         Assert.True(refused.Length == 0,
             "Screens book or store what a service of game/Meta should (ask one; a command it already has goes on the list):\n" + string.Join("\n", refused));
     }
@@ -192,22 +264,39 @@ public sealed class ScreenRuleCallsTests
         [
             .. s_commands.Where(c => !reaches.Any(r => r.Kind == ReachKind.Call && Is(r, c.Owner, c.Method))).Select(c => c.Owner.Name + "." + c.Method),
             .. s_storesKept.Where(s => !reaches.Any(r => r.Kind != ReachKind.Call && Is(r, s.Owner, s.Member))).Select(s => s.Owner.Name + "." + s.Member),
+            .. s_recordMakingReadersKept.Where(caller => !reaches.Any(r => r.Kind == ReachKind.Call && ShortName(r.Caller) == caller && IsRead(r.Member)
+                && s_writers.Writes(r.Type, r.Member))).Select(caller => caller + " reading through a record it makes"),
         ];
         Assert.True(unused.Length == 0, "No screen makes these any more; take them off the list:\n" + string.Join("\n", unused));
     }
 
-    [Fact]
-    public void TheReader_CatchesAGrant_ACommandOffTheList_AStoreIntoTheSave_AndAnAmountReadPastTheWallet()
-    {
-        string scratch = typeof(ScratchScreen).FullName!;
-        string[] refused = [.. MetaReachReader.Read(typeof(ScratchScreen).Assembly.Location, s_metaTypes.Contains, t => t == scratch)
-            .Where(r => !Allowed(r)).Select(r => r.ToString())];
+    /// <summary>Each way the scratch screen books what it should only ask for.</summary>
+    [Theory]
+    [InlineData("ScratchScreen → Wallet.Grant")]
+    [InlineData("ScratchScreen → ProgressManager.SetReviewed")]
+    [InlineData("ScratchScreen → InventoryData.get_SavedInventoryItems.set_Item (CollectionChange)")]
+    [InlineData("ScratchScreen → InventoryData.get_SavedInventoryItems")]
+    [InlineData("ScratchScreen → PlayerInventory.GetItem")]
+    // A record the save holds though game/Core declares it.
+    [InlineData("ScratchScreen → PlayerInfo.VictoryPoints (Store)")]
+    [InlineData("ScratchScreen → HeroSave.CollectedCards (Store)")]
+    // A command on a port the meta game implements.
+    [InlineData("ScratchScreen → IForgePassProgress.AddResources")]
+    // Named like reads, but they make the record they are asked for.
+    [InlineData("ScratchScreen → ProgressManager.GetHeroSave")]
+    [InlineData("ScratchScreen → ForgePassProgress.GetSave")]
+    // A saved collection changed in the screen's own helper it was handed to.
+    [InlineData("ScratchScreen → ProgressSave.get_StatisticData.set_Item (CollectionChange)")]
+    public void TheReader_RefusesWhatTheScratchScreenBooks(string refusal) => Assert.Contains(refusal, s_scratchRefused.Value);
 
-        Assert.Contains("ScratchScreen → Wallet.Grant", refused);
-        Assert.Contains("ScratchScreen → ProgressManager.SetReviewed", refused);
-        Assert.Contains("ScratchScreen → InventoryData.get_SavedInventoryItems.set_Item (CollectionChange)", refused);
-        Assert.Contains("ScratchScreen → InventoryData.get_SavedInventoryItems", refused);
-        Assert.Contains("ScratchScreen → PlayerInventory.GetItem", refused);
+    [Fact]
+    public void TheReader_LetsTheScratchScreensReads_AndTheRecordsItMakesToShow_Through()
+    {
+        string[] refused = s_scratchRefused.Value;
+
+        Assert.DoesNotContain("ScratchScreen → ProgressManager.GetPlayedMatches", refused);
+        Assert.DoesNotContain("ScratchScreen → ProgressManager.GetPlayerInfoData", refused);
+        Assert.DoesNotContain(refused, r => r.Contains("RewardSet", StringComparison.Ordinal) || r.Contains("HeroReward", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -225,17 +314,59 @@ public sealed class ScreenRuleCallsTests
     [InlineData("set_Anything", false)]
     public void AMethodName_IsARead_OnlyWhenItSaysSo(string method, bool read) => Assert.Equal(read, IsRead(method));
 
-    static List<MetaReach> ScreenReaches() => MetaReachReader.Read(typeof(GameCompletedUI).Assembly.Location, s_metaTypes.Contains, _ => true);
+    static readonly Lazy<string[]> s_scratchRefused = new(() =>
+    {
+        string scratch = typeof(ScratchScreen).FullName!;
+        return [.. MetaReachReader.Read(typeof(ScratchScreen).Assembly.Location, IsMeta, t => t == scratch).Where(r => !Allowed(r)).Select(r => r.ToString())];
+    });
+
+    static List<MetaReach> ScreenReaches() => MetaReachReader.Read(typeof(GameCompletedUI).Assembly.Location, IsMeta, _ => true);
+
+    static HashSet<string> SaveRecords()
+    {
+        var records = new HashSet<Type>();
+        var open = new Stack<Type>(typeof(Wallet).Assembly.GetTypes().Where(typeof(BaseSave).IsAssignableFrom));
+        while (open.TryPop(out Type? type))
+        {
+            if (!records.Add(type)) continue;
+            for (Type? level = type; level is not null && level != typeof(object); level = level.BaseType)
+            {
+                const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+                foreach (Type held in level.GetFields(declared).Select(f => f.FieldType).Concat(level.GetProperties(declared).Select(p => p.PropertyType)).SelectMany(Parts))
+                    if (held.Namespace?.StartsWith("Bastionfray.Game", StringComparison.Ordinal) == true && !held.IsEnum && !typeof(Delegate).IsAssignableFrom(held))
+                        open.Push(held);
+            }
+        }
+        return [.. records.Select(t => t.FullName!)];
+
+        static IEnumerable<Type> Parts(Type type) =>
+            type.HasElementType ? Parts(type.GetElementType()!)
+            : type.IsGenericType ? [type.GetGenericTypeDefinition(), .. type.GetGenericArguments().SelectMany(Parts)]
+            : [type];
+    }
 
     static bool Allowed(MetaReach reach) => reach.Kind switch
     {
         ReachKind.Call when reach.Type == typeof(Wallet).FullName && s_walletBookings.Contains(reach.Member) => false,
         ReachKind.Call when s_amountReads.Any(a => Is(reach, a.Owner, a.Method)) => false,
-        ReachKind.Call => IsRead(reach.Member) || s_commands.Any(c => Is(reach, c.Owner, c.Method)),
+        ReachKind.Call => IsRead(reach) || s_commands.Any(c => Is(reach, c.Owner, c.Method)),
         _ => s_storesKept.Any(s => Is(reach, s.Owner, s.Member)),
     };
 
+    // A call named like a read says what it writes.
+    static string Explained(MetaReach reach) =>
+        reach + (reach.Kind == ReachKind.Call && IsRead(reach.Member) && s_writers.Write(reach.Type, reach.Member) is { } write ? " (writes: " + write + ")" : "");
+
     static bool Is(MetaReach reach, Type owner, string member) => reach.Type == owner.FullName && reach.Member == member;
+
+    // Subscribing stores the handler, in a record too: it only listens.
+    static bool IsRead(MetaReach call) =>
+        IsRead(call.Member) && (call.Member.StartsWith("add_", StringComparison.Ordinal) || call.Member.StartsWith("remove_", StringComparison.Ordinal)
+            || !(KeptRecordMaker(call) ? s_writersBesidesRecordMaking : s_writers).Writes(call.Type, call.Member));
+
+    static bool KeptRecordMaker(MetaReach call) => s_recordMakingReadersKept.Contains(ShortName(call.Caller));
+
+    static string ShortName(string type) => type[(type.LastIndexOf('.') + 1)..];
 
     static bool IsRead(string method) =>
         s_reads.Contains(method)

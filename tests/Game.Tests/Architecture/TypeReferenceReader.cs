@@ -88,20 +88,26 @@ public static class TypeReferenceReader
     static IEnumerable<EntityHandle> Tokens(BlobReader il) => TokenInstructions(il).Select(i => i.Token);
 
     /// <summary>The instructions of one method body that name a type, method or field, with their opcodes.</summary>
-    public static List<(ILOpCode Code, EntityHandle Token)> TokenInstructions(BlobReader il)
+    public static List<(ILOpCode Code, EntityHandle Token)> TokenInstructions(BlobReader il) =>
+        [.. Instructions(il).Where(i => !i.Token.IsNil).Select(i => (i.Code, i.Token))];
+
+    /// <summary>The instructions of one method body that name a type, method or field (with its token), an
+    /// argument or local (with its index), or copy the value on top of the stack, with their opcodes.</summary>
+    public static List<(ILOpCode Code, EntityHandle Token, int Index)> Instructions(BlobReader il)
     {
-        var found = new List<(ILOpCode, EntityHandle)>();
+        var found = new List<(ILOpCode, EntityHandle, int)>();
         while (il.RemainingBytes > 0)
         {
             short code = il.ReadByte();
             if (code == 0xFE) code = unchecked((short)(0xFE00 | il.ReadByte()));
+            var opcode = (ILOpCode)(ushort)code;
             switch (s_operands[code])
             {
                 case OperandType.InlineField:
                 case OperandType.InlineMethod:
                 case OperandType.InlineTok:
                 case OperandType.InlineType:
-                    found.Add(((ILOpCode)(ushort)code, MetadataTokens.EntityHandle(il.ReadInt32())));
+                    found.Add((opcode, MetadataTokens.EntityHandle(il.ReadInt32()), -1));
                     break;
                 case OperandType.InlineSwitch:
                     int targets = il.ReadInt32();
@@ -119,12 +125,20 @@ public static class TypeReferenceReader
                     il.Offset += 4;
                     break;
                 case OperandType.InlineVar:
-                    il.Offset += 2;
+                    found.Add((opcode, default, il.ReadUInt16()));
+                    break;
+                case OperandType.ShortInlineVar:
+                    found.Add((opcode, default, il.ReadByte()));
                     break;
                 case OperandType.ShortInlineBrTarget:
                 case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar:
                     il.Offset += 1;
+                    break;
+                default:
+                    if (opcode is >= ILOpCode.Ldarg_0 and <= ILOpCode.Ldarg_3) found.Add((opcode, default, opcode - ILOpCode.Ldarg_0));
+                    else if (opcode is >= ILOpCode.Ldloc_0 and <= ILOpCode.Ldloc_3) found.Add((opcode, default, opcode - ILOpCode.Ldloc_0));
+                    else if (opcode is >= ILOpCode.Stloc_0 and <= ILOpCode.Stloc_3) found.Add((opcode, default, opcode - ILOpCode.Stloc_0));
+                    else if (opcode == ILOpCode.Dup) found.Add((opcode, default, -1));
                     break;
             }
         }

@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
@@ -38,7 +39,8 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
     PlayerInfo? Player => _gameData.Value?.ProgressSave?.PlayerInfo;
 
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
-    GameDataManager? GameData => _gameData.Value;
+
+    [Needs] readonly ServiceRef<ProgressManager> _progress = default;
 
     [Needs] readonly ServiceRef<ItemFactory> _items = default;
     ItemFactory? Items => _items.Value;
@@ -132,14 +134,13 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     public void ClickOnPlayerImage(int imageId)
     {
-        if (Items is not { } catalogue || GameData?.ProgressSave is not { PlayerInfo: { } player } save) return;
+        if (Items is not { } catalogue || _progress.Value is not { } progress || Player is null) return;
         if (!catalogue.GetPlayerIconUnlocks().Contains(imageId))
         {
             FloatingText(LocaHelper.GetPhrase("NotUnlockedYetProgressFurther"));
             return;
         }
-        player.ImageID = imageId;
-        save.ChangeData();
+        progress.SetPlayerIcon(imageId);
         UpdatePlayerImage();
         if (_castleSpawnManager.Value?.GetCastleObject(0) is { } castle) castle.SetPlayerIcon();
         MainMenu?.UpdatePlayerIcon();
@@ -161,15 +162,14 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     public void CloseEdit()
     {
-        if (GameData?.ProgressSave is { PlayerInfo: { } player } save && EditNameText is not null)
+        if (Player is { } player && _progress.Value is { } progress && EditNameText is not null)
         {
             string name = PlayerNameRules.Clean(EditNameText.Text);
             if (name.Length < MinCharacters) name = player.PlayerName ?? "";
             EditNameText.SetTextWithoutNotify(name);
             string oldName = player.PlayerName ?? "";
             bool changed = oldName != name;
-            player.PlayerName = name;
-            save.ChangeData();
+            progress.SetPlayerName(name);
             if (changed && _displayNameUpdate.Value is { } backend) _ = ObserveNameUpdate(backend, name, oldName);
         }
         MainMenu?.leaderboardUI?.m_scrollLeaderboard?.UpdatePlayerElement();
@@ -193,11 +193,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         if (result.Outcome == DisplayNameUpdateOutcome.Accepted) Log.Info("Display name updated.");
         if (result.Outcome != DisplayNameUpdateOutcome.Refused) return;
         Log.Info("The server refused the display name; the old one is kept.");
-        if (GameData?.ProgressSave is { PlayerInfo: { } player } save && player.PlayerName == name)
-        {
-            player.PlayerName = oldName;
-            save.ChangeData();
-        }
+        _progress.Value?.RevertPlayerName(name, oldName);
         if (EditNameText is not null) EditNameText.SetTextWithoutNotify(PlayerText.ForDisplay(Player?.PlayerName));
         MainMenu?.leaderboardUI?.m_scrollLeaderboard?.UpdatePlayerElement();
         MainMenu?.UpdatePlayerName();

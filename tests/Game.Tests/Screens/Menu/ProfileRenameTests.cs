@@ -1,7 +1,9 @@
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Profile;
@@ -62,5 +64,40 @@ public sealed class ProfileRenameTests
         Assert.Equal(kept, screen.EditNameText.Text);
         string[] notices = [.. UIDirector.Instance!.GetComponentsInChildren<FloatingTextBehavior>().Select(n => n.text!.Text)];
         Assert.Equal(outcome == DisplayNameUpdateOutcome.Refused, notices.Contains(LocaHelper.GetPhrase("DisplayNameRefusedInvalid")));
+    }
+
+    [Fact]
+    public void ARefusedName_DoesNotUndoARenameMadeSince()
+    {
+        var (f, screen, backend) = OpenProfile();
+        using var _ = f;
+
+        screen.EditNameText!.SetTextWithoutNotify("New Name");
+        screen.CloseEdit();
+        ProgressManager.Instance!.SetPlayerName("Later Name");
+        backend.Answer.SetResult(DisplayNameUpdateResult.Refused("DisplayNameRefusedInvalid"));
+        f.Frame(5);
+
+        Assert.Equal("Later Name", GameDataManager.Instance!.ProgressSave!.PlayerInfo!.PlayerName);
+    }
+
+    [Fact]
+    public void PickingAnUnlockedIcon_StoresItForTheNextSave_AndALockedOneIsRefused()
+    {
+        var (f, screen, _) = OpenProfile();
+        using var __ = f;
+        ProgressSave save = GameDataManager.Instance!.ProgressSave!;
+        List<int> unlocked = ItemFactory.Instance!.GetPlayerIconUnlocks();
+        int icon = unlocked.Last();
+        int locked = Enumerable.Range(1, ItemFactory.Instance.GetPlayerSpriteList().Count).First(i => !unlocked.Contains(i));
+        save.m_isDirty = false;
+
+        screen.ClickOnPlayerImage(locked);
+        Assert.False(save.m_isDirty);
+        Assert.NotEqual(locked, save.PlayerInfo!.ImageID);
+
+        screen.ClickOnPlayerImage(icon);
+        Assert.Equal(icon, save.PlayerInfo.ImageID);
+        Assert.True(save.m_isDirty);
     }
 }
