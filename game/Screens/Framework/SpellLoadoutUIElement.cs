@@ -61,7 +61,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
             return;
         }
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
-        int cards = Progress?.GetSpellSave(spell).CollectedCards ?? 0;
+        int cards = Progress?.FindSpellSave(spell)?.CollectedCards ?? 0;
         int wild = _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0;
         bool atMax = level >= max;
         int? needed = !atMax ? _balancingDataHandler.Value?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
@@ -94,7 +94,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         RenderInfo();
         if (!_displayedUnlocked) return;
         int max = Math.Max(MaxLevel, 1);
-        int level = Math.Clamp(Progress?.GetSpellSave(SpellId).Level ?? 0, 0, max);
+        int level = Math.Clamp(Progress?.FindSpellSave(SpellId)?.Level ?? 0, 0, max);
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
         if (ProgressText is not null && level >= max) ProgressText.Text = LocaHelper.GetSingleWord("Max");
     }

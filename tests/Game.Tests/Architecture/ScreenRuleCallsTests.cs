@@ -62,17 +62,15 @@ public sealed class ScreenRuleCallsTests
     /// <summary>Reads that make the record they are asked for when there is none yet.</summary>
     static readonly (Type Owner, string Method)[] s_recordMaking =
     [
-        (typeof(ProgressHeroes), nameof(ProgressHeroes.GetHeroSave)),
-        (typeof(ProgressHeroes), nameof(ProgressHeroes.GetSpellSave)),
         (typeof(ForgePassProgress), nameof(ForgePassProgress.GetSave)),
     ];
 
-    /// <summary>The screens that still read through <see cref="s_recordMaking"/>: a lookup that makes nothing needs the
-    /// meta game's own reads reworked (they make the records too), so these wait for that. A new screen asks for it.</summary>
+    /// <summary>The screens that still read the forge pass through <see cref="s_recordMaking"/>: it makes the pass's
+    /// record and brings it to the configured track as it answers, so a look that does neither needs every write of
+    /// the pass to settle the record itself. These wait for that rework; a new screen asks for it.</summary>
     static readonly string[] s_recordMakingReadersKept =
     [
-        "CastleHeroEditorUI", "HeroLoadoutUIElement", "SpellLoadoutUIElement", "Tutorial_UpgradeHero", "ShopUI", "SpecialOfferPopupElement",
-        "SpecialOfferSidebar", "SequenceManager", "ForgePassRewardLimitPopup", "ForgePassShopCardUI", "ForgePassUI", "ForgePassWidgetUI", "MenuePlayUI",
+        "SequenceManager", "ForgePassRewardLimitPopup", "ForgePassShopCardUI", "ForgePassUI", "ForgePassWidgetUI", "MenuePlayUI",
     ];
 
     static readonly string[] s_metaAssemblies = [typeof(Wallet).Assembly.Location, typeof(HeroSave).Assembly.Location];
@@ -87,7 +85,7 @@ public sealed class ScreenRuleCallsTests
     static bool IsMeta(string type) => (!type.StartsWith('<') && s_metaTypes.Contains(type)) || s_saveRecords.Contains(type) || s_metaPorts.Contains(type);
 
     // Subscribing to an event (add_/remove_) only listens.
-    static readonly string[] s_readPrefixes = ["get_", "Get", "TryGet", "Is", "Has", "Can", "add_", "remove_"];
+    static readonly string[] s_readPrefixes = ["get_", "Get", "TryGet", "Find", "Is", "Has", "Can", "add_", "remove_"];
 
     /// <summary>Reads whose names do not start like one.</summary>
     static readonly string[] s_reads =
@@ -102,7 +100,7 @@ public sealed class ScreenRuleCallsTests
         nameof(ForgePassTrack.ProgressFill), nameof(ForgePassTrack.FirstRetainedLevel), nameof(ForgePassProgress.EligiblePremiumRewards),
         nameof(Wallet.Held), nameof(CollectionUpgrades.SpellLevel), nameof(AdValueObject.getPlacementType), nameof(ProductIds.Find),
         nameof(CastleConstructionResult.Failed), nameof(ICloudSaveController.DescribeSaveBackups), nameof(ICloudSaveController.ListSaveBackups),
-        nameof(MatchRewardService.DoublesLeft), nameof(TrophyRoad.Fill), nameof(TrophyRoad.ArenaRange), nameof(ForgePassProgress.FindMissingStars),
+        nameof(MatchRewardService.DoublesLeft), nameof(TrophyRoad.Fill), nameof(TrophyRoad.ArenaRange),
     ];
 
     /// <summary>What a screen may ask the meta game to do, by owner. Only ever shorter: a rule that moves into
@@ -303,6 +301,7 @@ public sealed class ScreenRuleCallsTests
     [InlineData("get_Instance", true)]
     [InlineData("GetPlayedMatches", true)]
     [InlineData("IsShopUnlocked", true)]
+    [InlineData("FindHeroSave", true)]
     [InlineData("NoAdsIsActiv", true)]
     [InlineData("CheckFeatureUnlock", true)]
     [InlineData("add_Changed", true)]

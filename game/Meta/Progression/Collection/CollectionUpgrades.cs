@@ -50,9 +50,10 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
     public bool CanUpgradeHero(HeroType hero)
     {
         if (_progress.Value is not { } progress) return false;
-        HeroSave save = progress.GetHeroSave(hero);
-        return save.Level < Balancing.GetHeroUpgradeMaxLevel() && Balancing.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)
-            && CheckPayable(save.CollectedCards, cost) == CollectionUpgradeResult.Upgraded;
+        HeroSave? save = progress.FindHeroSave(hero);
+        int level = save?.Level ?? 0;
+        return level < Balancing.GetHeroUpgradeMaxLevel() && Balancing.TryGetHeroUpgradeCost(level, out RessourceInfo cost)
+            && CheckPayable(save?.CollectedCards ?? 0, cost) == CollectionUpgradeResult.Upgraded;
     }
 
     public CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
@@ -94,7 +95,7 @@ public sealed class CollectionUpgrades(ServiceRegistry services)
     }
 
     public int SpellLevel(SpellId spell) =>
-        Math.Clamp(_progress.Value?.GetSpellSave(spell).Level ?? 0, 0, SpellMaxLevel);
+        Math.Clamp(_progress.Value?.FindSpellSave(spell)?.Level ?? 0, 0, SpellMaxLevel);
 
     public CollectionUpgradeResult UpgradeSpell(SpellId spell, Vector2? starSource = null)
     {

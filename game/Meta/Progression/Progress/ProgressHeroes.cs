@@ -48,6 +48,12 @@ internal sealed class ProgressHeroes(
         return save;
     }
 
+    /// <summary>The hero's record as the save holds it, null when it has none: a look that makes nothing.</summary>
+    public HeroSave? FindHeroSave(HeroType heroType) => Save.HeroSaves?.FirstOrDefault(h => h.HeroType == heroType);
+
+    /// <summary>The spell's record as the save holds it, null when it has none: a look that makes nothing.</summary>
+    public SpellSave? FindSpellSave(SpellId spellId) => Save.SpellSaves?.FirstOrDefault(s => s.SpellId == spellId);
+
     public SpellSave GetSpellSave(SpellId spellId)
     {
         ProgressSave section = Save;
@@ -122,7 +128,7 @@ internal sealed class ProgressHeroes(
     }
 
     /// <summary>True when the player has the hero already: unlocked by any source, at level 1 or more.</summary>
-    public bool OwnsHero(HeroType hero) => owner.IsHeroUnlocked(hero) && GetHeroSave(hero).Level > 0;
+    public bool OwnsHero(HeroType hero) => owner.IsHeroUnlocked(hero) && FindHeroSave(hero)?.Level > 0;
 
     /// <summary>Unlocks a hero from a gift; false when it was unlocked already.</summary>
     public bool UnlockRedeemHero(HeroType hero)

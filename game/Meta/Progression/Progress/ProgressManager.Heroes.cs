@@ -34,6 +34,12 @@ public sealed partial class ProgressManager
 
     public SpellSave GetSpellSave(SpellId spellId) => Heroes.GetSpellSave(spellId);
 
+    /// <summary>The hero's record as the save holds it, null when it has none; unlike <see cref="GetHeroSave"/> it makes nothing.</summary>
+    public HeroSave? FindHeroSave(HeroType heroType) => Heroes.FindHeroSave(heroType);
+
+    /// <summary>The spell's record as the save holds it, null when it has none; unlike <see cref="GetSpellSave"/> it makes nothing.</summary>
+    public SpellSave? FindSpellSave(SpellId spellId) => Heroes.FindSpellSave(spellId);
+
     public int GetHeroLevel(HeroType type) => Heroes.GetHeroLevel(type);
 
     public int GetHeroCardAmountLevel(HeroType type) =>

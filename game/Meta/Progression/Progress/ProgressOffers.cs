@@ -246,7 +246,7 @@ internal sealed class ProgressOffers(
     }
 
     public bool HasUnlockedOfferHero(IAPOfferType offerType) =>
-        TryGetOfferHeroes(offerType, out _, out List<HeroType> heroes) && heroes.Any(h => owner.GetHeroSave(h).Level >= 1);
+        TryGetOfferHeroes(offerType, out _, out List<HeroType> heroes) && heroes.Any(h => owner.FindHeroSave(h)?.Level >= 1);
 
     public void GrantHeroPackCards(HeroType heroType, int amount)
     {

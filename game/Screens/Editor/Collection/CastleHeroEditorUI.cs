@@ -382,7 +382,8 @@ public sealed class CastleHeroEditorUI : Behaviour
             _itemFactory.Value?.GetColorByHeroType(h))));
 
         HeroType hero = _selectedheroType;
-        HeroSave save = progress.GetHeroSave(hero);
+        // A hero without a record yet shows as a blank one; the look makes none.
+        HeroSave save = progress.FindHeroSave(hero) ?? new HeroSave { HeroType = hero };
         bool unlocked = progress.IsHeroUnlocked(hero) && save.Level > 0;
         int max = Balancing.GetHeroUpgradeMaxLevel();
         HeroSelectObject?.SetActive(_heroShown);

@@ -1,5 +1,6 @@
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Editor.Collection;
@@ -48,6 +49,27 @@ public sealed class SpellCollectionCardTests
         ui.SetHeroView();
         f.Frame();
         Assert.DoesNotContain(ui.GetComponentsInChildren<SpellLoadoutUIElement>(true), c => c.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void LookingAtHeroesAndSpellsWithoutARecord_MakesNone()
+    {
+        using var f = new ProgressionFixture();
+        Save.SpellSaves = [];
+        Save.HeroSaves!.RemoveAll(h => h.HeroType == HeroType.Thor);
+        CastleHeroEditorUI ui = SpellTab(f);
+        foreach (SpellLoadoutUIElement card in ui.GetComponentsInChildren<SpellLoadoutUIElement>(true).Where(c => c.SceneObject.ActiveSelf))
+        {
+            card.ClickButton!.OnClick.Invoke();
+            Assert.True(card.LockedSymbol!.ActiveSelf);
+        }
+        ui.SetHeroView();
+        ui.SelectHero(HeroType.Thor);
+        f.Frame();
+
+        Assert.Empty(Save.SpellSaves);
+        Assert.DoesNotContain(Save.HeroSaves, h => h.HeroType == HeroType.Thor);
+        Assert.Equal(LocaHelper.GetSingleWord("locked"), ui.HeroLevel!.Text);
     }
 
     [Fact]
