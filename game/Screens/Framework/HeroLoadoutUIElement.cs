@@ -101,7 +101,7 @@ public sealed class HeroLoadoutUIElement : Behaviour
         if (!isUnlocked) return;
         ShowLevel();
 
-        int cards = _progressManager.Value?.FindHeroSave(hero)?.CollectedCards ?? 0;
+        int cards = _progressManager.Value?.GetHeroCardAmountLevel(hero) ?? 0;
         int wild = _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0;
         BalancingDataHandler? balancing = _balancingDataHandler.Value;
         RessourceInfo cost = balancing?.GetHeroUpgradeCostFromData(heroLvl) ?? new RessourceInfo();

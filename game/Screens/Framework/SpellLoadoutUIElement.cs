@@ -61,7 +61,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
             return;
         }
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
-        int cards = Progress?.FindSpellSave(spell)?.CollectedCards ?? 0;
+        int cards = Progress?.GetSpellCardAmountLevel(spell) ?? 0;
         int wild = _wallet.Value?.Held(InventoryItemType.WildCards) ?? 0;
         bool atMax = level >= max;
         int? needed = !atMax ? _balancingDataHandler.Value?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;

@@ -49,10 +49,10 @@ internal sealed class ProgressHeroes(
     }
 
     /// <summary>The hero's record as the save holds it, null when it has none: a look that makes nothing.</summary>
-    public HeroSave? FindHeroSave(HeroType heroType) => Save.HeroSaves?.FirstOrDefault(h => h.HeroType == heroType);
+    public HeroSave? FindHeroSave(HeroType heroType) => owner.Section?.HeroSaves?.FirstOrDefault(h => h.HeroType == heroType);
 
     /// <summary>The spell's record as the save holds it, null when it has none: a look that makes nothing.</summary>
-    public SpellSave? FindSpellSave(SpellId spellId) => Save.SpellSaves?.FirstOrDefault(s => s.SpellId == spellId);
+    public SpellSave? FindSpellSave(SpellId spellId) => owner.Section?.SpellSaves?.FirstOrDefault(s => s.SpellId == spellId);
 
     public SpellSave GetSpellSave(SpellId spellId)
     {
@@ -66,11 +66,7 @@ internal sealed class ProgressHeroes(
         return save;
     }
 
-    public int GetHeroLevel(HeroType type)
-    {
-        if (!IsHeroAvailable(type) || owner.Section?.HeroSaves is not { } saves) return 0;
-        return saves.FirstOrDefault(h => h.HeroType == type)?.Level ?? 0;
-    }
+    public int GetHeroLevel(HeroType type) => IsHeroAvailable(type) ? FindHeroSave(type)?.Level ?? 0 : 0;
 
     public List<HeroSave> GetHeroSavesData() =>
         Save.HeroSaves?.Where(h => IsHeroAvailable(h.HeroType)).ToList() ?? [];

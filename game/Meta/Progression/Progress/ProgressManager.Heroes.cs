@@ -42,11 +42,9 @@ public sealed partial class ProgressManager
 
     public int GetHeroLevel(HeroType type) => Heroes.GetHeroLevel(type);
 
-    public int GetHeroCardAmountLevel(HeroType type) =>
-        Section?.HeroSaves?.FirstOrDefault(h => h.HeroType == type)?.CollectedCards ?? 0;
+    public int GetHeroCardAmountLevel(HeroType type) => FindHeroSave(type)?.CollectedCards ?? 0;
 
-    public int GetSpellCardAmountLevel(SpellId spellId) =>
-        Section?.SpellSaves?.FirstOrDefault(s => s.SpellId == spellId)?.CollectedCards ?? 0;
+    public int GetSpellCardAmountLevel(SpellId spellId) => FindSpellSave(spellId)?.CollectedCards ?? 0;
 
     public bool IsHeroUnlockedInSave(HeroType heroType) =>
         Section?.HeroSaves?.Any(h => h.HeroType == heroType && h.Level > 0) == true;
