@@ -28,7 +28,15 @@ internal sealed class AcceptGate(SocketTransportOptions options, ILoggerFactory 
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {
-        var socket = options.CreateBoundListenSocket(endpoint);
+        Socket socket;
+        try
+        {
+            socket = options.CreateBoundListenSocket(endpoint);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            throw new AddressInUseException(e.Message, e);
+        }
         try
         {
             socket.Listen(options.Backlog);
