@@ -68,39 +68,60 @@ internal sealed class AcceptGate(SocketTransportOptions options, ILoggerFactory 
             while (true)
             {
                 await _room.WaitAsync(cancellationToken);
-                Socket accepted;
+                (ConnectionContext? Connection, bool Unbound) taken;
                 try
                 {
-                    accepted = await socket.AcceptAsync(cancellationToken);
-                }
-                catch (Exception e) when (e is ObjectDisposedException or SocketException { SocketErrorCode: SocketError.OperationAborted })
-                {
-                    // Unbound: no more connections come.
-                    _room.Release();
-                    return null;
-                }
-                catch (SocketException)
-                {
-                    // Its client reset it while it waited in the system's queue: the next one, then.
-                    _room.Release();
-                    continue;
+                    taken = await TakeAsync(cancellationToken);
                 }
                 catch
                 {
                     _room.Release();
                     throw;
                 }
-                if (accepted.RemoteEndPoint is IPEndPoint { Address: var ip } && bound.RefusesAtTheDoor(ip))
+                if (taken.Connection is { } connection)
                 {
-                    Reset(accepted);
-                    _room.Release();
-                    continue;
+                    connection.ConnectionClosed.UnsafeRegister(static room => ((SemaphoreSlim)room!).Release(), _room);
+                    return connection;
                 }
+                _room.Release();
+                if (taken.Unbound)
+                    return null;
+            }
+        }
+
+        /// <summary>The next socket as a connection for Kestrel; none when it was refused or already reset, or the listener was unbound.</summary>
+        private async ValueTask<(ConnectionContext? Connection, bool Unbound)> TakeAsync(CancellationToken cancellationToken)
+        {
+            Socket accepted;
+            try
+            {
+                accepted = await socket.AcceptAsync(cancellationToken);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException { SocketErrorCode: SocketError.OperationAborted })
+            {
+                return (null, true);
+            }
+            catch (SocketException)
+            {
+                // Its client reset it while it waited in the system's queue.
+                return (null, false);
+            }
+            if (accepted.RemoteEndPoint is IPEndPoint { Address: var ip } && bound.RefusesAtTheDoor(ip))
+            {
+                Reset(accepted);
+                return (null, false);
+            }
+            try
+            {
                 if (noDelay)
                     accepted.NoDelay = true;
-                var connection = connections.Create(accepted);
-                connection.ConnectionClosed.UnsafeRegister(static room => ((SemaphoreSlim)room!).Release(), _room);
-                return connection;
+                return (connections.Create(accepted), false);
+            }
+            catch (SocketException)
+            {
+                // Reset by its client as it was accepted.
+                accepted.Dispose();
+                return (null, false);
             }
         }
 
