@@ -17,9 +17,10 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// less, as where the memory budget bounds the connections: sockets on their way in or out hold
 /// memory too. Below it the bound decides; at it, new connections wait in the
 /// system's queue, and are refused there once that is full. A socket from an address that waits
-/// out a penalty (<see cref="ConnectionBound.RefusesAtTheDoor"/>) is reset as it is accepted, before
-/// Kestrel has built a connection for it: such addresses open them by the thousand a second, and a
-/// connection's pipes, buffers and loops would be garbage the moment they were made.
+/// out a penalty, or holds more than its share of a spent memory budget
+/// (<see cref="ConnectionBound.RefusesAtTheDoor"/>), is reset as it is accepted, before Kestrel has
+/// built a connection for it: such addresses open them by the thousand a second, and a connection's
+/// pipes, buffers and loops would be garbage the moment they were made.
 /// </summary>
 internal sealed class AcceptGate(SocketTransportOptions options, ILoggerFactory loggers, ConnectionBound bound) : IConnectionListenerFactory
 {
@@ -51,8 +52,10 @@ internal sealed class AcceptGate(SocketTransportOptions options, ILoggerFactory 
     }
 
     /// <summary>
-    /// The connections' options as Kestrel's own listener takes them from the transport's, with the
-    /// server's buffer pool (<see cref="ServerMemoryPool"/>) among them: only that copy carries the pool.
+    /// The connections' options, copied from the transport's as Kestrel's own listener copies them:
+    /// with the server's buffer pool (<see cref="ServerMemoryPool"/>), which the options' public face
+    /// has no place for. The copy is Kestrel's internal constructor; a Kestrel without it stops the
+    /// server's start with a missing method.
     /// </summary>
     [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
     private static extern SocketConnectionFactoryOptions ConnectionOptions(SocketTransportOptions transport);
