@@ -209,10 +209,16 @@ public sealed class BenchServer : IAsyncDisposable
         var process = Process.Start(start) ?? throw new InvalidOperationException(Path.GetFileName(start.FileName) + " did not start");
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new Output();
+        // BASTIONFRAY_BENCH_SERVER_LOG keeps every line the server writes in that file, to read its summaries after.
+        var kept = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SERVER_LOG") is { Length: > 0 } keptPath ? TextWriter.Synchronized(new StreamWriter(keptPath, append: true)) : null;
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line)
+            {
+                kept?.Flush();
                 return;
+            }
+            kept?.WriteLine(line);
             Interlocked.Increment(ref output.Lines);
             if (line.StartsWith(listeningLine, StringComparison.Ordinal))
                 listening.TrySetResult(line[listeningLine.Length..].Trim());

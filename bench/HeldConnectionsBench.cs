@@ -144,6 +144,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         long idle = server.ResidentBytes;
         int linesBefore = server.OutputLines;
 
+        var attackBegan = DateTime.UtcNow;
         var children = new List<AttackChild>();
         for (int first = 0; first < addresses * perAddress; first += ConnectionsPerChild)
         {
@@ -173,7 +174,7 @@ public sealed class HeldConnectionsBench : IBenchmark
             ? $"    the server died: {string.Join(" | ", server.Errors.TakeLast(3))}"
             : "    the server lived");
         Console.WriteLine("    its bounds: " + server.StartLine);
-        Console.WriteLine("    game rounds answered: " + during + " during the attack, " + after + " in the minute after; the game connected "
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    game rounds answered (the attack began at {attackBegan:HH:mm:ss.fff}): ") + during + " during the attack, " + after + " in the minute after; the game connected "
             + connects.ToString(CultureInfo.InvariantCulture) + " times");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    resident memory: {idle >> 20} MB idle, {peak >> 20} MB at the peak, {minuteAfter >> 20} MB a minute after (up to {afterPeak >> 20} MB in it); descriptors at most {descriptors}"));
@@ -232,6 +233,7 @@ public sealed class HeldConnectionsBench : IBenchmark
             int played = 0, answered = 0, failedRun = 0, longestFailed = 0, slow = 0;
             double slowest = 0;
             var failures = new Dictionary<string, int>(StringComparer.Ordinal);
+            var slowRounds = new List<string>();
             using var sampling = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
             using var stop = new CancellationTokenSource(length);
             var sampler = Task.Run(async () =>
@@ -250,9 +252,11 @@ public sealed class HeldConnectionsBench : IBenchmark
             {
                 long start = Stopwatch.GetTimestamp();
                 played++;
+                var began = DateTime.UtcNow;
                 try
                 {
                     await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow + s_roundLimit);
+                    var echoed = Stopwatch.GetElapsedTime(start);
                     await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow + s_roundLimit);
                     answered++;
                     failedRun = 0;
@@ -260,6 +264,8 @@ public sealed class HeldConnectionsBench : IBenchmark
                     slowest = Math.Max(slowest, took.TotalMilliseconds);
                     if (took > s_slowRound)
                         slow++;
+                    if (took > s_slowRound / 2)
+                        slowRounds.Add(string.Create(CultureInfo.InvariantCulture, $"{began:HH:mm:ss.fff} echo {echoed.TotalMilliseconds:F0} + read {(took - echoed).TotalMilliseconds:F0} ms"));
                 }
                 catch (RpcException e)
                 {
@@ -273,6 +279,8 @@ public sealed class HeldConnectionsBench : IBenchmark
             await stop.CancelAsync();
             await sampler;
             string why = failures.Count == 0 ? "" : " (" + string.Join(", ", failures.Select(f => f.Key + " " + f.Value)) + ")";
+            if (slowRounds.Count > 0)
+                why += " (over " + (s_slowRound / 2).TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s, begun at: " + string.Join(", ", slowRounds) + ")";
             return string.Create(CultureInfo.InvariantCulture,
                 $"{answered} of {played} ({100.0 * answered / Math.Max(1, played):F0} %), at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms, {slow} slower than {s_slowRound.TotalSeconds:0} s");
         }

@@ -29,6 +29,10 @@ internal sealed class ServerGcWatch : IDisposable
     private int _collections;
     private int _full;
     private int _induced;
+    // The runtime's pauses (from suspending the threads until they run again), when each ended and how long it took.
+    private readonly List<(DateTime End, double Milliseconds, int Depth)> _pauses = [];
+    private DateTime _suspended;
+    private int _depth;
     private readonly int[] _processIds;
     private readonly (long Reads, long Writes) _callsBefore;
 
@@ -50,8 +54,16 @@ internal sealed class ServerGcWatch : IDisposable
                 }
             };
             source.Clr.GCHeapStats += e => Interlocked.Add(ref _finalizable, e.FinalizationPromotedCount);
+            source.Clr.GCSuspendEEStart += e => _suspended = e.TimeStamp;
+            source.Clr.GCRestartEEStop += e =>
+            {
+                if (_suspended != default)
+                    lock (_pauses) _pauses.Add((e.TimeStamp.ToUniversalTime(), (e.TimeStamp - _suspended).TotalMilliseconds, _depth));
+                _suspended = default;
+            };
             source.Clr.GCStart += e =>
             {
+                _depth = e.Depth;
                 Interlocked.Increment(ref _collections);
                 if (e.Depth == 2)
                     Interlocked.Increment(ref _full);
@@ -73,6 +85,15 @@ internal sealed class ServerGcWatch : IDisposable
             var top = _byType.OrderByDescending(t => t.Value).Take(Math.Max(5, TopTypes)).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key} {t.Value / per:F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    server allocated {_allocated / per:F0} B/{unit} ({_collections} collections, {_full} full, {_induced} asked for by the server), file reads {(reads - _callsBefore.Reads) / per:F2} and writes {(writes - _callsBefore.Writes) / per:F2} a {unit}, objects left to their finalizer {_finalizable / per:F3}/{unit}; most allocated (B/{unit}, sampled): {string.Join(", ", top)}"));
+        }
+        lock (_pauses)
+        {
+            if (_pauses.Count == 0)
+                return;
+            var longest = _pauses.OrderByDescending(p => p.Milliseconds).Take(8).OrderBy(p => p.End)
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.End:HH:mm:ss.fff} gen{p.Depth} {p.Milliseconds:F0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    paused {_pauses.Sum(p => p.Milliseconds) / 1000:F1} s in {_pauses.Count} pauses, {_pauses.Count(p => p.Milliseconds > 100)} over 100 ms; the longest, ending at: {string.Join(", ", longest)}"));
         }
     }
 
