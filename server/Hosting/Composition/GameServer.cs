@@ -147,7 +147,7 @@ public sealed class GameServer : IAsyncDisposable
                 .AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.None);
             builder.Services.RemoveAll<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>();
             builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(s => new AcceptGate(
-                s.GetRequiredService<IOptions<SocketTransportOptions>>().Value, s.GetRequiredService<ILoggerFactory>(), connections));
+                new SocketTransportFactory(s.GetRequiredService<IOptions<SocketTransportOptions>>(), s.GetRequiredService<ILoggerFactory>()), connections));
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
