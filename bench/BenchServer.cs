@@ -215,7 +215,8 @@ public sealed class BenchServer : IAsyncDisposable
         {
             if (e.Data is not { } line)
             {
-                kept?.Flush();
+                // The end of its output: the file is whole.
+                kept?.Dispose();
                 return;
             }
             kept?.WriteLine(line);

@@ -54,6 +54,8 @@ public sealed class HeldConnectionsBench : IBenchmark
 
     /// <summary>A round slower than this counts as one the player would notice.</summary>
     private static readonly TimeSpan s_slowRound = TimeSpan.FromSeconds(2);
+    // Rounds slower than this are listed, with when each began and where its time went.
+    private static readonly TimeSpan s_listedRound = s_slowRound / 2;
 
     /// <summary>An attack: its addresses and connections each at 2,048 open files and at the machine's limit, and what each connection does.</summary>
     private sealed record Kind(string Name, int Addresses, int PerAddress, int AddressesAtDefault, int PerAddressAtDefault, int Calls, bool Again,
@@ -264,7 +266,7 @@ public sealed class HeldConnectionsBench : IBenchmark
                     slowest = Math.Max(slowest, took.TotalMilliseconds);
                     if (took > s_slowRound)
                         slow++;
-                    if (took > s_slowRound / 2)
+                    if (took > s_listedRound)
                         slowRounds.Add(string.Create(CultureInfo.InvariantCulture, $"{began:HH:mm:ss.fff} echo {echoed.TotalMilliseconds:F0} + read {(took - echoed).TotalMilliseconds:F0} ms"));
                 }
                 catch (RpcException e)
@@ -279,10 +281,9 @@ public sealed class HeldConnectionsBench : IBenchmark
             await stop.CancelAsync();
             await sampler;
             string why = failures.Count == 0 ? "" : " (" + string.Join(", ", failures.Select(f => f.Key + " " + f.Value)) + ")";
-            if (slowRounds.Count > 0)
-                why += " (over " + (s_slowRound / 2).TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s, begun at: " + string.Join(", ", slowRounds) + ")";
+            string listed = slowRounds.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" (over {s_listedRound.TotalSeconds:0.#} s, begun at: {string.Join(", ", slowRounds)})");
             return string.Create(CultureInfo.InvariantCulture,
-                $"{answered} of {played} ({100.0 * answered / Math.Max(1, played):F0} %), at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms, {slow} slower than {s_slowRound.TotalSeconds:0} s");
+                $"{answered} of {played} ({100.0 * answered / Math.Max(1, played):F0} %), at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms, {slow} slower than {s_slowRound.TotalSeconds:0} s{listed}");
         }
     }
 

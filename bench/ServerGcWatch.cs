@@ -10,7 +10,7 @@ namespace Bastionfray.Bench;
 /// <summary>
 /// The collector's events of server processes while a phase runs, read over the runtime's
 /// diagnostics channel: the bytes they allocated (the runtime's allocation samples, one about every
-/// 100 KB, with the type that crossed the mark), their collections, and the objects whose
+/// 100 KB, with the type that crossed the mark), their collections and the pauses those took, and the objects whose
 /// finalizer the collector found still due (made and never disposed); and the read and write system
 /// calls the processes made meanwhile, from /proc where there is one: those of files and pipes (the
 /// database's, the log's), not the sockets' sends and receives.
@@ -31,8 +31,6 @@ internal sealed class ServerGcWatch : IDisposable
     private int _induced;
     // The runtime's pauses (from suspending the threads until they run again), when each ended and how long it took.
     private readonly List<(DateTime End, double Milliseconds, int Depth)> _pauses = [];
-    private DateTime _suspended;
-    private int _depth;
     private readonly int[] _processIds;
     private readonly (long Reads, long Writes) _callsBefore;
 
@@ -45,6 +43,9 @@ internal sealed class ServerGcWatch : IDisposable
         {
             var session = new DiagnosticsClient(id).StartEventPipeSession(provider, requestRundown: false, circularBufferMB: 64);
             var source = new EventPipeEventSource(session.EventStream);
+            // Each process's pause, paired from its own events: a session's events come in order, on its one reader.
+            DateTime suspended = default;
+            int depth = 0;
             source.Clr.GCAllocationTick += e =>
             {
                 lock (_byType)
@@ -54,16 +55,16 @@ internal sealed class ServerGcWatch : IDisposable
                 }
             };
             source.Clr.GCHeapStats += e => Interlocked.Add(ref _finalizable, e.FinalizationPromotedCount);
-            source.Clr.GCSuspendEEStart += e => _suspended = e.TimeStamp;
+            source.Clr.GCSuspendEEStart += e => suspended = e.TimeStamp;
             source.Clr.GCRestartEEStop += e =>
             {
-                if (_suspended != default)
-                    lock (_pauses) _pauses.Add((e.TimeStamp.ToUniversalTime(), (e.TimeStamp - _suspended).TotalMilliseconds, _depth));
-                _suspended = default;
+                if (suspended != default)
+                    lock (_pauses) _pauses.Add((e.TimeStamp.ToUniversalTime(), (e.TimeStamp - suspended).TotalMilliseconds, depth));
+                suspended = default;
             };
             source.Clr.GCStart += e =>
             {
-                _depth = e.Depth;
+                depth = e.Depth;
                 Interlocked.Increment(ref _collections);
                 if (e.Depth == 2)
                     Interlocked.Increment(ref _full);
