@@ -33,7 +33,8 @@ public sealed partial class RestoredBackupTests : IDisposable
             string backupTime = TimeZoneInfo.ConvertTimeFromUtc(File.GetLastWriteTimeUtc(Path.Combine(_dir, FileBasedPrefs.SaveFileNameBackup)), TimeZoneInfo.Local)
                 .ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
-            // Killed the moment it restores the backup, before the player is told.
+            // Killed the moment it logs the restore, which it does once the notice is in the restored save: whether the
+            // notice was on screen before the kill landed is the machine's timing, so only the save is checked.
             using (var restoring = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. Args]))
             {
                 restoring.WaitFor("The save could not be read: the backup of ");
@@ -41,7 +42,6 @@ public sealed partial class RestoredBackupTests : IDisposable
                 output = restoring.Output;
             }
             Assert.Equal(backupTime, Assert.Single(Told().Matches(output)).Groups["time"].Value);
-            Assert.DoesNotContain("Notice shown: ", output, StringComparison.Ordinal);
             Assert.Equal([("SaveBackupRestoredX", backupTime)],
                 AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PendingNotices.Select(n => (n.Phrase, string.Join(",", n.Values))));
 

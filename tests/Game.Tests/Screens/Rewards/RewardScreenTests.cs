@@ -17,6 +17,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
@@ -304,6 +305,9 @@ public sealed class RewardScreenTests
             ShopUI shop = director.MainMenuePanel!.GetComponentInChildren<ShopUI>(true)!;
             Assert.True(f.RunUntil(() => shop.IsActiveAndEnabled, 300), "the shop page did not show");
             Assert.Equal(0, ProgressManager.Instance!.GetHeroSave(hero).CollectedCards);
+            // The store lists its products a while after the menu shows, later on a busy machine; until then the
+            // pack's button sells nothing.
+            Assert.True(f.RunUntil(() => IAPManager.Instance!.ProductsFetched), "the store's products did not arrive");
             shop.ClickOnMoonMaidenPack();
             // The purchase pays the pack's cards; its hero is shown a moment later.
             Assert.True(f.RunUntil(() => ProgressManager.Instance!.GetHeroSave(hero).CollectedCards > 0, 1200), "the pack was not delivered");
