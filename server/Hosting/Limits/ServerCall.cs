@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Pipelines;
 using System.Runtime.CompilerServices;
@@ -101,6 +103,15 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         else if (context.Features.Get<IRequestBodyPipeFeature>() is { } body)
             context.Features.Set<IRequestBodyPipeFeature>(_body = new WatchedBody(body.Reader, this));
     }
+
+    /// <summary>
+    /// Waits until its request has arrived, or enough of it that reading it cannot stall: its whole
+    /// first message, or <see cref="WatchedBody.HandOverBytes"/> of it (its client waits for the window
+    /// a read opens). False when the call ended first: its client reset its stream or left, or the
+    /// server ended it. A call ended while gRPC's read waited would fail that read, and every step of
+    /// gRPC's above it would throw its exception again; one ended here is answered by the caller.
+    /// </summary>
+    public ValueTask<bool> RequestReadableAsync() => Arrived || _body is null ? new(true) : _body.ReadableAsync();
 
     /// <summary>Takes a place among its address's calls in flight, unless it holds <paramref name="cap"/> already.</summary>
     public bool TryEnterAddress(int cap)
@@ -370,6 +381,54 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
             var result = await read;
             call.Received(result.Buffer.Length, result.IsCompleted);
             return result;
+        }
+
+        /// <summary>A first message longer than this is handed to gRPC once this much of it has come.</summary>
+        public const int HandOverBytes = 64 << 10;
+
+        // The first message's prefix: a flag byte, then its length in four bytes, most significant first.
+        private const int PrefixBytes = 5;
+
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        public async ValueTask<bool> ReadableAsync()
+        {
+            while (true)
+            {
+                ReadResult result;
+                try
+                {
+                    result = await inner.ReadAsync();
+                }
+                catch (BadHttpRequestException)
+                {
+                    // A request the server refuses as it stands (larger than it takes): gRPC's read fails it as it always has.
+                    return true;
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException)
+                {
+                    // Its stream was reset or its connection ended.
+                    return false;
+                }
+                var buffer = result.Buffer;
+                call.Received(buffer.Length, result.IsCompleted);
+                bool readable = result.IsCompleted || HoldsFirstMessage(buffer);
+                // Nothing is taken: gRPC's read finds it all again.
+                inner.AdvanceTo(buffer.Start, buffer.End);
+                if (result.IsCanceled)
+                    return false;
+                if (readable)
+                    return true;
+            }
+        }
+
+        private static bool HoldsFirstMessage(ReadOnlySequence<byte> buffer)
+        {
+            if (buffer.Length < PrefixBytes)
+                return false;
+            Span<byte> prefix = stackalloc byte[PrefixBytes];
+            buffer.Slice(0, PrefixBytes).CopyTo(prefix);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(prefix[1..]);
+            return buffer.Length >= Math.Min(PrefixBytes + length, HandOverBytes);
         }
 
         public override bool TryRead(out ReadResult result)

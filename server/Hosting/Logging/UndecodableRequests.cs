@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Hosting.Limits;
+using Grpc.AspNetCore.Server;
+using Grpc.Core;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -34,13 +36,33 @@ internal static class UndecodableRequests
         app.Use((context, next) =>
         {
             faults?.Arrived(context.Request.Path.Value ?? "");
-            var call = next(context);
-            if (!call.IsCompletedSuccessfully)
-                return AnsweredAsync(call, context, log, sampler);
-            Answered(context, log, sampler);
-            return Task.CompletedTask;
+            if (ServerCall.Of(context) is { Arrived: false } waiting && TakesOneRequest(context))
+                return AfterRequestAsync(waiting, context, next, log, sampler);
+            return Run(context, next, log, sampler);
         });
     }
+
+    private static Task Run(HttpContext context, RequestDelegate next, ILogger log, Sampler sampler)
+    {
+        var call = next(context);
+        if (!call.IsCompletedSuccessfully)
+            return AnsweredAsync(call, context, log, sampler);
+        Answered(context, log, sampler);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A call whose request is still on its way is handed to gRPC once it can be read; one that ends first is answered here.</summary>
+    private static async Task AfterRequestAsync(ServerCall call, HttpContext context, RequestDelegate next, ILogger log, Sampler sampler)
+    {
+        if (await call.RequestReadableAsync())
+            await Run(context, next, log, sampler);
+        else
+            EndedEarly(context, call);
+    }
+
+    // A method whose client streams its requests is read as they come, by its service.
+    private static bool TakesOneRequest(HttpContext context) =>
+        context.GetEndpoint()?.Metadata.GetMetadata<GrpcMethodMetadata>()?.Method.Type is MethodType.Unary or MethodType.ServerStreaming;
 
     private static async Task AnsweredAsync(Task call, HttpContext context, ILogger log, Sampler sampler)
     {
@@ -59,19 +81,10 @@ internal static class UndecodableRequests
             return;
         var headers = context.Response.Headers;
         var call = ServerCall.Of(context);
-        string seen = call is null ? "?" : call.RequestBytes.ToString(CultureInfo.InvariantCulture);
         // Its read was cancelled or failed as the call ended: the client is told why, on its own stream.
         if (call is { Arrived: false, HasEnded: true })
         {
-            headers["grpc-status"] = ((int)call.EndedStatus).ToString(CultureInfo.InvariantCulture);
-            headers["grpc-message"] = call.EndedMessage;
-            call.EndedDetail = call.Reason switch
-            {
-                ServerCall.EndReason.TimeLimit => $"the server's time limit ended it before the request arrived ({seen} bytes of it)",
-                ServerCall.EndReason.RequestTooSlow => $"the request came too slowly, and it was ended before the request arrived ({seen} bytes of it)",
-                ServerCall.EndReason.MadeRoom => $"it was ended to make room for other addresses' calls before the request arrived ({seen} bytes of it)",
-                _ => $"its stream or connection ended before the request arrived ({seen} bytes of it)",
-            };
+            EndedEarly(context, call);
             return;
         }
         if (headers["grpc-status"] != UnknownStatus)
@@ -82,9 +95,29 @@ internal static class UndecodableRequests
         {
             if (skipped > 0)
                 log.LogWarning("{Count} more undecodable requests were not logged", skipped);
-            log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value, seen);
+            log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value, Seen(call));
         }
     }
+
+    /// <summary>A call that ended before its request arrived, answered with why (unless its client has gone); its line says why too.</summary>
+    private static void EndedEarly(HttpContext context, ServerCall call)
+    {
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/grpc";
+        response.Headers["grpc-status"] = ((int)call.EndedStatus).ToString(CultureInfo.InvariantCulture);
+        response.Headers["grpc-message"] = call.EndedMessage;
+        string seen = Seen(call);
+        call.EndedDetail = call.Reason switch
+        {
+            ServerCall.EndReason.TimeLimit => $"the server's time limit ended it before the request arrived ({seen} bytes of it)",
+            ServerCall.EndReason.RequestTooSlow => $"the request came too slowly, and it was ended before the request arrived ({seen} bytes of it)",
+            ServerCall.EndReason.MadeRoom => $"it was ended to make room for other addresses' calls before the request arrived ({seen} bytes of it)",
+            _ => $"its stream or connection ended before the request arrived ({seen} bytes of it)",
+        };
+    }
+
+    private static string Seen(ServerCall? call) => call is null ? "?" : call.RequestBytes.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Lets <see cref="LinesPerWindow"/> lines through per window, counting those it holds back.</summary>
     private sealed class Sampler

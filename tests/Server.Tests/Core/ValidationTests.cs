@@ -117,10 +117,13 @@ public sealed class ValidationTests
     }
 
     [Fact]
-    public async Task RequestOver4MiB_IsRefused_AndTheServerGoesOn()
+    public async Task ARequestOfMegabytes_IsAnswered_OneOver4MiB_IsRefused_AndTheServerGoesOn()
     {
         await using var server = await TestServer.StartAsync();
         var session = await server.LogInDeviceAsync();
+        // Larger than a stream's window: its client sends the rest only as the server reads it.
+        string large = new('x', 3 << 20);
+        Assert.Equal(large, (await server.Nakama.CodeGenEchoAsync(new CodegenEchoMessage { FilledString = large }, TestServer.Bearer(session.Token))).FilledString);
 
         var refused = await Assert.ThrowsAsync<RpcException>(async () =>
             await server.Nakama.CodeGenEchoAsync(new CodegenEchoMessage { FilledString = new string('x', 5 << 20) }, TestServer.Bearer(session.Token)));
