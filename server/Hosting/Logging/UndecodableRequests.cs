@@ -18,7 +18,8 @@ namespace Bastionfray.Server.Hosting.Logging;
 /// <see cref="LinesPerWindow"/> lines in a <see cref="Window"/>, then one line counting the rest.
 /// A request that never arrived whole, because its stream or connection ended first, it came too
 /// slowly, its time ran out or it was ended to make room, fails the same way but is no fault of its
-/// bytes: its call ended early, and its line says why.
+/// bytes: its call ended early, and its line says why. Such a call is kept from gRPC until its request
+/// can be read, so one that ends on the way is answered here, without failing through gRPC's steps.
 /// </summary>
 internal static class UndecodableRequests
 {
