@@ -27,11 +27,13 @@ internal sealed class CallBudget
     // stream and its pipes, a pinned block of 4 KB for those 3 bytes, the gRPC call, the server's own
     // records: what a full collection leaves, over the streams held); but clients that keep all the
     // streams they may so, and open another as each is ended, leave the collector as much again of the
-    // ended ones' garbage until its background collections reach it: 34-44 KB of resident memory a
-    // stream held, with 24,000 such clients from 24 or 200 addresses. Counted at its live bytes alone,
-    // the budget admitted streams that took the server to twice its budget.
+    // ended ones' garbage until its background collections reach it: 34-51 KB of resident memory a
+    // stream held, with 24,000 such clients from 24 or 200 addresses, the more the more streams are
+    // held, as each background collection then has more to mark while the garbage grows. Counted at its
+    // live bytes alone, the budget admitted streams that took the server to twice its budget; at 48 KB,
+    // one run in sixteen went past the budget and the collector's margin.
     public const long ConnectionBytes = 40 << 10;
-    public const long StreamBytes = 48 << 10;
+    public const long StreamBytes = 56 << 10;
 
     private readonly ClientAddresses _addresses;
     // 1 while room is being made or about to be; asked again meanwhile, it is made once more after.

@@ -278,7 +278,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
-    /// With a budget that a connection with 30 streams fills (40 KB a connection, 48 KB a stream,
+    /// With a budget that a connection with 30 streams fills (40 KB a connection, 56 KB a stream,
     /// whether or not it became a call) beside one of another address with 2, that address's 2 calls
     /// whose requests never arrive opened first, one address holding the rest with 30 such calls, and a
     /// second connection's 30 more past it: the address past its share gives way (its calls refused,
@@ -290,7 +290,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task AtTheMemoryBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
     {
-        const long Budget = (40 << 10) + 30 * (48 << 10) + (8 << 10) + (40 << 10) + 2 * (48 << 10);
+        const long Budget = (40 << 10) + 30 * (56 << 10) + (8 << 10) + (40 << 10) + 2 * (56 << 10);
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
             MaxCallMemory = Budget,
@@ -345,7 +345,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     public async Task AConnectionThatEnds_LeavesNoSocketBehind(Ending ending, TestDatabase database)
     {
         Skip.IfNot(File.Exists("/proc/net/tcp"), "the sockets' states are read from /proc/net/tcp, which only Linux has");
-        const long Budget = (40 << 10) + 30 * (48 << 10) + (8 << 10);
+        const long Budget = (40 << 10) + 30 * (56 << 10) + (8 << 10);
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
             MaxCallMemory = Budget,
