@@ -28,10 +28,10 @@ internal sealed class CallBudget
     // records: what a full collection leaves, over the streams held); but clients that keep all the
     // streams they may so, and open another as each is ended, leave the collector as much again of the
     // ended ones' garbage until its background collections reach it: 34-51 KB of resident memory a
-    // stream held, with 24,000 such clients from 24 or 200 addresses, the more the more streams are
-    // held, as each background collection then has more to mark while the garbage grows. Counted at its
-    // live bytes alone, the budget admitted streams that took the server to twice its budget; at 48 KB,
-    // one run in sixteen went past the budget and the collector's margin.
+    // stream held, with 24,000 such clients from 24 or 200 addresses; and the more streams are held,
+    // the more each costs, as each background collection has more to mark while the garbage grows.
+    // Counted at its live bytes alone, the budget admitted streams that took the server to twice its
+    // budget; at 48 KB, one run in sixteen went past the budget and the collector's margin.
     public const long ConnectionBytes = 40 << 10;
     public const long StreamBytes = 56 << 10;
 

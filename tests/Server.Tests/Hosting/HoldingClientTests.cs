@@ -21,6 +21,8 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan s_event = TimeSpan.FromSeconds(60);
     private const string Echo = "/nakama.api.Nakama/Echo";
+    // What the server's memory budget counts for each connection and each HTTP/2 stream it holds.
+    private const long ConnectionBytes = 40 << 10, StreamBytes = 56 << 10;
 
     public enum Hold
     {
@@ -182,7 +184,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         {
             var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 600, ["MaxCallMemory"] = Budget };
             await using var server = await ServerProcess.StartAsync(folder, null, settings, limit);
-            await server.LinesAsync(l => l.Contains($"at most {Budget / 2 / (40 << 10)} connections at once (open-file limit {limit})", StringComparison.Ordinal), 1, s_event);
+            await server.LinesAsync(l => l.Contains($"at most {Budget / 2 / ConnectionBytes} connections at once (open-file limit {limit})", StringComparison.Ordinal), 1, s_event);
             int connects = 0;
             using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
             var game = await GameChannel.LogInAsync(channel);
@@ -290,7 +292,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task AtTheMemoryBudget_CallsWaitingForTheirRequests_GiveWay_FromTheAddressHoldingTheMost(TestDatabase database)
     {
-        const long Budget = (40 << 10) + 30 * (56 << 10) + (8 << 10) + (40 << 10) + 2 * (56 << 10);
+        const long Budget = ConnectionBytes + 30 * StreamBytes + (8 << 10) + ConnectionBytes + 2 * StreamBytes;
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
             MaxCallMemory = Budget,
@@ -345,7 +347,7 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     public async Task AConnectionThatEnds_LeavesNoSocketBehind(Ending ending, TestDatabase database)
     {
         Skip.IfNot(File.Exists("/proc/net/tcp"), "the sockets' states are read from /proc/net/tcp, which only Linux has");
-        const long Budget = (40 << 10) + 30 * (56 << 10) + (8 << 10);
+        const long Budget = ConnectionBytes + 30 * StreamBytes + (8 << 10);
         await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
         {
             MaxCallMemory = Budget,
