@@ -146,6 +146,9 @@ internal sealed class ClientAddress(IPAddress ip)
 
     public void LeaveCall() => Interlocked.Decrement(ref _calls);
 
+    /// <summary>Takes a place past the cap, for a call whose connection keeps within its share, once another call gave its place up.</summary>
+    public void EnterCall() => Interlocked.Increment(ref _calls);
+
     public long AddHeld(long bytes) => Interlocked.Add(ref _held, bytes);
 
     /// <summary>Of what it holds, the streams of its calls ended to make room, which go once their ends are out.</summary>

@@ -47,6 +47,13 @@ internal sealed class MemoryGiveBack : IDisposable
             _holdsLittle.Add(holdsLittle);
     }
 
+    /// <summary>Whether every holder holds little now.</summary>
+    public bool HoldsLittle()
+    {
+        lock (_holdsLittle)
+            return _holdsLittle.TrueForAll(h => h());
+    }
+
     /// <summary>Something to let go of just before the memory is given back, such as free buffers kept for reuse.</summary>
     public void BeforeGivingBack(Action letGo)
     {
@@ -77,9 +84,7 @@ internal sealed class MemoryGiveBack : IDisposable
 
     private void Look()
     {
-        bool little;
-        lock (_holdsLittle)
-            little = _holdsLittle.TrueForAll(h => h());
+        bool little = HoldsLittle();
         long held = GC.GetGCMemoryInfo().TotalCommittedBytes;
         if (!little)
         {

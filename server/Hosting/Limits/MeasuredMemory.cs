@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Bastionfray.Server.Hosting.Limits;
+
+/// <summary>
+/// What the server's process holds of the machine's memory past what it holds of its own, looked at
+/// every <see cref="s_tick"/> by a thread of its own (the pool's may all be busy under a load): its
+/// resident set, which is the collector's heap, what the collector has not given back and the native
+/// memory of sockets and threads, less its resident set while its clients held little (its code, its
+/// threads, the runtime's reserve), which follows the process while they do. The memory budget
+/// (<see cref="CallBudget"/>) holds on this, whatever shape the clients' holdings take: what it counts
+/// of each connection, stream and request only orders who gives way. Looked at only where the
+/// process is the server's own; an embedded server or one a test hosts shares its process.
+/// </summary>
+internal sealed class MeasuredMemory : IDisposable
+{
+    private static readonly TimeSpan s_tick = TimeSpan.FromMilliseconds(100);
+
+    private readonly Func<long> _resident;
+    private readonly ManualResetEventSlim _stopping = new();
+    private readonly List<Action<long>> _looked = [];
+    private Func<bool> _quiet = static () => true;
+    private Thread? _watcher;
+    private long _idle;
+    private long _past;
+
+    public MeasuredMemory(Func<long>? resident = null) => _resident = resident ?? ResidentBytes;
+
+    /// <summary>Bytes the process holds past its own while its clients held little; 0 while they do, or where it is not looked at.</summary>
+    public long Past => Interlocked.Read(ref _past);
+
+    /// <summary>What the process held while its clients held little, last time they did.</summary>
+    public long Idle => Interlocked.Read(ref _idle);
+
+    /// <summary>Whether the process is looked at.</summary>
+    public bool Watching => _watcher is not null;
+
+    /// <summary>Called with <see cref="Past"/> after each look.</summary>
+    public void OnLook(Action<long> looked)
+    {
+        lock (_looked)
+            _looked.Add(looked);
+    }
+
+    /// <summary>Starts looking, with what says whether the clients hold little now.</summary>
+    public void Start(Func<bool> quiet)
+    {
+        _quiet = quiet;
+        Look();
+        _watcher = new Thread(Run) { IsBackground = true, Name = "measured memory" };
+        _watcher.Start();
+    }
+
+    public void Dispose()
+    {
+        _stopping.Set();
+        _watcher?.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private void Run()
+    {
+        while (!_stopping.Wait(s_tick))
+            Look();
+    }
+
+    /// <summary>One look: while the clients hold little, what the process holds is its own.</summary>
+    internal void Look()
+    {
+        long resident = _resident();
+        if (resident <= 0)
+            return;
+        long past = 0;
+        if (_quiet())
+            Interlocked.Exchange(ref _idle, resident);
+        else
+            past = Math.Max(0, resident - Interlocked.Read(ref _idle));
+        Interlocked.Exchange(ref _past, past);
+        Action<long>[] looked;
+        lock (_looked)
+            looked = [.. _looked];
+        foreach (var action in looked)
+            action(past);
+    }
+
+    /// <summary>The resident set: from /proc where there is one (a line of a few numbers), else as the runtime reports it.</summary>
+    private static long ResidentBytes()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                // statm: pages of the whole, then resident.
+                var fields = File.ReadAllText("/proc/self/statm").Split(' ', 3);
+                return long.Parse(fields[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+            }
+        }
+        return Environment.WorkingSet;
+    }
+}
