@@ -61,9 +61,9 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
             context.Response.OnCompleted(static state => ((ServerCall)state).EndAsync(), call);
             if (!call.TryEnterAddress(options.MaxCallsPerAddress))
             {
-                // The address's places are taken: a call of it still waiting for its request gives way, unless this
-                // call's connection has never carried a whole request, holds such calls too, or more than its share.
-                if (call.Connection?.IsSpared(ownCall: true) != true || !Budget.EndLongestWaiting(call.Address!))
+                // The address's places are taken: for a call of a connection that keeps within its share, the
+                // call waiting longest for its request on one with more such calls gives its place up.
+                if (call.Connection?.KeepsWithinItsShare(ownCall: true) != true || !Budget.EndLongestStalled(call.Address!))
                 {
                     return Refuse(context, call, CallSummaries.Kind.TooManyInFlight,
                         $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");

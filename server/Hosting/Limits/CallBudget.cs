@@ -163,12 +163,13 @@ internal sealed class CallBudget
     }
 
     /// <summary>
-    /// Ends the call of <paramref name="address"/> waiting longest for its request, to give its place to a
-    /// call of a connection that keeps within its share; false when none waits.
+    /// Ends the call of <paramref name="address"/> waiting longest for its request on a connection with
+    /// more than one waiting, to give its place to a call of a connection that keeps within its share;
+    /// false when none waits so.
     /// </summary>
-    public bool EndLongestWaiting(ClientAddress address)
+    public bool EndLongestStalled(ClientAddress address)
     {
-        while (address.TakeLongestWaiting() is { } call)
+        while (address.TakeLongestWaitingOfTheStalling() is { } call)
         {
             Release(call);
             if (call.EndToMakeRoom())

@@ -595,14 +595,22 @@ internal sealed class ConnectionBound : IDisposable
         public bool KeepsWithinItsShare(bool ownCall)
         {
             int own = ownCall ? 1 : 0;
-            int share = Math.Max(bound._callsPerAccount, bound._callsPerAddress / Math.Max(1, Address.Connections));
-            return Volatile.Read(ref _waiting) <= own && Volatile.Read(ref _calls) - own < share;
+            return Volatile.Read(ref _waiting) <= own && Volatile.Read(ref _calls) - own < CallShare;
         }
 
         /// <summary>
+        /// More than one of its calls wait for their requests: one of those gives its place up to a call
+        /// of a connection that keeps within its share. Left with one still waiting, it keeps within its
+        /// share no more, so places never pass from one stalled call to the next.
+        /// </summary>
+        public bool WaitsOnMoreThanOne => Volatile.Read(ref _waiting) > 1;
+
+        private int CallShare => Math.Max(bound._callsPerAccount, bound._callsPerAddress / Math.Max(1, Address.Connections));
+
+        /// <summary>
         /// Carried a call whose request arrived, and keeps within its share (<see cref="KeepsWithinItsShare"/>):
-        /// its calls are taken past its address's places and share, as a call of its address still
-        /// waiting for its request gives way, and the budget never cuts it to make room.
+        /// its calls are taken past its address's share of a spent memory budget, and the budget never
+        /// cuts it to make room.
         /// </summary>
         public bool IsSpared(bool ownCall = false) => HasServed && KeepsWithinItsShare(ownCall);
 

@@ -99,9 +99,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             {
                 var result = await input.ReadAsync(wait.Token);
                 long kind = ClientKind.Read(result.Buffer);
-                // Nothing is taken: Kestrel reads it all again.
-                input.AdvanceTo(result.Buffer.Start, result.Buffer.End);
-                if (kind != 0 || result.IsCompleted || result.IsCanceled)
+                bool done = kind != 0 || result.IsCompleted || result.IsCanceled;
+                // Nothing is taken: Kestrel reads it all again, at once once the kind is known, as nothing more may come before its answer.
+                input.AdvanceTo(result.Buffer.Start, done ? result.Buffer.Start : result.Buffer.End);
+                if (done)
                     return kind;
             }
         }
