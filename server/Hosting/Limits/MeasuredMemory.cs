@@ -7,7 +7,9 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// every <see cref="s_tick"/> by a thread of its own (the pool's may all be busy under a load): its
 /// resident set, which is the collector's heap, what the collector has not given back and the native
 /// memory of sockets and threads, less its resident set while its clients held little (its code, its
-/// threads, the runtime's reserve), which follows the process while they do. The memory budget
+/// threads, the runtime's reserve), which follows the process while they do: down at once, and up by
+/// a sixty-fourth of the difference a look, so what a moment's work left to the collector, which it
+/// has not given back, is not taken for the server's own. The memory budget
 /// (<see cref="CallBudget"/>) holds on this, whatever shape the clients' holdings take: what it counts
 /// of each connection, stream and request only orders who gives way. Looked at only where the
 /// process is the server's own; an embedded server or one a test hosts shares its process.
@@ -69,11 +71,11 @@ internal sealed class MeasuredMemory : IDisposable
         long resident = _resident();
         if (resident <= 0)
             return;
-        long past = 0;
+        long past = 0, idle = Interlocked.Read(ref _idle);
         if (_quiet())
-            Interlocked.Exchange(ref _idle, resident);
+            Interlocked.Exchange(ref _idle, idle == 0 || resident < idle ? resident : idle + (resident - idle) / 64);
         else
-            past = Math.Max(0, resident - Interlocked.Read(ref _idle));
+            past = Math.Max(0, resident - idle);
         Interlocked.Exchange(ref _past, past);
         Action<long>[] looked;
         lock (_looked)

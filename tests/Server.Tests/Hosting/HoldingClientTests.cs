@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Bastionfray.Server.Tests.Postgres;
+using Google.Protobuf;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
@@ -243,6 +244,74 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             // And their clients, reconnecting at once, were refused while their addresses held past their share: before, what a
             // cut connection held left the count at the cut, though it ended a while later, and its address came back at once.
             await server.LinesAsync(l => Regex.IsMatch(l, @"past the memory budget of 64 MB: cut \d+ and refused [1-9]\d* new from addresses past their share"), 1, s_event);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The memory budget holds on what the process measures, not on what it counts of each connection,
+    /// stream and request: clients from six addresses that ask for 3.9 MB answers and never read them
+    /// (five connections of 20 each) hold far more than the 64 MB budget while what is counted of them
+    /// is within it. The server says it is past its budget as it measures it, refuses new connections
+    /// from the addresses holding the most, and answers a game from another address.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task PastTheMemoryBudgetAsTheProcessMeasuresIt_TheAddressesHoldingTheMostAreRefused_ThoughTheirCountIsWithinIt(TestDatabase database)
+    {
+        const long Budget = 64L << 20;
+        const int Readers = 6;
+        string? db = database == TestDatabase.Sqlite ? null : "postgres:" + postgres.CreateDatabaseOrSkip("measured");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-measured-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 300, ["MaxCallMemory"] = Budget };
+            var bearers = new List<string>();
+            // Filled one at a time, as six writes of 3.9 MB at once take more than the budget, and by a server of their own,
+            // so the one attacked begins with nothing of the writes left to its collector.
+            await using (var setUp = await ServerProcess.StartAsync(folder, db, settings))
+            {
+                for (int r = 0; r < Readers; r++)
+                    bearers.Add(await AttackTests.FilledAccountAsync(setUp.Address, "unread-" + r));
+            }
+            await using var server = await ServerProcess.StartAsync(folder, db, settings);
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback);
+            var game = await GameChannel.LogInAsync(channel);
+            await game.PlayAsync();
+            long idle = server.ResidentBytes;
+            var from = Enumerable.Range(20, Readers).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            var read = new SyncedStorageGetObjectsReq { Keys = { Enumerable.Range(0, 100).Select(i => "k" + i) } }.ToByteArray();
+            var readers = new List<SlowReader>();
+            try
+            {
+                for (int r = 0; r < Readers; r++)
+                    readers.AddRange(await SlowReader.AttackAsync(server.Address, from[r], 5, 20, "/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, bearers[r], CancellationToken.None));
+                await Until(() => server.ResidentBytes > idle + Budget + (Budget / 2), $"the unread answers to take the server past its budget ({idle >> 20} MB idle, {server.ResidentBytes >> 20} MB now)");
+
+                // Their answers' own cap closes some of their connections: the addresses left holding the most are refused.
+                var refused = new List<IPAddress>();
+                foreach (var address in from)
+                {
+                    if (await RefusedAsync(server.Address, address))
+                        refused.Add(address);
+                }
+                await game.PlayAsync();
+
+                Assert.NotEmpty(refused);
+                var line = (await server.LinesAsync(l => l.Contains($"past the memory budget of {Budget >> 20} MB: cutting connections", StringComparison.Ordinal), 1, s_event))[0];
+                output.WriteLine(line);
+                var counted = Regex.Match(line, @"the process holds (\d+) MB past its own \d+ MB, counted (\d+) MB of a room");
+                Assert.True(counted.Success, line);
+                Assert.True(long.Parse(counted.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) < Budget >> 20, line);
+            }
+            finally
+            {
+                foreach (var reader in readers)
+                    reader.Dispose();
+            }
         }
         finally
         {
