@@ -281,7 +281,7 @@ internal sealed class CallBudget
             if (Held - Freeing > low && most.HeldBytes - most.Freeing > stop && CutConnection is { } cut)
             {
                 var connections = most.Sheddable();
-                connections.Sort(ConnectionBound.Tracked.ShedOrder);
+                ConnectionBound.Tracked.SortToShed(connections);
                 foreach (var connection in connections)
                 {
                     if (Held - Freeing <= low || most.HeldBytes - most.Freeing <= stop)

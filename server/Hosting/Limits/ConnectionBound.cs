@@ -336,7 +336,7 @@ internal sealed class ConnectionBound : IDisposable
             var connections = address.Sheddable();
             if (connections.Count == 0)
                 continue;
-            connections.Sort(Tracked.ShedOrder);
+            Tracked.SortToShed(connections);
             var sheddable = new Sheddable(address, new Queue<Tracked>(connections), address.Weight);
             heaviest.Enqueue(sheddable, -sheddable.Weight);
         }
@@ -575,6 +575,21 @@ internal sealed class ConnectionBound : IDisposable
             a.HasServed != b.HasServed ? a.HasServed.CompareTo(b.HasServed)
             : a.Waiting != b.Waiting ? b.Waiting.CompareTo(a.Waiting)
             : a.LastActive.CompareTo(b.LastActive);
+
+        /// <summary>
+        /// Puts <paramref name="connections"/> in the order they go (<see cref="ShedOrder"/>), by what each
+        /// is at one look: their calls come and go meanwhile, and a sort whose order changes under it fails.
+        /// </summary>
+        public static void SortToShed(List<Tracked> connections)
+        {
+            var keys = new (bool Served, int Waiting, long LastActive)[connections.Count];
+            for (int i = 0; i < keys.Length; i++)
+                keys[i] = (connections[i].HasServed, -connections[i].Waiting, connections[i].LastActive);
+            var sorted = connections.ToArray();
+            Array.Sort(keys, sorted);
+            connections.Clear();
+            connections.AddRange(sorted);
+        }
 
         /// <summary>What its client sent first (<see cref="ClientKind"/>); 0 until that has come.</summary>
         public long Kind
