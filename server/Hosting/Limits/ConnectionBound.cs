@@ -17,10 +17,13 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// holds a descriptor, and a process that runs out of them fails wherever it next opens one.
 /// Near the bound connections are closed to make room, a batch at a time, from the addresses that
 /// hold the most (their connections and their calls still waiting for a request): of an address, those
-/// that never carried a call whose request arrived go first, then those idle longest; a connection
+/// that never carried a call whose request arrived go first, then those with the most calls still
+/// waiting for their requests, then those idle longest; a connection
 /// with such a call open is never closed. At the bound a new connection takes the place of one of an
 /// address that holds more than its own does; when there is none, it is closed as it comes. The
 /// first of these in a while is logged at once, then a summary every <see cref="s_summaryPeriod"/>.
+/// A connection whose client ignores the server's limits is cut, and for <see cref="s_penalty"/>
+/// clients of its kind open no new one from its address (<see cref="AddressPenalties"/>).
 /// </summary>
 internal sealed class ConnectionBound : IDisposable
 {
