@@ -4,14 +4,15 @@ namespace Bastionfray.Server.Hosting.Limits;
 
 /// <summary>
 /// What the server's process holds of the machine's memory past what it holds of its own, looked at
-/// every <see cref="s_tick"/> by a thread of its own (the pool's may all be busy under a load): its
+/// every <see cref="s_tick"/> by a thread of its own (<see cref="LookingThread"/>): its
 /// resident set, which is the collector's heap, what the collector has not given back and the native
 /// memory of sockets and threads, less its resident set while its clients held little (its code, its
 /// threads, the runtime's reserve), which follows the process while they do: down at once, and up by
 /// a sixty-fourth of the difference a look, so what a moment's work left to the collector, which it
 /// has not given back, is not taken for the server's own. The memory budget
 /// (<see cref="CallBudget"/>) holds on this, whatever shape the clients' holdings take: what it counts
-/// of each connection, stream and request only orders who gives way. Looked at only where the
+/// of each connection, stream and request orders who gives way, and admits what is new while this is
+/// near the bound. Looked at only where the
 /// process is the server's own; an embedded server or one a test hosts shares its process.
 /// </summary>
 internal sealed class MeasuredMemory : IDisposable
@@ -19,14 +20,17 @@ internal sealed class MeasuredMemory : IDisposable
     private static readonly TimeSpan s_tick = TimeSpan.FromMilliseconds(100);
 
     private readonly Func<long> _resident;
-    private readonly ManualResetEventSlim _stopping = new();
     private readonly List<Action<long>> _looked = [];
+    private readonly LookingThread _watcher;
     private Func<bool> _quiet = static () => true;
-    private Thread? _watcher;
     private long _idle;
     private long _past;
 
-    public MeasuredMemory(Func<long>? resident = null) => _resident = resident ?? ResidentBytes;
+    public MeasuredMemory(Func<long>? resident = null)
+    {
+        _resident = resident ?? ResidentBytes;
+        _watcher = new LookingThread("measured memory", s_tick, Look);
+    }
 
     /// <summary>Bytes the process holds past its own while its clients held little; 0 while they do, or where it is not looked at.</summary>
     public long Past => Interlocked.Read(ref _past);
@@ -35,7 +39,7 @@ internal sealed class MeasuredMemory : IDisposable
     public long Idle => Interlocked.Read(ref _idle);
 
     /// <summary>Whether the process is looked at.</summary>
-    public bool Watching => _watcher is not null;
+    public bool Watching => _watcher.Started;
 
     /// <summary>Called with <see cref="Past"/> after each look.</summary>
     public void OnLook(Action<long> looked)
@@ -49,24 +53,13 @@ internal sealed class MeasuredMemory : IDisposable
     {
         _quiet = quiet;
         Look();
-        _watcher = new Thread(Run) { IsBackground = true, Name = "measured memory" };
         _watcher.Start();
     }
 
-    public void Dispose()
-    {
-        _stopping.Set();
-        _watcher?.Join(TimeSpan.FromSeconds(5));
-    }
-
-    private void Run()
-    {
-        while (!_stopping.Wait(s_tick))
-            Look();
-    }
+    public void Dispose() => _watcher.Dispose();
 
     /// <summary>One look: while the clients hold little, what the process holds is its own.</summary>
-    internal void Look()
+    private void Look()
     {
         long resident = _resident();
         if (resident <= 0)
