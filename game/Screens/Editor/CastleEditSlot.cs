@@ -131,6 +131,17 @@ public sealed class CastleEditSlot : Behaviour
         CostPanel?.SceneObject.SetActive(panel);
         CostText?.SceneObject.SetActive(coins);
         Cost2Text?.SceneObject.SetActive(materials);
+        // Two costs share the row half and half; one alone has all of it.
+        bool both = coins && materials;
+        Span(CostText, both ? -CastleEditMarkers.CostWidth / 2f : 0f, both);
+        Span(Cost2Text, both ? CastleEditMarkers.CostWidth / 2f : 0f, both);
+    }
+
+    static void Span(Label? cost, float x, bool half)
+    {
+        if (cost is null) return;
+        cost.RectTransform.AnchoredPosition = new Vector2(x, CastleEditMarkers.CostRowY);
+        cost.RectTransform.SizeDelta = cost.RectTransform.SizeDelta with { X = half ? CastleEditMarkers.CostWidth : 2f * CastleEditMarkers.CostWidth };
     }
 
     /// <summary>Shows the text only for a positive amount.</summary>
