@@ -50,6 +50,7 @@ public static class LocaHelper
     {
         OWKUtils.DurationSuffixSource = () => new DurationSuffixes(GetDurationSuffixMonths(), GetDurationSuffixWeeks(),
             GetDurationSuffixDays(), GetDurationSuffixHours(), GetDurationSuffixMinutes(), GetDurationSuffixSeconds());
+        OWKUtils.NumberCulture = () => NumberCulture;
     }
 
     /// <summary>The term store; by default the one read from content/localisation.</summary>

@@ -151,7 +151,7 @@ public sealed class CastleEditSlot : Behaviour
         if (amount > 0) SetCastleCost(costText, resourceType, amount);
     }
 
-    /// <summary>The amount in the colour of whether the stock covers it; above 999 in the short form with a decimal comma.</summary>
+    /// <summary>The amount in the colour of whether the stock covers it; from 9000 on in the short form; both in the numbers of the player's language.</summary>
     public void SetCastleCost(Label costText, InventoryItemType resourceType, int amount)
     {
         costText.Text = FormatCost(amount) + (resourceType == InventoryItemType.Coins ? " ●" : " ▪");
@@ -159,7 +159,7 @@ public sealed class CastleEditSlot : Behaviour
     }
 
     public static string FormatCost(int amount) =>
-        amount > 999 ? OWKUtils.ConvertNumberToShortFormat(amount).Replace(".", ",") : amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        OWKUtils.ConvertNumberToShortFormat(amount) is var shortForm && shortForm.Any(char.IsLetter) ? shortForm : LocaHelper.Number(amount);
 
     public CastleSlotSaveData? GetSavedSlot() => Progress?.GetCastleSlot(slotPosition, layer);
 
