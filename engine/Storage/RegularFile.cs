@@ -43,6 +43,15 @@ public static class RegularFile
         _ => "a regular file",
     };
 
+    /// <summary>The room on its disk the regular file at <paramref name="path"/> holds: its allocated blocks, so a hole
+    /// (a sparse or truncated-up file) counts for nothing; its length where the system cannot tell; 0 for anything
+    /// but a regular file.</summary>
+    public static long AllocatedBytes(string path)
+    {
+        if (KindOf(path) != FileKind.Regular) return 0;
+        return NativeStat.TryGetAllocated(path, out long bytes) ? bytes : new FileInfo(path).Length;
+    }
+
     /// <summary>Throws <see cref="IOException"/> unless <paramref name="path"/> is a regular file.</summary>
     public static void Require(string path)
     {
@@ -190,6 +199,27 @@ public static class RegularFile
                 return false;
             }
             type = BitConverter.ToUInt32(buffer, s_modeOffset) & TypeMask;
+            return true;
+        }
+
+        // st_blocks, in 512-byte units, lies at the same offset on both targets.
+        const int BlocksOffset = 64;
+
+        /// <summary>The bytes of the blocks allocated to what <paramref name="path"/> names; false when it cannot be told.</summary>
+        public static bool TryGetAllocated(string path, out long bytes)
+        {
+            bytes = 0;
+            if (s_modeOffset < 0) return false;
+            var buffer = new byte[256];
+            try
+            {
+                if (lstat(path, buffer) != 0) return false;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+            bytes = BitConverter.ToInt64(buffer, BlocksOffset) * 512;
             return true;
         }
 
