@@ -20,8 +20,8 @@ public sealed class PreallocatedFiles(params string[] paths) : IFileRoom
     readonly string[] _paths = paths;
     readonly Lock _gate = new();
 
-    /// <summary>Makes <paramref name="path"/> anew as <paramref name="bytes"/> bytes of zeros whose blocks the disk has
-    /// given now (a file of holes would give nothing back when it is needed). It is made under a temporary name and
+    /// <summary>Makes <paramref name="path"/> anew as <paramref name="bytes"/> bytes whose blocks the disk has given now
+    /// (a file of holes would give nothing back when it is needed). It is made under a temporary name and
     /// renamed, so a file cut short by a full disk or a kill never stands under the name.</summary>
     /// <exception cref="IOException">The disk has no room for it, or the write failed.</exception>
     public static void Create(string path, long bytes, UnixFileMode mode)
@@ -36,6 +36,18 @@ public sealed class PreallocatedFiles(params string[] paths) : IFileRoom
             {
                 Allocate(stream, bytes);
                 stream.Flush(flushToDisk: true);
+                // A file system that stores zeros as nothing (compressed) gave no blocks: bytes it cannot shrink take them.
+                if (HeldBytes(tmp) < bytes)
+                {
+                    stream.Position = 0;
+                    var noise = new byte[64 << 10];
+                    for (long left = bytes; left > 0; left -= noise.Length)
+                    {
+                        System.Security.Cryptography.RandomNumberGenerator.Fill(noise);
+                        stream.Write(noise, 0, (int)Math.Min(noise.Length, left));
+                    }
+                    stream.Flush(flushToDisk: true);
+                }
             }
 #pragma warning disable RS0030 // a whole file moved under its name, as the atomic writer does
             File.Move(tmp, full, overwrite: true);

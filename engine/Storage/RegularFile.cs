@@ -209,17 +209,8 @@ public static class RegularFile
         public static bool TryGetAllocated(string path, out long bytes)
         {
             bytes = 0;
-            if (s_modeOffset < 0) return false;
-            var buffer = new byte[256];
-            try
-            {
-                if (lstat(path, buffer) != 0) return false;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false;
-            }
-            bytes = BitConverter.ToInt64(buffer, BlocksOffset) * 512;
+            if (s_modeOffset < 0 || Filled(buffer => lstat(path, buffer)) is not { } stat) return false;
+            bytes = BitConverter.ToInt64(stat, BlocksOffset) * 512;
             return true;
         }
 
@@ -227,18 +218,23 @@ public static class RegularFile
         public static bool TryGetTypeOf(int fd, out uint type)
         {
             type = None;
-            if (s_modeOffset < 0) return false;
+            if (s_modeOffset < 0 || Filled(buffer => fstat(fd, buffer)) is not { } stat) return false;
+            type = BitConverter.ToUInt32(stat, s_modeOffset) & TypeMask;
+            return true;
+        }
+
+        // The struct a stat call filled; null when it failed or the C library could not be asked.
+        static byte[]? Filled(Func<byte[], int> stat)
+        {
             var buffer = new byte[256];
             try
             {
-                if (fstat(fd, buffer) != 0) return false;
+                return stat(buffer) == 0 ? buffer : null;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
-                return false;
+                return null;
             }
-            type = BitConverter.ToUInt32(buffer, s_modeOffset) & TypeMask;
-            return true;
         }
     }
 }
