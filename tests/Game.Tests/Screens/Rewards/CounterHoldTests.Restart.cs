@@ -23,7 +23,12 @@ using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
+using Bastionfray.Game.Tests.Meta.Shop;
 using Bastionfray.Game.Tests.Meta.Startup;
+using Bastionfray.Game.Tests.SeasonPass;
+using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.BattlePass.Model;
+using Bastionfray.Game.Screens.SeasonPass;
 
 namespace Bastionfray.Game.Tests.Screens.Rewards;
 
@@ -93,6 +98,51 @@ public sealed partial class CounterHoldTests
         finally
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>A chest claimed on the season pass screen while a presentation holds the menu, its reward screen waiting, and
+    /// the game closed as the claim is saved: the next start shows the chest, its counters moving with it.</summary>
+    [Fact]
+    public void ASeasonPassChestClaimedAndNotShownWhenTheGameCloses_ShowsAtTheNextStart_AndItsCounterMovesOnlyWithIt()
+    {
+        var container = new FakeContainer("c", "c-1");
+        container.Server.Tracks["battlepass_free"].Milestones = new() { [1] = new BattlePassMilestoneData { Requirements = { ["tokens"] = 0 }, Rewards = { ["chest"] = (int)LootboxType.Silver } } };
+        var schedule = new FakeSchedule(("battle_pass", "c", "c-1", FeatureState.Running));
+        ShopFixture.Restart files;
+        Dictionary<InventoryItemType, int> told;
+        using (var rig = new SeasonPassRig(schedule, container))
+        {
+            Assert.True(rig.Initialize(), rig.Pass.LastError);
+            var input = new ScriptedInput();
+            Input.SetBackend(input);
+            UIDirector director = rig.MainMenu(withRewardScreen: true);
+            SequenceManager sequences = new SceneObject("SequenceManager").AddComponent<SequenceManager>();
+            using var ledger = new CounterLedger(director);
+            var watch = new Watch(rig.Game.RunUntil, director, input, ledger, () => rig.Game.Run.Logged.TakeLast(15).Select(l => l.Level + " " + l.Message));
+            OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
+            watch.Until(() => director.GetCurrentActivePanel() is SeasonPassUI { Rows.Count: > 0 }, 300, "the season pass screen did not open");
+            sequences.IsInSequence = true;
+            ((SeasonPassUI)director.GetCurrentActivePanel()!).rewardScroll!.GetVisibleRow(0)!.OnFreeRewardClicked();
+            watch.Frames(30);
+            Assert.False(director.HasOpenRewardWindow, "the chest's screen opened over the presentation");
+            told = CounterLedger.Counted.ToDictionary(item => item, ledger.Ceiling);
+            files = rig.Game.FilesForRestart();
+        }
+        using (files)
+        {
+            using var rig = new SeasonPassRig(schedule, null, files, container);
+            Assert.True(rig.Initialize(), rig.Pass.LastError);
+            var input = new ScriptedInput();
+            Input.SetBackend(input);
+            UIDirector director = rig.MainMenu(withRewardScreen: true);
+            using var ledger = new CounterLedger(director, told);
+            var watch = new Watch(rig.Game.RunUntil, director, input, ledger, () => rig.Game.Run.Logged.TakeLast(15).Select(l => l.Level + " " + l.Message));
+            new SceneObject("SequenceManager").AddComponent<SequenceManager>().StartUpSequence();
+            watch.UntilAllIsTold("season pass chest");
+            Assert.True(ledger.Problems.Count == 0, string.Join("\n", ledger.Problems.Take(20)));
+            Assert.Contains(ledger.ToldBatches, b => b.lootboxType == LootboxType.Silver);
+            Assert.True(ledger.Told(InventoryItemType.Coins) > 0, "the chest's coins were not told");
         }
     }
 
