@@ -34,9 +34,6 @@ public sealed class NoticeGains
     /// <summary>The tellings the save played now keeps and has not told yet, oldest first.</summary>
     readonly List<KeptTelling> _untold = [];
 
-    /// <summary>Tellings, and their batches, of saves no longer played.</summary>
-    readonly ConditionalWeakTable<object, object> _setAside = new();
-
     Func<List<KeptTelling>?>? _kept;
     Action? _keptChanged;
 
@@ -52,15 +49,10 @@ public sealed class NoticeGains
     /// run's, and those booked since.</summary>
     public IReadOnlyList<KeptTelling> Untold => _untold;
 
-    /// <summary>Another save is played now, or the same one read again: every hold goes, a telling of the save before
-    /// is set aside, and the gains of the tellings this save keeps are held again until they are told.</summary>
+    /// <summary>Another save is played now, or the same one read again: every hold goes, with the tellings of the save
+    /// before (which that save keeps), and the gains of the tellings this save keeps are held again until they are told.</summary>
     public void TakeUp()
     {
-        foreach (KeptTelling kept in _untold)
-        {
-            _setAside.AddOrUpdate(kept, kept);
-            if (kept.Batch is { } batch) _setAside.AddOrUpdate(batch, kept);
-        }
         _untold.Clear();
         Clear();
         foreach (KeptTelling kept in _kept?.Invoke() ?? [])
@@ -70,9 +62,6 @@ public sealed class NoticeGains
         }
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
-
-    /// <summary>Whether <paramref name="telling"/> (a kept telling or its batch) belongs to a save no longer played.</summary>
-    public bool IsSetAside(object telling) => _setAside.TryGetValue(telling, out _);
 
     /// <summary>Keeps the reward screen of <paramref name="batch"/>, booked now, with the save that books it (for its next
     /// write) and holds its currencies until the screen shows it; a batch kept already is the same telling.</summary>
@@ -116,6 +105,7 @@ public sealed class NoticeGains
     bool HoldCurrencies(KeptTelling kept)
     {
         object notice = kept.Batch ?? (object)kept;
+        if (_held.Exists(g => ReferenceEquals(g.Notice, notice))) return false;
         bool held = false;
         foreach ((InventoryItemType item, int amount) in kept.Currencies())
         {

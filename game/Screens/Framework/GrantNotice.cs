@@ -52,11 +52,11 @@ public sealed class GrantNotice
     }
 
     /// <summary>Announces <paramref name="kept"/>, a notice kept with the save played now: each currency it names goes to its
-    /// counter as <paramref name="flight"/> says once it shows, and the player's tap tells it. Nothing for a notice of a
-    /// save no longer played, or one told already.</summary>
+    /// counter as <paramref name="flight"/> says once it shows, and the player's tap tells it. Nothing for one told
+    /// already, or one of a save no longer played.</summary>
     public static void Tell(NoticeGains gains, KeptTelling kept, Func<InventoryItemType, (Action? Shown, float Lands)> flight)
     {
-        if (kept.Phrase is not { } phrase || gains.IsSetAside(kept) || !gains.Untold.Contains(kept)) return;
+        if (kept.Phrase is not { } phrase || !gains.Untold.Contains(kept)) return;
         string text = LocaHelper.GetPhrase(phrase, string.Join(", +", kept.Gains.Select(Word)));
         gains.Retell(kept, text, flight);
         FloatingMessage.Announce(text, () => gains.Told(kept));

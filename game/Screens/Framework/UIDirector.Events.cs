@@ -125,11 +125,6 @@ public sealed partial class UIDirector
     void openRewardUI(EventArg[] args)
     {
         if (!IsReceipt(args)) return;
-        if (args is [EventArgSpec<RewardSet> { value: { } told }, ..] && _noticeGains.Value.IsSetAside(told))
-        {
-            Log.Info($"The reward screen of a {told.RewardType} batch ({told.TriggerContext}) of the save set aside is not shown over the one played now.");
-            return;
-        }
         // A batch that waits for the screen keeps its currencies from the counters until it shows.
         if (args is [EventArgSpec<RewardSet> { value: { RewardsAlreadyGranted: true } set }, ..]) _noticeGains.Value.Hold(set);
         if (_pendingRewards.Count > 0 || !TryOpenReward(args)) _pendingRewards.Enqueue(args);

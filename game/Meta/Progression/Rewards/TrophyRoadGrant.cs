@@ -13,7 +13,8 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 /// <summary>
 /// Grants the trophy road step at the step counter as a receipt: the reward is booked and the counter
 /// advanced in one save, before anything is shown, so a quit during the presentation can neither lose
-/// the step nor grant it twice; an unlocked hero takes its place in the castle in the same save. The batch
+/// the step nor grant it twice, nor leave it untold: what tells it (its reward screen, a currency's notice) is kept
+/// in the same save until it shows. An unlocked hero takes its place in the castle in the same save. The batch
 /// handed back is marked granted; the reward screen only shows it.
 /// </summary>
 /// <param name="services">The services of the world whose player climbs the road.</param>
