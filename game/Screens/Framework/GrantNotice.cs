@@ -79,5 +79,5 @@ public sealed class GrantNotice
         return (() => { if (icons.IsAlive) fly(icons); }, CustomParticle.DelayResUpdate);
     }
 
-    static string N(int amount) => amount.ToString("N0", CultureInfo.InvariantCulture);
+    static string N(int amount) => amount.ToString("N0", LocaHelper.NumberCulture);
 }
