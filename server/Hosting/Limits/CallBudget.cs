@@ -17,13 +17,14 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// as the memory it costs, at what the process measures a counted byte costs now, stays within the
 /// budget (<see cref="Room"/>). Connections take at most half of it (<see cref="ConnectionBound"/>).
 /// Past the room, a call from an address that holds no more than its share (the room over the
-/// addresses holding any of it) is taken still, and room is made from the address that holds the
-/// most: its calls whose requests have not arrived end, those waiting longest first, and its
-/// connections that carry no call whose request has arrived are cut, which frees their streams; a
-/// call or a new connection from an address past its share is refused at once
-/// (<see cref="PastItsShare"/>), what its cut connections hold counted until they have ended. So an
-/// address that holds little is always served, and calls that never finish their requests give way
-/// before any other. Room is made down to a sixteenth below the room, once a batch, on the thread pool
+/// addresses holding any of it) is taken still, and for one that holds clearly less, room is made
+/// from the address that holds the most past its share: its calls whose requests have not arrived
+/// end, those waiting longest first, and its connections that carry no call whose request has arrived
+/// are cut, which frees their streams; a call or a new connection from an address past its share is
+/// refused at once (<see cref="PastItsShare"/>), what gave way counted until it has gone. So an
+/// address that holds little is always served, calls that never finish their requests give way
+/// before any other, and clients that come back at once as they are ended or cut, each leaving the
+/// collector what it held, find their addresses refused rather than taking room from each other. Room is made down to a sixteenth below the room, once a batch, on the thread pool
 /// beside the calls: a call that finds the budget spent never waits for it, nor makes it itself.
 /// </summary>
 internal sealed class CallBudget
@@ -146,17 +147,27 @@ internal sealed class CallBudget
     /// </summary>
     public bool PastItsShare(ClientAddress address) => Held > Room && address.HeldBytes > Share;
 
-    /// <summary>Takes the call in, making room if it must; false when its address holds more than its share of a spent budget.</summary>
+    /// <summary>
+    /// Takes the call in, making room if it must; false when its address holds more than its share of a
+    /// spent budget. A call of an address that holds nearly its share (within an eighth of it) is taken
+    /// without room made for it: the addresses at their shares would otherwise take room from each other
+    /// in turn, every call ended to make room coming back at once to end another.
+    /// </summary>
     public bool TryTake(ServerCall call)
     {
         if (Held <= Room)
             return true;
-        if (call.Address is { } address && PastItsShare(address) && call.Connection?.IsSpared(ownCall: true) != true)
+        if (call.Address is { } address && call.Connection?.IsSpared(ownCall: true) != true)
         {
-            // Its stream holds its bytes all the same, refused or not: room is made from those holding the most.
-            if (Held - Freeing > Room)
-                AskForRoom();
-            return false;
+            if (PastItsShare(address))
+            {
+                // Its stream holds its bytes all the same, refused or not: room is made from those holding the most.
+                if (Held - Freeing > Room)
+                    AskForRoom();
+                return false;
+            }
+            if (address.HeldBytes > Share - Share / 8)
+                return true;
         }
         AskForRoom();
         return true;
@@ -171,11 +182,31 @@ internal sealed class CallBudget
     {
         while (address.TakeLongestWaitingOfTheStalling() is { } call)
         {
-            Release(call);
-            if (call.EndToMakeRoom())
+            if (EndToMakeRoom(call))
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Ends a call whose request has not arrived, for room: what its request holds goes at once, and its
+    /// stream's bytes are on their way out until the stream has ended, when they go rather than stay for
+    /// the connection's next stream (<see cref="StreamLimit"/>). False when it had ended already.
+    /// </summary>
+    private bool EndToMakeRoom(ServerCall call)
+    {
+        Release(call);
+        var connection = call.Connection;
+        // Marked before it ends, as its stream may end before the call's ending returns.
+        connection?.GiveWay();
+        if (!call.EndToMakeRoom())
+        {
+            connection?.TakeGivenWay();
+            return false;
+        }
+        if (connection is not null)
+            Leaving(connection.Address, StreamBytes);
+        return true;
     }
 
     /// <summary>More of the call's request has arrived: it holds those bytes too.</summary>
@@ -195,14 +226,14 @@ internal sealed class CallBudget
             Hold(call.Address, -bytes);
     }
 
-    /// <summary>A connection of <paramref name="address"/> was cut to make room: <paramref name="bytes"/> it holds are on their way out.</summary>
+    /// <summary>A connection or a stream of <paramref name="address"/> gave way to make room: <paramref name="bytes"/> it holds are on their way out.</summary>
     public void Leaving(ClientAddress address, long bytes)
     {
         Interlocked.Add(ref _freeing, bytes);
         address.AddFreeing(bytes);
     }
 
-    /// <summary>A connection cut to make room has ended: what was counted as on its way out has gone.</summary>
+    /// <summary>A connection or stream that gave way to make room has ended: what was counted as on its way out has gone.</summary>
     public void Freed(ClientAddress address, long bytes)
     {
         Interlocked.Add(ref _freeing, -bytes);
@@ -236,13 +267,15 @@ internal sealed class CallBudget
 
     /// <summary>
     /// Brings what clients hold a sixteenth below the budget, from the address that holds the most
-    /// (less what is on its way out) while it holds more than its share: first its calls still waiting
-    /// for their requests, longest waiting first, as many as the excess has streams (they answer
-    /// ResourceExhausted and free what their calls took); then, as Kestrel keeps a connection's ended
-    /// streams for its next ones, its connections that carry no call whose request has arrived, in the
-    /// order they go (<see cref="ConnectionBound.Tracked.ShedOrder"/>), cut until what they hold covers
-    /// the excess, or it holds no more than the next address or its share; but never one that has
-    /// carried a call whose request arrived and keeps within its share (<see cref="ConnectionBound.Tracked.IsSpared"/>).
+    /// (less what is on its way out) while it holds more than an eighth past its share, each giving way
+    /// down to the next address or that: first its calls still waiting for their requests, longest waiting
+    /// first, as many as its excess has streams (they answer ResourceExhausted, and free what their
+    /// calls and streams took); then its connections that carry no call whose request has arrived, in
+    /// the order they go (<see cref="ConnectionBound.Tracked.ShedOrder"/>), cut until what they hold
+    /// covers the rest; but never one that has carried a call whose request arrived and keeps within its
+    /// share (<see cref="ConnectionBound.Tracked.IsSpared"/>), nor one whose ended calls' answers are
+    /// still on their way. What gives way is counted as on its way out until it has gone, so room is
+    /// made once for it, not again at each call that finds the budget spent meanwhile.
     /// </summary>
     private void MakeRoom()
     {
@@ -265,30 +298,37 @@ internal sealed class CallBudget
                     next = bytes;
                 }
             }
-            // An address within its share is always served: it never gives way.
-            long share = Share;
-            if (most is null || mostHolds <= share)
+            // An address within an eighth past its share never gives way: those near their shares would
+            // otherwise give way to each other in turn (see TryTake).
+            long share = Share, level = share + share / 8;
+            if (most is null || mostHolds <= level)
                 return;
-            long excess = Held - Freeing - low;
-            long stop = Math.Max(next, share);
+            // It gives way as far as it holds more than the next, or than that, and the excess asks.
+            long over = Math.Min(Held - Freeing - low, mostHolds - Math.Max(next, level));
             bool freed = false;
-            for (long asked = excess; asked > 0 && most.TakeLongestWaiting() is { } call;)
+            while (over > 0 && most.TakeLongestWaiting() is { } call)
             {
-                Release(call);
-                if (call.EndToMakeRoom())
-                    asked -= StreamBytes;
+                if (EndToMakeRoom(call))
+                {
+                    over -= StreamBytes;
+                    freed = true;
+                }
             }
-            if (Held - Freeing > low && most.HeldBytes - most.Freeing > stop && CutConnection is { } cut)
+            if (over > 0 && CutConnection is { } cut)
             {
                 var connections = most.Sheddable();
                 ConnectionBound.Tracked.SortToShed(connections);
                 foreach (var connection in connections)
                 {
-                    if (Held - Freeing <= low || most.HeldBytes - most.Freeing <= stop)
+                    if (over <= 0)
                         break;
-                    // A call's request may have arrived on it since: then it stays; so does one that keeps within its share.
-                    if (connection.IsSheddable && !connection.IsSpared() && cut(connection) > 0)
+                    // A call's request may have arrived on it since: then it stays; so does one that keeps within its share,
+                    // and one whose calls give way already, their answers on their way out.
+                    if (connection.IsSheddable && !connection.IsSpared() && connection.GivingWay == 0 && cut(connection) is var bytes and > 0)
+                    {
+                        over -= bytes;
                         freed = true;
+                    }
                 }
             }
             if (!freed)

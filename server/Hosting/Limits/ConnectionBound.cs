@@ -568,6 +568,7 @@ internal sealed class ConnectionBound : IDisposable
         private int _closed;
         private int _streams;
         private long _freeing;
+        private int _givingWay;
         private long _kind;
 
         /// <summary>
@@ -646,6 +647,30 @@ internal sealed class ConnectionBound : IDisposable
 
         /// <summary>What it counted as on its way out, now gone; 0 when nothing was.</summary>
         public long TakeFreeing() => Interlocked.Exchange(ref _freeing, 0);
+
+        /// <summary>Its streams whose calls were ended to make room and have not ended yet: what they hold is on its way out.</summary>
+        public int GivingWay => Volatile.Read(ref _givingWay);
+
+        /// <summary>A call of it is ended to make room: its stream's bytes are on its way out until one of its streams ends.</summary>
+        public void GiveWay()
+        {
+            Interlocked.Increment(ref _givingWay);
+            AddFreeing(CallBudget.StreamBytes);
+        }
+
+        /// <summary>One of its streams has ended: true when one was giving way, whose bytes go now (no longer on their way out).</summary>
+        public bool TakeGivenWay()
+        {
+            while (Volatile.Read(ref _givingWay) is var giving and > 0)
+            {
+                if (Interlocked.CompareExchange(ref _givingWay, giving - 1, giving) == giving)
+                {
+                    AddFreeing(-CallBudget.StreamBytes);
+                    return true;
+                }
+            }
+            return false;
+        }
 
         public long LastActive { get; private set; } = Environment.TickCount64;
 

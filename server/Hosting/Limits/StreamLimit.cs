@@ -28,7 +28,8 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// Kestrel keeps a connection's ended streams for its next ones (up to <see cref="PooledStreams"/>,
 /// each for <see cref="PooledMilliseconds"/>), an ended stream holds them on while it is kept so, and
 /// a new stream takes the place of one kept: what a connection holds is the most streams it had open
-/// at once of late, until it closes. A client that sends more frames that carry nothing of a call
+/// at once of late, until it closes. A stream whose call was ended to make room (<see cref="CallBudget"/>)
+/// gives its bytes back as it ends, and takes no place among those kept. A client that sends more frames that carry nothing of a call
 /// (SETTINGS, PING, PRIORITY, WINDOW_UPDATE, GOAWAY, empty DATA and frames of no known type) than
 /// <see cref="GameServerOptions.MaxControlFramesPerSecond"/> allows is cut the same way, and its address
 /// waits (<see cref="ConnectionBound.SentTooManyControlFrames"/>): each costs the server some work, a
@@ -226,11 +227,20 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
         {
             if (!_open.Remove(stream))
                 return false;
-            // Kestrel keeps it for the connection's next stream, while it keeps fewer than it may.
-            if (_kept.Count < PooledStreams)
-                _kept.Add(Environment.TickCount64 + PooledMilliseconds);
-            else
+            // One whose call gave way to make room goes; else Kestrel keeps it for the connection's next stream, while it keeps fewer than it may.
+            if (connection.TakeGivenWay())
+            {
                 budget.Hold(_address, -CallBudget.StreamBytes);
+                budget.Freed(_address, CallBudget.StreamBytes);
+            }
+            else if (_kept.Count < PooledStreams)
+            {
+                _kept.Add(Environment.TickCount64 + PooledMilliseconds);
+            }
+            else
+            {
+                budget.Hold(_address, -CallBudget.StreamBytes);
+            }
             Held();
             return true;
         }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
@@ -42,23 +43,39 @@ public sealed class CallPathTests
     public async Task AnAnswerItsClientNeverGot_IsLoggedWithWhatTheClientGot()
     {
         const string GetObjects = "/nakama.api.SyncedStorage/SyncedStorageGetObjects";
-        await using var server = await TestServer.StartAsync(adjust: o => o with { CallTimeLimit = TimeSpan.FromSeconds(1) });
-        var session = await server.LogInDeviceAsync();
-        string bearer = "Bearer " + session.Token;
-        var storage = new SyncedStorage.SyncedStorageClient(server.Invoker);
-        await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, TestServer.Bearer(session.Token));
-        await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq
+        var folder = Directory.CreateTempSubdirectory("bastionfray-untaken-").FullName;
+        try
         {
-            InstallationId = "phone",
-            Objects = { new SyncedStorageObject { Key = "big", Sequence = 1, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('b', 300_000)) } } } },
-        }, TestServer.Bearer(session.Token));
-        // A window of 0: none of the answer goes out.
-        using (var untaken = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
-        {
-            await untaken.SendCallAsync(GetObjects, new SyncedStorageGetObjectsReq { Keys = { "big" } }.ToByteArray(), bearer, CancellationToken.None);
-            await server.Log.WaitForAsync(l => l.Contains($"call {GetObjects} DeadlineExceeded", StringComparison.Ordinal), 1, s_bound);
+            // The big object is written by a server of the usual time limit, which a busy machine's write keeps
+            // within, and read from one of a second on the same database, that key and all.
+            string database = "sqlite:" + Path.Combine(folder, "server.db");
+            string signingKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            string bearer;
+            await using (var writer = await TestServer.StartAsync(database, o => o with { SigningKey = signingKey }))
+            {
+                var session = await writer.LogInDeviceAsync();
+                bearer = "Bearer " + session.Token;
+                var storage = new SyncedStorage.SyncedStorageClient(writer.Invoker);
+                await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, TestServer.Bearer(session.Token));
+                await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq
+                {
+                    InstallationId = "phone",
+                    Objects = { new SyncedStorageObject { Key = "big", Sequence = 1, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('b', 300_000)) } } } },
+                }, TestServer.Bearer(session.Token));
+            }
+            await using var server = await TestServer.StartAsync(database, o => o with { SigningKey = signingKey, CallTimeLimit = TimeSpan.FromSeconds(1) });
+            // A window of 0: none of the answer goes out.
+            using (var untaken = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Loopback, CancellationToken.None))
+            {
+                await untaken.SendCallAsync(GetObjects, new SyncedStorageGetObjectsReq { Keys = { "big" } }.ToByteArray(), bearer, CancellationToken.None);
+                await server.Log.WaitForAsync(l => l.Contains($"call {GetObjects} DeadlineExceeded", StringComparison.Ordinal), 1, s_bound);
+            }
+            Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
         }
-        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(GetObjects + " OK", StringComparison.Ordinal));
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
 
         // A client that leaves mid-call, on a server whose time limit a busy machine cannot reach first.
         await using var patient = await TestServer.StartAsync();
