@@ -303,8 +303,9 @@ internal sealed class CallBudget
             long share = Share, level = share + share / 8;
             if (most is null || mostHolds <= level)
                 return;
-            // It gives way as far as it holds more than the next, or than that, and the excess asks.
-            long over = Math.Min(Held - Freeing - low, mostHolds - Math.Max(next, level));
+            // It gives way as far as it holds more than the next, or than that, and the excess asks; a stream at
+            // least, so addresses holding as much as each other give way in turn.
+            long over = Math.Min(Held - Freeing - low, Math.Max(mostHolds - Math.Max(next, level), StreamBytes));
             bool freed = false;
             while (over > 0 && most.TakeLongestWaiting() is { } call)
             {

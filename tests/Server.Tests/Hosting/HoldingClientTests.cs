@@ -405,6 +405,48 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
+    /// Two addresses near their shares of a spent budget (a connection each, one with 17 calls whose
+    /// requests never arrive, the other with 16, a budget of two connections and 32 streams) take no
+    /// room from each other: none of their calls is ended, neither connection is cut. Then a call from a
+    /// third address is answered, and room is made for it from the two as far as they hold past their
+    /// shares of three: a few calls of theirs end, each once, and both connections stay with the rest.
+    /// Before, each call taken past the budget ended as many calls as a sixteenth of the budget has
+    /// streams, and then cut connections for the same bytes, as ended calls count until their streams
+    /// end: clients that come back at once as they are ended took the room from each other in turn.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task AtTheMemoryBudget_AddressesNearTheirShares_TakeNoRoomFromEachOther_AndGiveWayOnlyWhatTheyHoldPastThem(TestDatabase database)
+    {
+        const long Budget = 2 * ConnectionBytes + 32 * StreamBytes + (4 << 10);
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
+        {
+            MaxCallMemory = Budget,
+            RequestBodyTimeout = TimeSpan.FromMinutes(5),
+        });
+        var firstTaken = Enumerable.Range(0, 17).Select(_ => server.Faults.Arriving(Echo)).ToList();
+        using var first = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None, stalledCalls: 17);
+        await Task.WhenAll(firstTaken).WaitAsync(s_event);
+        // Its last call takes the budget past its room, the first address an eighth past its share at most.
+        var secondTaken = Enumerable.Range(0, 16).Select(_ => server.Faults.Arriving(Echo)).ToList();
+        using var second = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.3"), CancellationToken.None, stalledCalls: 16);
+        await Task.WhenAll(secondTaken).WaitAsync(s_event);
+        Assert.Equal(0, first.StreamsEnded + second.StreamsEnded);
+
+        using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.4"));
+        var nakama = new Nakama.Api.Nakama.NakamaClient(other);
+        await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
+        // Past their shares of three: 7 calls at most hold what they hold past them and the budget's sixteenth.
+        await server.Log.WaitForAsync(l => l.Contains("ended to make room for other addresses' calls before the request arrived", StringComparison.Ordinal), 1, s_event);
+        await Until(() => first.StreamsEnded + second.StreamsEnded > 0, "the calls ended to make room to reach their clients");
+        await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
+        await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(s_event));
+        Assert.InRange(first.StreamsEnded + second.StreamsEnded, 1, 7);
+        Assert.False(first.Closed.IsCompleted || second.Closed.IsCompleted, "a connection near its share was cut, its other calls with it");
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("cutting connections", StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// A hostile client behind a player's own address: eight connections from it, each keeping as many
     /// calls whose requests never arrive as the server's SETTINGS allow (another opened as each ends),
     /// past the address's 64 places and its budget of 4 MB. The player's game on its one long-lived
