@@ -19,9 +19,10 @@ namespace Bastionfray.Game.CloudSave;
 /// wait for the idle main menu is held here until then.
 /// </summary>
 /// <param name="availabilityChanged">A cloud copy began to wait, or stopped waiting.</param>
+/// <param name="saveSwapped">The choice played the save of another account, or one an operator brought back, with why.</param>
 internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck lease, IBackendSession backend, ILoadedGame game, ICloudSaveWorld world,
     Action availabilityChanged, CloudSaveAccount account, CloudStorageEvents storage, CloudSaveUpload uploads, LostAccountRecovery lostAccount,
-    AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave)
+    AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave, Action<string> saveSwapped)
 {
     bool _hasPendingSync;
     FileBasedPrefsSaveRemote? _pendingSave;
@@ -247,6 +248,9 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else uploads.UpdateSave();
         }
+        if (useRemote && (forceRemote || joined || broughtBack))
+            saveSwapped(forceRemote ? "the player switched to the other account's progress" : joined ? "this device's account was joined into another"
+                : "an operator brought the account's save back");
         if (setAside is { } aside) SetAsideNotice.Announce(aside, local, remote, userId, savedUtc, because);
         storage.Listen(StorageModule.Api);
     }

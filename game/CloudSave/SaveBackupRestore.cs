@@ -12,7 +12,8 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 /// <param name="restoring">Called as a copy comes back, before the save is replaced (the cloud save goes offline).</param>
 /// <param name="mark">Set as a copy comes back: it stands against the account's cloud copy at the next choice.</param>
-internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring, RestoredSaveMark mark)
+/// <param name="restored">A copy came back in place of the running save, with why.</param>
+internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring, RestoredSaveMark mark, Action<string> restored)
 {
     string? _requested;
     float _requestedUntil;
@@ -111,6 +112,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
                 Log.Warning($"The restored copy {fileName} could not be removed: {e.Message}");
             }
             Log.Info($"The kept save {fileName} was restored with {plan.Carried.Count} later gifts, season pass rewards and purchases; the save it replaced is kept as {replaced}.");
+            restored("the player restored an earlier save");
             return true;
         }
         catch (Exception e)

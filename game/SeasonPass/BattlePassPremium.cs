@@ -87,6 +87,13 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             if (!unlockedAlready)
             {
                 bool alreadyPaid = checkoutStore.FindPurchase(containerId, instanceId) is { Paid: true };
+                // A new charge only against the pass loaded from the server for the account's save as it is now.
+                if (!alreadyPaid && !CanUnlockTrack)
+                {
+                    tokens.LastProgressError = NotForSaleNow;
+                    Log.Info(NotForSaleNow);
+                    return false;
+                }
                 if (!await ProcessPremiumPaymentOnMainThreadAsync(PremiumProductId, session.Lifetime)) return false;
                 _requestPaidRecovery = !alreadyPaid;
                 if (!CanUnlockTrack || session.ActiveContainerId != containerId || session.ActiveFeature?.InstanceId != instanceId)
