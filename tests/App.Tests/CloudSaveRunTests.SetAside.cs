@@ -28,7 +28,7 @@ public sealed partial class CloudSaveRunTests
             }
 
             // A new device takes the account's save and wins a match on it, online.
-            using (AppProcess.Running second = Start(d, script: (AppProcess.ScriptedMatchVariable, "win")))
+            using (AppProcess.Running second = Start(d, scripts: [(AppProcess.ScriptedMatchVariable, "win")]))
             {
                 Assert.True(second.WaitUntil(() => Booked(second.Output) == 1 && ServerMatches().Contains(3), TimeSpan.FromSeconds(180)),
                     $"the server holds {string.Join(", ", ServerMatches())} matches, not the new device's three\n{second.Output}");

@@ -54,6 +54,9 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 
     public LinkedAccountsView View => _view;
 
+    /// <summary>A link, an unlink or a choice is under way.</summary>
+    public bool IsBusy => _busy;
+
     protected override void Awake()
     {
         ThisValues = [.. Enumerable.Range(0, AccountTemplate.ChoiceRows).Select(i => UIPanel.FindDescendant(SceneObject, "This" + i)!.GetComponent<Label>()!)];

@@ -1,0 +1,78 @@
+using System.Text.RegularExpressions;
+using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Faults;
+
+namespace Bastionfray.App.Tests;
+
+// A season pass bought on one device follows the player through the account choices and an operator's bring-back: the other
+// device shows what the server holds after each, and is never sold the pass the account owns.
+public sealed partial class CloudSaveRunTests
+{
+#if DEBUG
+    const string PassArenaVariable = Game.SeasonPass.ScriptedBattlePass.ArenaVariable, PassBuyVariable = Game.SeasonPass.ScriptedBattlePass.BuyVariable;
+    const string OffersClosedVariable = Game.Gifts.ScriptedGiftClaim.Variable;
+#else
+    const string PassArenaVariable = "", PassBuyVariable = "", OffersClosedVariable = "";
+#endif
+    const string PassBought = "Scripted season pass purchase: unlocked.", PassProduct = "bastionfray.pass.season";
+    static readonly Regex s_passReady = new(@"Season pass ready: container '[^']+', (\d+) tokens, premium (unlocked|locked)\.");
+
+    /// <summary>What the first "Season pass ready" line after <paramref name="marker"/> says, if one came.</summary>
+    static (int Tokens, bool Unlocked)? PassReadyAfter(string output, string marker)
+    {
+        int from = output.IndexOf(marker, StringComparison.Ordinal);
+        if (from < 0 || s_passReady.Match(output, from) is not { Success: true } ready) return null;
+        return (int.Parse(ready.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), ready.Groups[2].Value == "unlocked");
+    }
+
+    /// <summary>The tokens and the premium track of the kept account's pass as the server holds it.</summary>
+    (int Tokens, bool Unlocked) ServerPass()
+    {
+        string state = Query("SELECT state FROM battle_pass_states WHERE state <> ''").Single();
+        var pass = Nakama.Api.BattlePassData.Parser.ParseFrom(Convert.FromBase64String(state));
+        return (pass.Balance.GetValueOrDefault("tokens"), pass.Tags.GetValueOrDefault("lock/battlepass_premium") == "0");
+    }
+
+    [SkippableFact]
+    public void APassBoughtOnOneDevice_IsWhatTheOtherShows_AfterAKeepAndABringBack_AndIsNeverSoldAgain()
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Veteran("a", played: 4), b = Veteran("b", played: 7);
+            // The first device's store signs the receipts; the operator's command gives the server its key.
+            RestartServer(_options! with { StoreReceiptKey = ServerAdmin.StoreReceiptKey(Path.Combine(a + "-config", "store-signing-key.pem")) });
+            using (AppProcess.Running first = Start(a, scripts: [(PassArenaVariable, "4"), (PassBuyVariable, "1")]))
+            {
+                Assert.True(first.WaitUntil(() => first.Output.Contains(PassBought, StringComparison.Ordinal) && Query("SELECT kind FROM identities").Contains("google"),
+                    TimeSpan.FromSeconds(180)), "the first device did not buy the pass\n" + first.Output);
+                Quit(first);
+            }
+
+            const string Kept = "The player kept this device's progress";
+            using (AppProcess.Running second = Start(b, scripts: [(PassArenaVariable, "4"), (AccountChoiceVariable, "keep"), (OffersClosedVariable, "1")]))
+            {
+                Assert.True(second.WaitUntil(() => PassReadyAfter(second.Output, Kept) is not null, TimeSpan.FromSeconds(180)),
+                    "the pass was not loaded again after the Keep\n" + second.Output);
+                Assert.Equal((ServerPass().Tokens, true), PassReadyAfter(second.Output, Kept));
+
+                // The device plays on: the upload of what the Keep took in reaches the server once the operator has brought the other progress back.
+                HeldReply upload = _faults.Hold(PutObjects);
+                Assert.True(upload.Arrived.Wait(TimeSpan.FromSeconds(120)), "the playing device uploaded nothing\n" + second.Output);
+                string keeper = Users().Single(), mergedAway = Query("SELECT DISTINCT from_user_id FROM synced_storage_merged").Single();
+                using (var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+                    Assert.True(Task.Run(() => ServerAdmin.BringBackAsync(_options!, keeper, mergedAway, bounded.Token)).Wait(TimeSpan.FromSeconds(60)), "the bring-back did not end");
+                upload.Release();
+                Assert.True(second.WaitUntil(() => PassReadyAfter(second.Output, ToldBroughtBackAside) is not null, TimeSpan.FromSeconds(180)),
+                    "the pass was not loaded again after the bring-back\n" + second.Output);
+                Assert.Equal((ServerPass().Tokens, true), PassReadyAfter(second.Output, ToldBroughtBackAside));
+                Quit(second);
+                Assert.DoesNotContain("Season pass checkout", second.Output, StringComparison.Ordinal);
+            }
+            Assert.Single(Query("SELECT transaction_id FROM battle_pass_receipts"));
+            // One charge in all: the first device's.
+            Assert.Equal(1, File.ReadAllText(Path.Combine(a, "store-transactions.json")).Split(PassProduct).Length - 1);
+            Assert.False(File.Exists(Path.Combine(b, "store-transactions.json")) && File.ReadAllText(Path.Combine(b, "store-transactions.json")).Contains(PassProduct, StringComparison.Ordinal));
+        });
+    }
+}
