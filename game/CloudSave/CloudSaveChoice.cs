@@ -207,7 +207,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         DateTime savedUtc = !reload && !game.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         if (useRemote)
         {
-            KeepPreCloudCopy(hasRemote ? data : null);
+            SaveBackupRestore.KeepPreCloudCopy(hasRemote ? data : null);
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
             // The player's accounts became one, or an earlier save came back, and this device's save is set aside: what it was
             // granted or bought comes along.
@@ -253,19 +253,6 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
                 : "an operator brought the account's save back");
         if (setAside is { } aside) SetAsideNotice.Announce(aside, local, remote, userId, savedUtc, because);
         storage.Listen(StorageModule.Api);
-    }
-
-    /// <summary>Keeps a copy of the local save before the cloud save replaces it (a local save that stays is no copy to
-    /// bring back); unless <paramref name="next"/>, the save that runs after it, holds all of the local one and the copy
-    /// kept before holds more (progress set aside earlier, which the player was told to bring back from there).</summary>
-    static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
-    {
-        if (FileBasedPrefs.LatestData is { } local && SaveLineage.KeepsOlderCopy(SaveBackupRestore.Kept(PreCloudSaveBackup.LatestFileName), local, next))
-        {
-            Log.Info($"The local save is held whole by the save that runs next; the older {PreCloudSaveBackup.LatestFileName}, which holds more, stays.");
-            return;
-        }
-        FileBasedPrefs.SavePreCloudSnapshot();
     }
 
     // The local save as this installation's next upload marks it: the battles past its newest mark are this installation's,

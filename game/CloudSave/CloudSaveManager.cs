@@ -184,6 +184,8 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
 
     public void RestoreSaveBackupWhenIdle(string fileName) => _backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
 
+    public bool DismissSaveBackup(string fileName) => SaveBackupRestore.Dismiss(fileName);
+
     /// <summary>Brings back a kept copy; the running save is kept as a copy of its own. Offline afterwards until the next reconnect.</summary>
     public bool RestoreSaveBackup(string fileName) => _backups.Restore(fileName);
 

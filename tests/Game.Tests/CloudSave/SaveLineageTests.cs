@@ -54,6 +54,25 @@ public sealed class SaveLineageTests
         Assert.Equal(battles, SaveLineage.WhatOnlyIn(replaced, winner)?.Battles);
     }
 
+    public static TheoryData<string, FileBasedPrefsSaveFileModel, FileBasedPrefsSaveFileModel?[], bool> KeptCases => new()
+    {
+        // The battle offline after the merge, then two bring-backs: neither save played after holds it.
+        { "a battle neither later save holds", Save(15, "a:15", "c:14"), [Save(14, "c:14"), Save(20, "b:20")], true },
+        { "held by the save that runs next", Save(6, "d:6", "c:5"), [Save(5, "c:5"), Save(7, "c:7", "d:6", "c:5")], false },
+        { "held by the save it is written over with", Save(6, "d:6"), [Save(8, "d:8"), null], false },
+        // An older version's copy, without marks: held when a save has at least as much of everything.
+        { "no marks, a save holds as much", Save(4), [Save(9, "c:9")], false },
+        { "no marks, each save has fewer battles", Save(4), [Save(3), Save(2, "c:2")], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptCases))]
+    public void HoldsProgressNotIn_TellsACopyWhoseProgressNoOtherSaveHolds(string what, FileBasedPrefsSaveFileModel kept, FileBasedPrefsSaveFileModel?[] holders, bool only)
+    {
+        Assert.NotNull(what);
+        Assert.Equal(only, SaveLineage.HoldsProgressNotIn(kept, holders));
+    }
+
     static FileBasedPrefsSaveFileModel Stamp(FileBasedPrefsSaveFileModel save, string device, long matches)
     {
         save.UpdateOrAddData(ProgressSave.SAVE_KEY, new JsonObject { ["APM"] = matches }.ToJsonString());

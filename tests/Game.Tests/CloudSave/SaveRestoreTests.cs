@@ -230,6 +230,59 @@ public sealed class SaveRestoreTests
         Assert.Contains(" · Battles\u00A01 · ", rows[1].Holds, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A battle played apart is kept aside when the account's save comes in; then another save with play of its own comes in
+    /// (brought back by an operator, say) and sets the save of the first aside too. Neither copy is written over: the card offers
+    /// both, one the player dismisses (after a second press) is gone, and the other is restored.
+    /// </summary>
+    [Fact]
+    public void ProgressKeptAside_ThatNoOtherSaveHolds_IsNeverWrittenOver_AndStaysOnTheCardUntilDismissedOrRestored()
+    {
+        using CloudSaveFixture f = Started();
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        ManualDeviceClock clock = ClockAt(10, 21);
+        // One battle of this device's own after the account's copy it took.
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 600;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
+        Root.SaveData(true);
+        clock.Advance(TimeSpan.FromMinutes(4));
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"]) = (2, 2000));
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        Reconnect(f);
+        Assert.Equal([Kept], f.Cloud.ListSaveBackups());
+        // The second fight's tutorial of the save that came in would hold the menu.
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.SEC_FIGHT);
+        TutorialManager.Instance.FinishCurrentTutorial();
+        Root.SaveData(true);
+
+        // A save of three battles of play none of the others holds.
+        clock.Advance(TimeSpan.FromMinutes(4));
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"]) = (3, 4000));
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"e","m":3}]""");
+        Reconnect(f);
+
+        const string Beside = "saveData_precloud_latest_2.save";
+        Assert.Equal([Kept, Beside], f.Cloud.ListSaveBackups().Order(StringComparer.Ordinal));
+        Assert.Equal(3, Root.ProgressSave!.PlayedMatches);
+        Assert.Equal((2L, 2L), (Matches(Kept), Matches(Beside)));
+        Assert.Equal(["d", "c"], Stretches(KeptSaves.Load(f.Game.DataDir, Beside)));
+        SettingsUI settings = OpenSettings(f);
+        Press(settings.SceneObject, "BTN_RestoreSave");
+        Assert.Equal(2, settings.RestorePanel!.ShownRows.Count);
+        SceneObject dismissed = settings.RestorePanel.ShownRows.Single(r => r.Name == "RestoreRow_" + Beside);
+        Press(dismissed, "BTN_DismissThis");
+        Assert.Equal([Kept, Beside], f.Cloud.ListSaveBackups().Order(StringComparer.Ordinal));
+        Press(dismissed, "BTN_DismissThis");
+        Assert.Equal([Kept], f.Cloud.ListSaveBackups());
+        Press(Assert.Single(settings.RestorePanel.ShownRows), "BTN_RestoreThis");
+        RunUntilRestored(f, Kept);
+        Assert.Equal((2, true, false), (Root.ProgressSave!.PlayedMatches, Stretches(FileBasedPrefs.LatestData!).Contains("c"), Stretches(FileBasedPrefs.LatestData!).Contains("d")));
+
+        long Matches(string kept) => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(KeptSaves.Load(f.Game.DataDir, kept)));
+        static string[] Stretches(FileBasedPrefsSaveFileModel save) => [.. SaveLineage.Read(save).Select(m => m.Stretch)];
+    }
+
     static (string Name, string Holds)[] Rows(CloudSaveFixture f)
     {
         SettingsUI settings = OpenSettings(f);
