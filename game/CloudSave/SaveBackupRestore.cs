@@ -90,6 +90,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
             FileBasedPrefsSaveFileModel running = FileBasedPrefs.LatestData ?? throw new InvalidOperationException("No local save to keep.");
             TakeAsRunningAccounts(copy, running);
             SaveRestorePlan plan = SaveRestorePlan.For(copy, running);
+            RestoredSaves.Mark(plan.Restored);
             string replaced = KeptSaves.KeepReplacedByRestore(Folder, running);
             try
             {

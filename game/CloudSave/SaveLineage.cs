@@ -121,6 +121,9 @@ public static class SaveLineage
         return true;
     }
 
+    /// <summary>"1 battle", "3 battles": a count of battles as a log line says it.</summary>
+    public static string Battles(long battles) => battles.ToString(CultureInfo.InvariantCulture) + (battles == 1 ? " battle" : " battles");
+
     static long Matches(FileBasedPrefsSaveFileModel save) => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(save));
 
     // What a save holds of each stretch of play: the matches of that stretch's mark in it (-1: none).

@@ -201,7 +201,7 @@ public sealed class SaveLineageTests
         Assert.Equal(["Your progress on this device, last played 2026-12-31 10:59, was kept aside, with battles this account's save lacks: 1. "
             + "The save from another device has more time played: 33m\u00A020s against 10m. To bring it back: Settings › Restore earlier save."], announced);
         Assert.Equal("Restore earlier save", LocaHelper.GetPhrase("RestoreEarlierSave"));
-        Assert.Contains(f.Game.Logged, l => l.Message == $"The local save, last played 2026-12-31 10:59, held progress the cloud save lacks (1 battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
+        Assert.Contains(f.Game.Logged, l => l.Message == $"The local save, last played 2026-12-31 10:59, held progress the cloud save lacks (1 battle); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
 
         // A later cloud copy that holds all of the save it replaces sets nothing aside and leaves the battle where the notice says it is.
         f.Director.InitUI(false);

@@ -283,6 +283,47 @@ public sealed class SaveRestoreTests
         static string[] Stretches(FileBasedPrefsSaveFileModel save) => [.. SaveLineage.Read(save).Select(m => m.Stretch)];
     }
 
+    /// <summary>
+    /// The player restored an earlier save on another device, which went up to the account. This device has more time played and a
+    /// battle of its own, and by the stamps its save would win: the restore stands all the same, this device's progress is kept aside
+    /// and the player told so, and from then on the two saves are chosen between like any others.
+    /// </summary>
+    [Fact]
+    public void ASaveRestoredOnAnotherDevice_StandsAgainstThisDevicesSaveWithMoreTimePlayed_WhichIsKeptAsideAndToldOf()
+    {
+        using CloudSaveFixture f = Started();
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        ClockAt(10, 21);
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 5000;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"a","m":2},{"s":"c","m":1}]""");
+        Root.SaveData(true);
+        FileBasedPrefsSaveFileModel restored = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"]) = (1, 900));
+        restored.UpdateOrAddData(SaveLineage.Key, """[{"s":"b","m":1},{"s":"c","m":1}]""");
+        restored.UpdateOrAddData(RestoredSaves.Key, "restored-on-b");
+        f.Remote.fileBasedPrefsSaveFile = restored;
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
+
+        Reconnect(f);
+
+        Assert.Equal((1, 900L), (Root.ProgressSave!.PlayedMatches, Root.ProgressSave.TotalAppTime / 100 * 100));
+        Assert.Contains(f.Game.Logged, l => l.Message.StartsWith("The account's save is one the player restored on another device", StringComparison.Ordinal));
+        Assert.Equal("An earlier save was restored on another device, and this device plays it from now on. Your progress on this device, last played "
+            + "2026-12-31 10:21, was kept aside, with battles the restored save lacks: 1. To bring it back: Settings › Restore earlier save.", Assert.Single(announced));
+        Assert.Equal(2, CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(KeptSaves.Load(f.Game.DataDir, Kept))));
+
+        // Met once, the restore is a save like any other: the next choice goes by the stamps and tells nothing.
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => p["TAT"] = 100);
+        Reconnect(f);
+        Assert.Single(announced);
+        Assert.Equal(1, Root.ProgressSave!.PlayedMatches);
+    }
+
     static (string Name, string Holds)[] Rows(CloudSaveFixture f)
     {
         SettingsUI settings = OpenSettings(f);
@@ -323,6 +364,8 @@ public sealed class SaveRestoreTests
             }, further);
             Assert.True(next.Game.RunUntil(() => next.Flushes.Any(u => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(u.Object.fileBasedPrefsSaveFile)) == 1), 60 * 60),
                 "the restored save did not go up in the cloud copy's place");
+            // It goes up as the save the player chose, which every other device plays at its next choice.
+            Assert.Contains(next.Flushes, u => u.Object.fileBasedPrefsSaveFile!.StringData.Any(i => i.Key == RestoredSaves.Key && i.Value.Length > 0));
             Assert.Equal((1, 1805, 4), Held());
             Assert.Contains(next.Game.Logged, l => l.Message == "The save the player brought back stands against the account's cloud copy.");
             Assert.False(File.Exists(Path.Combine(next.Game.DataDir, RestoredSaveMark.FileName)));
