@@ -11,6 +11,7 @@ using Bastionfray.Game.Gifts;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -123,6 +124,32 @@ public sealed class SaveRestoreTests
         RunUntilRestored(f, replaced);
         Assert.Equal((2, 1840, 4), Held());
         Assert.StartsWith(KeptSaves.ReplacedByRestorePrefix, Assert.Single(f.Cloud.ListSaveBackups()));
+    }
+
+    /// <summary>The day's login reward is claimed after a copy was kept: the copy restored takes the claim in, its coins and its day, so
+    /// the reward is neither lost nor due again; undoing the restore takes in nothing twice.</summary>
+    [Fact]
+    public void ARestoreAfterADailyLoginClaim_KeepsTheClaimsCoinsAndItsDay_Once()
+    {
+        using CloudSaveFixture f = Started();
+        Root.ProgressSave!.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
+        (Root.ProgressSave.DailyLoginDay, Root.ProgressSave.DailyLoginTick) = (0, 0);
+        Root.SaveData(true);
+        PreCloudSaveBackup.Create(f.Game.DataDir, FileBasedPrefs.LatestData);
+        int Coins() => PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.Coins);
+        int before = Coins();
+        Assert.NotNull(f.Game.Services.Get<DailyLoginClaims>()!.Claim(1));
+        int claimed = Coins();
+        Assert.True(claimed > before, "the day's reward paid no coins");
+
+        Assert.True(f.Cloud.RestoreSaveBackup(Kept));
+        RunUntilRestored(f, Kept);
+        Assert.Equal((1, claimed, false), (Root.ProgressSave!.DailyLoginDay, Coins(), ProgressManager.Instance!.CheckDailyLoginReward()));
+
+        string replaced = Assert.Single(f.Cloud.ListSaveBackups());
+        f.Cloud.RestoreSaveBackupWhenIdle(replaced);
+        RunUntilRestored(f, replaced);
+        Assert.Equal((1, claimed), (Root.ProgressSave!.DailyLoginDay, Coins()));
     }
 
     /// <summary>A copy of <paramref name="save"/> whose progress section <paramref name="change"/> changed.</summary>
