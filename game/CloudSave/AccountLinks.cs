@@ -152,7 +152,8 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
                     return AccountLinkOutcome.KeptThisProgress;
                 default:
                     Cloud?.ExpectAccountSwitch(false);
-                    Log.Warning("The link did not complete (" + result.ErrorCode + ").");
+                    // The backend's line says why.
+                    Log.Info("The link did not complete (" + result.ErrorCode + ").");
                     return AccountLinkOutcome.Failed;
             }
         }
