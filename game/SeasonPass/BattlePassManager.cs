@@ -369,6 +369,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         _claims.CollectFinishedPassRewards();
         _claims.PresentNextClaimReward();
         _premium.RecoverPremiumHeroUnlocks();
+        _premium.ResumeWhenDue();
         _premium.PresentPendingPremiumHeroUnlock();
 #if DEBUG
         _debugTools.TryPresentDebugTokens();

@@ -75,4 +75,46 @@ public sealed partial class CloudSaveRunTests
             Assert.False(File.Exists(Path.Combine(b, "store-transactions.json")) && File.ReadAllText(Path.Combine(b, "store-transactions.json")).Contains(PassProduct, StringComparison.Ordinal));
         });
     }
+
+    /// <summary>
+    /// A standalone server set up without the store's key refuses the receipt: the purchase waits, paid, and the restart's recovery
+    /// waits for its save rather than failing; once the operator gives the server the key its own command prints, the next start
+    /// unlocks the track with the one charge.
+    /// </summary>
+    [SkippableFact]
+    public void APassPaidWhileTheServerLacksTheStoresKey_Waits_AndUnlocksWithTheOneCharge_OnceTheOperatorSetsTheKey()
+    {
+        Keeping(() =>
+        {
+            SkipWithoutScripts();
+            string a = Veteran("a", played: 4);
+            const string Refused = "payment succeeded but server unlock failed";
+            using (AppProcess.Running first = Start(a, scripts: [(PassArenaVariable, "4"), (PassBuyVariable, "1")]))
+            {
+                Assert.True(first.WaitUntil(() => first.Output.Contains("Scripted season pass purchase: not unlocked: " + Game.SeasonPass.BattlePassManager.UnlockPending,
+                    StringComparison.Ordinal), TimeSpan.FromSeconds(180)), "the purchase did not wait for the server\n" + first.Output);
+                Quit(first);
+            }
+            using (AppProcess.Running again = Start(a, scripts: [(PassArenaVariable, "4")]))
+            {
+                // The resume of the paid purchase asks the server once the pass and its save are there, and is refused again.
+                Assert.True(again.WaitUntil(() => PassReadyAfter(again.Output, "starting") is not null
+                    && again.Output.LastIndexOf(Refused, StringComparison.Ordinal) > again.Output.IndexOf("Season pass ready", StringComparison.Ordinal),
+                    TimeSpan.FromSeconds(180)), "the paid purchase was not resumed\n" + again.Output);
+                Quit(again);
+                Assert.DoesNotContain(Game.SeasonPass.BattlePassManager.CheckoutNeedsSave, again.Output, StringComparison.Ordinal);
+                Assert.Equal((0, false), PassReadyAfter(again.Output, "starting"));
+            }
+
+            RestartServer(_options! with { StoreReceiptKey = ServerAdmin.StoreReceiptKey(Path.Combine(a + "-config", "store-signing-key.pem")) });
+            using (AppProcess.Running keyed = Start(a))
+            {
+                Assert.True(keyed.WaitUntil(() => PassReadyAfter(keyed.Output, "starting") is { Unlocked: true }, TimeSpan.FromSeconds(180)),
+                    "the waiting purchase did not unlock the track\n" + keyed.Output);
+                Quit(keyed);
+            }
+            Assert.Single(Query("SELECT transaction_id FROM battle_pass_receipts"));
+            Assert.Equal(1, File.ReadAllText(Path.Combine(a, "store-transactions.json")).Split(PassProduct).Length - 1);
+        });
+    }
 }
