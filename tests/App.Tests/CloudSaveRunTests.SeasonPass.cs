@@ -33,8 +33,29 @@ public sealed partial class CloudSaveRunTests
         return (pass.Balance.GetValueOrDefault("tokens"), pass.Tags.GetValueOrDefault("lock/battlepass_premium") == "0");
     }
 
-    [SkippableFact]
-    public void APassBoughtOnOneDevice_IsWhatTheOtherShows_AfterAKeepAndABringBack_AndIsNeverSoldAgain()
+    /// <summary>The pass was loaded again after <paramref name="marker"/> and shows what the server holds: its tokens and the premium track unlocked.</summary>
+    void AssertPassLoadedAfter(AppProcess.Running game, string marker)
+    {
+        Assert.True(game.WaitUntil(() => PassReadyAfter(game.Output, marker) is not null, TimeSpan.FromSeconds(180)), $"the pass was not loaded after \"{marker}\"\n" + game.Output);
+        Assert.Equal((ServerPass().Tokens, true), PassReadyAfter(game.Output, marker));
+    }
+
+    /// <summary>An operator brings back what the account choice joined away while <paramref name="game"/> plays on: its next upload
+    /// reaches the server only once the bring-back is done.</summary>
+    void BringBackWhilePlaying(AppProcess.Running game)
+    {
+        HeldReply upload = _faults.Hold(PutObjects);
+        Assert.True(upload.Arrived.Wait(TimeSpan.FromSeconds(120)), "the playing device uploaded nothing\n" + game.Output);
+        string keeper = Users().Single(), mergedAway = Query("SELECT DISTINCT from_user_id FROM synced_storage_merged").Single();
+        using (var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+            Assert.True(Task.Run(() => ServerAdmin.BringBackAsync(_options!, keeper, mergedAway, bounded.Token)).Wait(TimeSpan.FromSeconds(60)), "the bring-back did not end");
+        upload.Release();
+    }
+
+    [SkippableTheory]
+    [InlineData("keep")]
+    [InlineData("switch")]
+    public void APassBoughtOnOneDevice_IsWhatTheOtherShows_AfterTheAccountChoiceAndABringBack_AndIsNeverSoldAgain(string answer)
     {
         Keeping(() =>
         {
@@ -49,23 +70,17 @@ public sealed partial class CloudSaveRunTests
                 Quit(first);
             }
 
-            const string Kept = "The player kept this device's progress";
-            using (AppProcess.Running second = Start(b, scripts: [(PassArenaVariable, "4"), (AccountChoiceVariable, "keep"), (OffersClosedVariable, "1")]))
+            string chosen = answer == "keep" ? "The player kept this device's progress" : "The player switched to the other account's progress";
+            using (AppProcess.Running second = Start(b, scripts: [(PassArenaVariable, "4"), (AccountChoiceVariable, answer), (OffersClosedVariable, "1")]))
             {
-                Assert.True(second.WaitUntil(() => PassReadyAfter(second.Output, Kept) is not null, TimeSpan.FromSeconds(180)),
-                    "the pass was not loaded again after the Keep\n" + second.Output);
-                Assert.Equal((ServerPass().Tokens, true), PassReadyAfter(second.Output, Kept));
+                AssertPassLoadedAfter(second, chosen);
 
-                // The device plays on: the upload of what the Keep took in reaches the server once the operator has brought the other progress back.
-                HeldReply upload = _faults.Hold(PutObjects);
-                Assert.True(upload.Arrived.Wait(TimeSpan.FromSeconds(120)), "the playing device uploaded nothing\n" + second.Output);
-                string keeper = Users().Single(), mergedAway = Query("SELECT DISTINCT from_user_id FROM synced_storage_merged").Single();
-                using (var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
-                    Assert.True(Task.Run(() => ServerAdmin.BringBackAsync(_options!, keeper, mergedAway, bounded.Token)).Wait(TimeSpan.FromSeconds(60)), "the bring-back did not end");
-                upload.Release();
-                Assert.True(second.WaitUntil(() => PassReadyAfter(second.Output, ToldBroughtBackAside) is not null, TimeSpan.FromSeconds(180)),
-                    "the pass was not loaded again after the bring-back\n" + second.Output);
-                Assert.Equal((ServerPass().Tokens, true), PassReadyAfter(second.Output, ToldBroughtBackAside));
+                // The operator brings back what the Keep joined away while the device plays on.
+                if (answer == "keep")
+                {
+                    BringBackWhilePlaying(second);
+                    AssertPassLoadedAfter(second, ToldBroughtBackAside);
+                }
                 Quit(second);
                 Assert.DoesNotContain("Season pass checkout", second.Output, StringComparison.Ordinal);
             }
