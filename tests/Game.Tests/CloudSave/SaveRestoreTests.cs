@@ -175,6 +175,28 @@ public sealed class SaveRestoreTests
         return clock;
     }
 
+    /// <summary>This device played a battle of its own (last at 10:21) after the one it took from the other device, whose save, the
+    /// account's copy, has a battle this one lacks and more time played; the device plays nothing for 4 minutes. (Early matches: no
+    /// tutorial holds the menu, which is idle for the account's copy to come in.)</summary>
+    static ManualDeviceClock PlayedApart(CloudSaveFixture f, Action<JsonObject>? remote = null)
+    {
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        ManualDeviceClock clock = ClockAt(10, 21);
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 600;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
+        Root.SaveData(true);
+        clock.Advance(TimeSpan.FromMinutes(4));
+        Root.SaveData(true);
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p =>
+        {
+            (p["APM"], p["TAT"]) = (2, 2000);
+            remote?.Invoke(p);
+        });
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        return clock;
+    }
+
     static void Reconnect(CloudSaveFixture f)
     {
         f.Cloud.StartRoutine(f.Cloud.InitManager(true));
@@ -193,19 +215,7 @@ public sealed class SaveRestoreTests
     public void TheNoticeAndTheRestoreCard_TellWhenTheProgressSetAsideWasLastPlayed_NotWhenItWasStartedOrCopied()
     {
         using CloudSaveFixture f = Started();
-        // The menu is idle for the account's copy to come in.
-        TutorialManager.Instance!.FinishCurrentTutorial();
-        ManualDeviceClock clock = ClockAt(10, 21);
-        // A battle of its own after the one it took from the other device (early matches: no tutorial holds the menu).
-        Root.ProgressSave!.PlayedMatches = 2;
-        Root.ProgressSave.TotalAppTime = 600;
-        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
-        Root.SaveData(true);
-
-        clock.Advance(TimeSpan.FromMinutes(4));
-        Root.SaveData(true);
-        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"], p["LPT"]) = (2, 2000, new DateTime(2026, 12, 31, 8, 50, 0, DateTimeKind.Utc).Ticks));
-        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        PlayedApart(f, p => p["LPT"] = new DateTime(2026, 12, 31, 8, 50, 0, DateTimeKind.Utc).Ticks);
         var announced = new List<string>();
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
         {
@@ -349,16 +359,7 @@ public sealed class SaveRestoreTests
     public void ProgressKeptAside_ThatNoOtherSaveHolds_IsNeverWrittenOver_AndStaysOnTheCardUntilDismissedOrRestored()
     {
         using CloudSaveFixture f = Started();
-        TutorialManager.Instance!.FinishCurrentTutorial();
-        ManualDeviceClock clock = ClockAt(10, 21);
-        // One battle of this device's own after the account's copy it took.
-        Root.ProgressSave!.PlayedMatches = 2;
-        Root.ProgressSave.TotalAppTime = 600;
-        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
-        Root.SaveData(true);
-        clock.Advance(TimeSpan.FromMinutes(4));
-        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"]) = (2, 2000));
-        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        ManualDeviceClock clock = PlayedApart(f);
         Reconnect(f);
         Assert.Equal([Kept], f.Cloud.ListSaveBackups());
         // The second fight's tutorial of the save that came in would hold the menu.
