@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
@@ -151,6 +152,7 @@ public sealed partial class CannonShooter
         SpriteRenderer renderer = cross.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.FaceCamera = true;
+        if (!IsHeroLockedByUltimate) HeroShotDefinitions.AddToCrossHair(heroType, cross, crossHairSize);
         _spawnedCrossHair = cross;
     }
 

@@ -215,6 +215,11 @@ public static class HeroShotLooks
         dragon.fireballPrefab = Ball(DragonQueenElement.Fire);
         dragon.frostballPrefab = Ball(DragonQueenElement.Frost);
         dragon.lightningballPrefab = Ball(DragonQueenElement.Lightning);
+        // While the player steers the flight, the line runs from the mouth to what the view's centre meets.
+        TrajectoryPreview preview = root.AddComponent<TrajectoryPreview>();
+        preview.enableLine = false;
+        preview.firePoint = mouth.Transform;
+        preview.line = ShotLooks.AddAimLine(new SceneObject("AimLine", root.Transform));
         return root;
     });
 
