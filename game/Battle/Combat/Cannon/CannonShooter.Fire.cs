@@ -4,6 +4,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
@@ -153,6 +154,7 @@ public sealed partial class CannonShooter
         renderer.Sprite = sprite;
         renderer.FaceCamera = true;
         if (!IsHeroLockedByUltimate) HeroShotDefinitions.AddToCrossHair(heroType, cross, crossHairSize);
+        cross.SetLayerRecursively(MatchLayers.Overlay);
         _spawnedCrossHair = cross;
     }
 

@@ -65,6 +65,9 @@ public sealed class VoxelModule : Behaviour
         var triangles = new List<int>(8192);
         var uvs = new List<Vector2>(4096);
         var normals = new List<Vector3>(4096);
+        // Rays meet the collision mesh's faces from the other side than the camera sees drawn ones:
+        // the shape keeps the tables' own turn, so a ray from outside stops at the face it meets first.
+        var collision = useMeshCollider ? new List<int>(8192) : null;
         int a = 0;
         for (int z = 0; z < sizeZ; z++)
             for (int y = 0; y < sizeY; y++)
@@ -86,6 +89,7 @@ public sealed class VoxelModule : Behaviour
                         }
                         // The corner tables run clockwise seen from outside; this engine's front faces turn the other way.
                         triangles.AddRange([a, a + 2, a + 1, a, a + 3, a + 2]);
+                        collision?.AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
                         a += 4;
                     }
                 }
@@ -99,7 +103,7 @@ public sealed class VoxelModule : Behaviour
         if (useMeshCollider && meshCollider is { IsAlive: true } collider)
         {
             collider.ClearMesh();
-            collider.SetMesh(m.Vertices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
+            collider.SetMesh(m.Vertices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(collision));
         }
     }
 

@@ -286,6 +286,7 @@ public sealed partial class DragonQueenProjectile
     void BeginExit()
     {
         EndFlightAim(true, true);
+        ShowAimLine(false);
         CurrentFlightPhase = FlightPhase.Exit;
         _exitElapsed = 0f;
         _flightHud?.Hide();
