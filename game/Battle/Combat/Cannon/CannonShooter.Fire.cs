@@ -154,8 +154,15 @@ public sealed partial class CannonShooter
         renderer.Sprite = sprite;
         renderer.FaceCamera = true;
         if (!IsHeroLockedByUltimate) HeroShotDefinitions.AddToCrossHair(heroType, cross, crossHairSize);
-        cross.SetLayerRecursively(MatchLayers.Overlay);
         _spawnedCrossHair = cross;
+        SetCrossHairOnTop(IsMyTurnActive);
+    }
+
+    /// <summary>The crosshair of the cannon on turn is drawn over the scene (the overlay camera's
+    /// layer), so no wall hides where it aims; the others stay in the scene.</summary>
+    internal void SetCrossHairOnTop(bool onTop)
+    {
+        if (EngineObject.Exists(_spawnedCrossHair)) _spawnedCrossHair.SetLayerRecursively(onTop ? MatchLayers.Overlay : Layers.Default);
     }
 
     public void clearCrossHair()

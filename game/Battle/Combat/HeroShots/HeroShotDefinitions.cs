@@ -91,7 +91,7 @@ public static class HeroShotDefinitions
         {
             var blade = new SceneObject(name);
             var bar = new SceneObject("Bar", blade.Transform);
-            bar.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(1f, 0.06f, 0.02f));
+            bar.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(1f, 0.1f, 0.03f));
             bar.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit, name) { Color = CatalogueArt.HeroColor(hero) };
             blade.AddComponent<RotatingAdjustableAim>();
             return blade;
@@ -99,9 +99,10 @@ public static class HeroShotDefinitions
         SceneObject part = SceneObject.Instantiate(template, crossHair.Transform);
         part.Name = CrossHairBladeName;
         part.Transform.LocalPosition = Vector3.Zero;
-        // The crosshair is scaled to its picture; the bar spans the crosshair's width in world units.
+        // The crosshair is scaled to its picture; the bar reaches past the crosshair's ring and the
+        // impact marker it sits on, in world units.
         float scale = MathF.Max(crossHair.Transform.LocalScale.X, 1e-4f);
-        part.Transform.LocalScale = Vector3.One * (size * 0.9f / scale);
+        part.Transform.LocalScale = Vector3.One * (size * 1.4f / scale);
         part.SetActive(true);
     }
 

@@ -19,7 +19,7 @@ namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
 
 /// <summary>The player's shots in the running match that leave or fly other than a plain ball: the
 /// drill's wobble, the archer's bowing arrows, the arc wave rolled by its crosshair's turning blade,
-/// the dragon flight's aim line, and the overlay camera that draws the aim over the scene.</summary>
+/// the dragon flight's aim line, and the overlay camera that draws the aim on turn over the scene.</summary>
 public sealed class PlayerShotFlightTests
 {
     static GameFixture Start(string name, params HeroType[] heroes) => new(name, world =>
@@ -142,10 +142,13 @@ public sealed class PlayerShotFlightTests
     {
         using GameFixture game = Start(nameof(PlayerShotFlightTests), HeroType.Templar);
         CannonShooter cannon = AimingCannon(game);
-        Assert.True(game.Host.RunUntil(() => cannon.CrosshairTransform is not null, 300), "no crosshair");
+        Assert.True(game.Host.RunUntil(() => cannon.IsMyTurnActive && cannon.CrosshairTransform is not null, 300), "no crosshair on turn");
         Camera main = Camera.Main!;
         Camera overlay = SceneObject.Find("OverlayCamera")!.GetComponent<Camera>()!;
         Assert.All(cannon.CrosshairTransform!.GetComponentsInChildren<Renderer>(true), r => Assert.Equal(MatchLayers.Overlay, r.SceneObject.Layer));
+        // The opponent's cannons, off turn, keep theirs in the scene, where their own castle hides them.
+        Transform? idle = TurnManager.Instance!.GetHeroContainer(1, 0)!.CannonRig!.CrosshairTransform;
+        Assert.True(idle is null || idle.SceneObject.Layer == Engine.Core.Layers.Default, "an idle cannon's crosshair is drawn over the scene");
         Assert.False(Engine.Core.Layers.Contains(main.CullingMask, MatchLayers.Overlay));
         Assert.Equal(1 << MatchLayers.Overlay, overlay.CullingMask);
 
