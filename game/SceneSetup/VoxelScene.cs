@@ -25,8 +25,8 @@ public static class VoxelScene
         // The block's corner is its origin: centre it on the world's.
         Vector3 size = new Vector3(module.sizeX, module.sizeY, module.sizeZ) * module.voxelSize;
         block.Transform.Position = -size * 0.5f;
-        // Seen a little from above and to one side, so the carved holes show their depth.
-        Vector3 eye = new(3.4f, 2.45f, -7.1f);
+        // Seen from the sun's side, a little from above, so the carved holes show their depth.
+        Vector3 eye = new(5.4f, 6.45f, -10.1f);
         camera.Transform.SetPositionAndRotation(eye, Quat.LookRotation(new Vector3(0.07f, 0.53f, 0.04f) - eye, Vector3.UnitY));
         camera.SceneObject.AddComponent<VoxelCarveTester>().cam = camera;
     }

@@ -220,6 +220,9 @@ public static class HeroShotLooks
         preview.enableLine = false;
         preview.firePoint = mouth.Transform;
         preview.line = ShotLooks.AddAimLine(new SceneObject("AimLine", root.Transform));
+        // The mouth is a step from the flight camera: a thin start keeps the line from filling the view.
+        preview.line.StartWidth = 0.04f;
+        preview.line.EndWidth = 0.18f;
         return root;
     });
 

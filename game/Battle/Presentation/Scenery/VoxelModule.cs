@@ -65,9 +65,6 @@ public sealed class VoxelModule : Behaviour
         var triangles = new List<int>(8192);
         var uvs = new List<Vector2>(4096);
         var normals = new List<Vector3>(4096);
-        // Rays meet the collision mesh's faces from the other side than the camera sees drawn ones:
-        // the shape keeps the tables' own turn, so a ray from outside stops at the face it meets first.
-        var collision = useMeshCollider ? new List<int>(8192) : null;
         int a = 0;
         for (int z = 0; z < sizeZ; z++)
             for (int y = 0; y < sizeY; y++)
@@ -87,9 +84,7 @@ public sealed class VoxelModule : Behaviour
                             uvs.Add(s_faceUVs[k]);
                             normals.Add(normal);
                         }
-                        // The corner tables run clockwise seen from outside; this engine's front faces turn the other way.
-                        triangles.AddRange([a, a + 2, a + 1, a, a + 3, a + 2]);
-                        collision?.AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
+                        triangles.AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
                         a += 4;
                     }
                 }
@@ -103,7 +98,7 @@ public sealed class VoxelModule : Behaviour
         if (useMeshCollider && meshCollider is { IsAlive: true } collider)
         {
             collider.ClearMesh();
-            collider.SetMesh(m.Vertices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(collision));
+            collider.SetMesh(m.Vertices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
         }
     }
 

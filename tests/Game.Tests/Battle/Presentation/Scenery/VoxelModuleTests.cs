@@ -31,6 +31,11 @@ public sealed class VoxelModuleTests : IDisposable
         Assert.Equal(8192, module.Mesh!.VertexCount);
         Assert.Equal(12288, module.Mesh.TriangleIndexCount);
         Assert.Equal(12288, module.GetComponent<MeshCollider>()!.Triangles.Length);
+        // Every face turns its front outwards, along its normal, so the block is drawn from outside.
+        int[] tris = module.Mesh.GetTriangles();
+        ReadOnlySpan<Vector3> v = module.Mesh.Vertices, n = module.Mesh.Normals;
+        for (int t = 0; t < tris.Length; t += 3)
+            Assert.True(Vector3.Dot(Vector3.Cross(v[tris[t + 1]] - v[tris[t]], v[tris[t + 2]] - v[tris[t]]), n[tris[t]]) > 0f, $"triangle {t / 3} faces inwards");
 
         module.ClearAll();
         module.SetVoxel(3, 5, 7, 1);
