@@ -170,7 +170,7 @@ public static class HeroUnitArt
     static void AddPreviewGlow(SceneObject root, SceneObject character, HeroLook look)
     {
         var glow = new SceneObject(PreviewGlowName, character.Transform);
-        ParticleSystem sparks = ParticleLooks.Stream(glow.Transform, "Sparks", new MinMaxCurve(0.9f, 1.5f), new MinMaxCurve(0.4f, 0.9f), new MinMaxCurve(0.06f, 0.14f),
+        ParticleSystem sparks = ParticleLooks.Stream(glow.Transform, "Sparks", new MinMaxCurve(0.9f, 1.5f), new MinMaxCurve(0.4f, 0.9f), new MinMaxCurve(0.1f, 0.22f),
             new MinMaxGradient(look.Primary, Color.White), 24f, ParticleSystemShapeType.Cone, ShotLooks.Glow);
         sparks.Shape.Angle = 8f;
         sparks.Shape.Radius = 0.6f * look.Scale * UnitScale;
