@@ -42,6 +42,17 @@ public abstract class MenuTutorialSequence : TutorialSequence
 
     protected CollectionUnlocks Unlocks => _unlocks.Required;
 
+    /// <summary>The step whose touch opens the page the later steps point into (0 when they need none), and the last step.</summary>
+    protected virtual (int Page, int Last) ResumeSteps => (0, 0);
+
+    // A start shows the menu's first page: a resume past the step that opens the sequence's page goes back to that
+    // step, so the steps after it find their buttons in view and show their hand.
+    public override int ResumeEntry(int savedStep)
+    {
+        (int page, int last) = ResumeSteps;
+        return page > 0 && savedStep >= page && savedStep < last ? page - 1 : savedStep;
+    }
+
     /// <summary>The main menu's lock entries.</summary>
     public const int BattleButton = 0, HeroButton = 1, HeroUpgradeButton = 2, CastleButton = 3, CastleBuildButton = 4, SpellsTab = 6, SpellEquip = 7;
 
@@ -198,6 +209,8 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     /// <summary>The sequence lets the player into the hero editor now.</summary>
     public bool HeroEditorEntryAllowed;
 
+    protected override (int Page, int Last) ResumeSteps => (2, 3);
+
     public override void StartTutorialSequence(int entryPointID)
     {
         HeroEditorEntryAllowed = false;
@@ -238,6 +251,8 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
     public const int TopUpThreshold = 49, TopUpAmount = 50;
 
     [NoClone] RectTransform? _cellAnchor;
+
+    protected override (int Page, int Last) ResumeSteps => (2, 4);
 
     protected override IEnumerator tutorialSequence()
     {
@@ -302,6 +317,8 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     public bool HasEquippedSpell => _progressManager.Value?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
+
+    protected override (int Page, int Last) ResumeSteps => (3, 5);
 
     public override void StartTutorialSequence(int entryPointID)
     {

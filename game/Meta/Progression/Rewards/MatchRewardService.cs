@@ -252,11 +252,11 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     }
 
     /// <summary>Writes a decided match's booking, the one the start books for the last run too: on a disk without room
-    /// with the reserve's room. Whether the disk holds it.</summary>
+    /// into the reserve's room. Whether the disk holds it.</summary>
     public bool SaveDecidedMatch()
     {
-        if (SaveWriteFailures.IsDiskFull) _reserve.Value?.Release();
-        return SaveBooking() || (SaveWriteFailures.IsDiskFull && _reserve.Value?.Release() == true && SaveBooking());
+        if (!SaveWriteFailures.IsDiskFull && SaveBooking()) return true;
+        return SaveWriteFailures.IsDiskFull && _reserve.Value is { } reserve && reserve.WriteBooking(SaveBooking);
     }
 
     public static string Describe(MatchBooking booking) => string.Format(CultureInfo.InvariantCulture,

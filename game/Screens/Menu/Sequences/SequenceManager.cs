@@ -136,6 +136,8 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         // A reward screen the league opened is seen to its end first: the login screen opened over it
         // would hide it and stop its presentation.
         yield return UIDirector.WaitForRewardScreens(_uiDirector);
+        // The tutorials a veteran skips are skipped before the login step, whose card waits for the castle tutorial.
+        CheckTutorialUnlockFallback();
         // The login card is answered before a tutorial may take the input: one started under it would lock
         // its buttons while waiting for the menu behind it.
         yield return DailyLoginRoutine();
@@ -147,7 +149,6 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         yield return RestoreMissingForgePassStars();
         _forgePassProgress.Value?.NotifyStartupSequenceCompleted();
         IsStartupNavigationBlocked = false;
-        CheckTutorialUnlockFallback();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         _giftCheckPending = true;
     }
@@ -228,7 +229,9 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         yield return ShowAutomaticOffer(false, false);
         yield return CompletedBuildings();
         IsInSequence = false;
-        CheckTutorialUnlockFallback();
+        // Skipping the castle tutorial opens the login's gate: as at the start, its card is answered before the
+        // tutorials this return may start.
+        if (CheckTutorialUnlockFallback()) yield return DailyLoginRoutine();
         _giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         if (_matchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
