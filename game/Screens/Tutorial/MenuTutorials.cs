@@ -88,15 +88,8 @@ public abstract class MenuTutorialSequence : TutorialSequence
     protected void ShowGift(InventoryItemType item, int amount, GrantNotice given)
     {
         if (amount <= 0) return;
-        const int icons = 8;
-        CustomParticle? fx = _customParticle.Value;
-        Action? fly = item switch
-        {
-            InventoryItemType.Coins when fx is not null => () => { if (fx.IsAlive) fx.AddCoinFX(icons); },
-            InventoryItemType.BuildMaterials when fx is not null => () => { if (fx.IsAlive) fx.AddBrickFX(icons); },
-            _ => null,
-        };
-        given.Add(item, amount, fly, fly is null ? 0f : CustomParticle.DelayResUpdate);
+        (Action? fly, float lands) = GrantNotice.CounterFlight(_customParticle.Value, item);
+        given.Add(item, amount, fly, lands);
     }
 
     /// <summary>Something stands in front of the main menu (a login card, a reward screen, an offer): the
@@ -222,7 +215,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
         yield return base.tutorialSequence();
         var given = new GrantNotice();
         TutorialGrants.UpgradeGift gift = Grants.GiveUpgrade(HeroType.Cannoneer);
-        if (gift.Cards > 0) given.Add(GrantNotice.HeroCards(HeroType.Cannoneer, gift.Cards));
+        if (gift.Cards > 0) given.AddHeroCards(HeroType.Cannoneer, gift.Cards);
         ShowGift(InventoryItemType.Coins, gift.Coins, given);
         AnnounceGift(given);
         yield return step1_WaitForReward(1);

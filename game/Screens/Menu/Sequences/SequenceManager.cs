@@ -277,7 +277,8 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         SkipRequested = false;
     }
 
-    /// <summary>At start-up, behind the lock: a trophy gain never shown is shown now, the league's pending rewards, then the daily chests.</summary>
+    /// <summary>At start-up, behind the lock: a trophy gain never shown is shown now, the league's pending rewards, the daily
+    /// chests with one a win opened that the last run did not show, then what else the last run left untold.</summary>
     IEnumerator MenuPagesAtStartup()
     {
         ProgressManager? progress = Progress;
@@ -286,6 +287,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
         if (_rankingManager.Value is { } ranking) yield return ranking.StartupSequence();
         if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
+        yield return TellUntoldGains();
     }
 
     IEnumerator CompletedBuildings()
