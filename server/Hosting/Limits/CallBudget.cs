@@ -197,16 +197,18 @@ internal sealed class CallBudget
     {
         Release(call);
         var connection = call.Connection;
-        // Marked before it ends, as its stream may end before the call's ending returns.
-        connection?.GiveWay();
-        if (!call.EndToMakeRoom())
-        {
-            connection?.TakeGivenWay();
-            return false;
-        }
+        // Counted as on its way out before it ends, as its stream may end before the call's ending returns.
         if (connection is not null)
+        {
+            connection.GiveWay();
             Leaving(connection.Address, StreamBytes);
-        return true;
+        }
+        if (call.EndToMakeRoom())
+            return true;
+        // It had ended already: undone, unless a stream of its connection has ended meanwhile and gone in its stead.
+        if (connection is not null && connection.TakeGivenWay())
+            Freed(connection.Address, StreamBytes);
+        return false;
     }
 
     /// <summary>More of the call's request has arrived: it holds those bytes too.</summary>
