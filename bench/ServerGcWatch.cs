@@ -29,6 +29,9 @@ internal sealed class ServerGcWatch : IDisposable
     private int _collections;
     private int _full;
     private int _induced;
+    // The heap as the largest collection left it, by generation (0, 1, 2, large, pinned), and what of the oldest was alive in it.
+    private long[] _largestHeap = new long[5];
+    private long _largestAliveOld;
     // The runtime's pauses (from suspending the threads until they run again), when each ended and how long it took.
     private readonly List<(DateTime End, double Milliseconds, int Depth)> _pauses = [];
     private readonly int[] _processIds;
@@ -54,7 +57,16 @@ internal sealed class ServerGcWatch : IDisposable
                     _byType[e.TypeName ?? "?"] = _byType.GetValueOrDefault(e.TypeName ?? "?") + e.AllocationAmount64;
                 }
             };
-            source.Clr.GCHeapStats += e => Interlocked.Add(ref _finalizable, e.FinalizationPromotedCount);
+            source.Clr.GCHeapStats += e =>
+            {
+                Interlocked.Add(ref _finalizable, e.FinalizationPromotedCount);
+                long[] sizes = [e.GenerationSize0, e.GenerationSize1, e.GenerationSize2, e.GenerationSize3, e.GenerationSize4];
+                lock (_pauses)
+                {
+                    if (sizes.Sum() > _largestHeap.Sum())
+                        (_largestHeap, _largestAliveOld) = (sizes, e.TotalPromotedSize2 + e.TotalPromotedSize3);
+                }
+            };
             source.Clr.GCSuspendEEStart += e => suspended = e.TimeStamp;
             source.Clr.GCRestartEEStop += e =>
             {
@@ -89,6 +101,9 @@ internal sealed class ServerGcWatch : IDisposable
         }
         lock (_pauses)
         {
+            if (_largestHeap.Sum() > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    the heap at most {_largestHeap.Sum() >> 20} MB after a collection (by generation: {string.Join(", ", _largestHeap.Select(b => b >> 20))} MB), {_largestAliveOld >> 20} MB of the oldest and large alive in it"));
             if (_pauses.Count == 0)
                 return;
             var longest = _pauses.OrderByDescending(p => p.Milliseconds).Take(8).OrderBy(p => p.End)
