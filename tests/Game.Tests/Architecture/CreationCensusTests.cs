@@ -1,0 +1,276 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Demo;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.SceneSetup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Startup;
+using Xunit.Abstractions;
+
+namespace Bastionfray.Game.Tests.Architecture;
+
+/// <summary>
+/// Every component and every declared service of the product is made by the running game: the game is
+/// started as a new player and as a seasoned one, walked through the menu pages, the shop (with an arena
+/// offer), the castle page and a match to its end, and every scene is booted; what each world attached
+/// and registered is noted, and a type that nothing made fails the test by name.
+/// </summary>
+public sealed class CreationCensusTests(ITestOutputHelper output)
+{
+    /// <summary>Types kept though the running game makes none, each with its reason.</summary>
+    static readonly Dictionary<string, string> s_kept = new(StringComparer.Ordinal)
+    {
+    };
+
+    static readonly string[] s_productAssemblies = ["Bastionfray.Engine", "Bastionfray.Sdk", "Bastionfray.Game"];
+
+    [Fact]
+    public void EveryComponentAndDeclaredService_IsMadeOnAPlayersWayThroughTheGame()
+    {
+        var components = new ConcurrentDictionary<Type, string>();
+        var services = new ConcurrentDictionary<Type, string>();
+        (string Name, string Scene, Action<StartupFixture> Walk, Func<string>? Save)[] walks =
+        [
+            ("new player", GameEntry.FirstScene, NewPlayer, null),
+            ("seasoned player", GameEntry.FirstScene, SeasonedPlayer, SeasonedSave),
+            .. SceneNames().Select(scene => ($"--scene {scene}", scene, (Action<StartupFixture>)(f => BootScene(f, scene)), (Func<string>?)null)),
+        ];
+        var failures = new ConcurrentBag<string>();
+        Thread[] threads = walks.Select(walk => new Thread(() =>
+        {
+            try
+            {
+                string? save = walk.Save?.Invoke();
+                using var f = new StartupFixture(walk.Scene, seed: save is null ? null : dir => CopyFiles(save, dir),
+                    beforeStart: host => host.World.CreationWatch = new Watch(components, services, walk.Name));
+                walk.Walk(f);
+            }
+            catch (Exception e)
+            {
+                failures.Add($"{walk.Name}: {e.Message}");
+            }
+        }) { IsBackground = true, Name = walk.Name }).ToArray();
+        // A world to each thread, as every host has; a few at a time, so the machine's other tests keep their share.
+        foreach (Thread[] batch in threads.Chunk(Math.Clamp(Environment.ProcessorCount / 2, 2, 8)))
+        {
+            foreach (Thread thread in batch)
+                using (ExecutionContext.SuppressFlow()) thread.Start();
+            foreach (Thread thread in batch)
+                Assert.True(thread.Join(TimeSpan.FromMinutes(5)), $"{thread.Name} did not end, waiting until {s_waiting.GetValueOrDefault(thread.Name!)}.");
+        }
+
+        List<Type> types = ProductTypes().ToList();
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (Type type in types.Where(IsComponent))
+            if (!components.Keys.Any(made => IsMadeAs(made, type))) missing.Add($"component {Name(type)}");
+        foreach (Type service in DeclaredServices(types))
+            if (!services.ContainsKey(service)) missing.Add($"service {Name(service)}");
+        foreach (string kept in s_kept.Keys)
+            missing.RemoveWhere(m => m.EndsWith(" " + kept, StringComparison.Ordinal));
+        output.WriteLine($"{components.Count} component types attached, {services.Count} service types registered.");
+        output.WriteLine("Not made:\n  " + string.Join("\n  ", missing));
+        Assert.True(failures.IsEmpty, "Walks that did not get through:\n  " + string.Join("\n  ", failures));
+        Assert.True(missing.Count == 0, "Types of the game that nothing on a player's way makes (wire them where their design puts them, "
+            + "or keep them with a reason):\n  " + string.Join("\n  ", missing));
+    }
+
+    sealed class Watch(ConcurrentDictionary<Type, string> components, ConcurrentDictionary<Type, string> services, string walk) : ICreationWatch
+    {
+        public void ComponentAttached(Type type) => components.TryAdd(type, walk);
+
+        public void ServiceRegistered(Type key, object service) => services.TryAdd(key, walk);
+    }
+
+    static IEnumerable<string> SceneNames() =>
+    [
+        CastlesScene.Name, CastlesScene.DemoDamageName, CastlesScene.HeroesName, CastleEditorScene.Name, MatchScene.Name, MatchScene.ComputerName,
+        CellEffectsScene.Name, TurnEffectsScene.Name, SpellsScene.Name, HudControlsScene.Name, FireShotScene.Name, HeroShotsScene.Name,
+        HeroShotsScene.ComputerName, DemoScene.Name, UiGalleryScene.Name, RewardScreenScene.Name, MenuPagesScene.Name, ShopScene.Name,
+        RequestProfilerScene.Name,
+    ];
+
+    /// <summary>The step each walk is waiting for, by thread, for a walk that hangs to say where.</summary>
+    static readonly ConcurrentDictionary<string, string> s_waiting = new();
+
+    static void Until(StartupFixture f, Func<bool> condition, string what, int maxFrames = 6000, Func<string>? state = null)
+    {
+        s_waiting[Thread.CurrentThread.Name ?? "?"] = what;
+        if (!f.RunUntil(condition, maxFrames)) Assert.Fail("did not happen: " + what + (state is null ? "" : " (" + state() + ")"));
+    }
+
+    /// <summary>Each scene up to what it is there to show: a computer's match to its end, a player's match to its turns.</summary>
+    static void BootScene(StartupFixture f, string scene)
+    {
+        Func<bool> shown = scene switch
+        {
+            MatchScene.ComputerName or HeroShotsScene.ComputerName => () => Logged(f, "Match ended"),
+            MatchScene.Name or CellEffectsScene.Name or TurnEffectsScene.Name or SpellsScene.Name or HudControlsScene.Name or FireShotScene.Name
+                or HeroShotsScene.Name => () => f.Services.Get<TurnManager>() is { HasStartedTurns: true },
+            CastleEditorScene.Name => () => SceneObject.FindObjectsByType<CastleEditorUI>().Length > 0,
+            MenuPagesScene.Name or ShopScene.Name => () => LoadingManager.Instance?.IsLoadingComplete == true,
+            RewardScreenScene.Name => () => SceneObject.FindObjectsByType<RewardUI>().Any(r => r.IsSequenceCompleted),
+            _ => () => f.Host.World.Time.FrameCount > 60,
+        };
+        Until(f, shown, scene + " showed what it is for", 20000);
+        if (scene is MenuPagesScene.Name or ShopScene.Name) SettleInMenu(f, Director(f)!, scene + " settled in the menu");
+    }
+
+    static bool Logged(StartupFixture f, string text)
+    {
+        lock (f.Logged) return f.Logged.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+    }
+
+    static UIDirector? Director(StartupFixture f) => f.Services.Get<IUiDirector>() as UIDirector;
+
+    /// <summary>The first match of a new save, from the loading screen to its end.</summary>
+    static void NewPlayer(StartupFixture f)
+    {
+        f.RunUntilLoaded();
+        Until(f, () => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the first match's turns began");
+        UIDirector director = Director(f)!;
+        f.Services.Get<ModeManager>()!.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        Until(f, () => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null || director.IsInMainMenu, "the first match ended");
+    }
+
+    static void CopyFiles(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+        Directory.Delete(from, true);
+    }
+
+    /// <summary>The save of a player past the tutorials in arena 2, made by a first start of the game.</summary>
+    static string SeasonedSave()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bastionfray-census", Guid.NewGuid().ToString("N"));
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        GameDataManager data = GameDataManager.Instance!;
+        TutorialManager.Instance!.FinishAllTutorials();
+        TutorialManager.Instance.AddCompletedTutorialIndex(IAPManager.UPGRADE_CASTLE_TUTORIAL);
+        ProgressManager progress = ProgressManager.Instance!;
+        progress.SetPlayedMatches(12);
+        progress.SetPlayerLevel(2);
+        data.ProgressSave!.PlayerInfo!.VictoryPoints = data.ProgressSave.PreviousVictoryPoints = BalancingDataHandler.Instance.GetMaxPoints(1) + 40;
+        // Today's login reward is taken: its card would wait for a claim.
+        data.ProgressSave.DailyLoginTick = DateTime.MaxValue.Ticks;
+        data.ProgressSave.ChangeData();
+        int writes = f.SaveWrites.Count;
+        data.SaveData(true);
+        Until(f, () => f.SaveWrites.Count > writes, "the seasoned save was written");
+        f.KeepFilesIn(folder);
+        return folder;
+    }
+
+    /// <summary>A player past the tutorials in arena 5: every page of the menu, the screens they open, the shop with an arena
+    /// offer and the forge pass, the castle page, and a match from the play button to its result and back.</summary>
+    static void SeasonedPlayer(StartupFixture f)
+    {
+        f.RunUntilLoaded();
+        UIDirector director = Director(f)!;
+        MainMenueUI menu = (MainMenueUI)director.MainMenuePanel!;
+        SettleInMenu(f, director, "the menu was up after the start-up's presentations", startup: true);
+
+        foreach (int page in (int[])[SwipeMenu.ShopPage, 1, MainMenueUI.CastlePage, MainMenueUI.HeroPage, SwipeMenu.PlayPage])
+        {
+            menu.m_swipeMenue!.ScrollToPage(page);
+            Until(f, () => menu.m_swipeMenue.currentPage == page, $"page {page} showed");
+            SettleInMenu(f, director, $"page {page} settled");
+        }
+        foreach (EventName screen in (EventName[])[EventName.OpenWorldMapUI, EventName.OpenDailyRewardsUI, EventName.OpenProfilEdit, EventName.OpenPopUpleaderboard])
+        {
+            Open(f, director, () => OWKEventManager.TriggerEvent(screen), screen + " opened its screen");
+            SettleInMenu(f, director, screen + "'s screen closed");
+        }
+
+
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Until(f, () => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the match's turns began");
+        ModeManager mode = f.Services.Get<ModeManager>()!;
+        mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        Until(f, () => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, "the result screen showed");
+        director.GetCurrentActivePanel()!.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
+        SettleInMenu(f, director, "the menu was back after the match");
+        // Last, as it stays over the menu: arena 5's pack, offered as the menu offers it once its badge shows.
+        IAutomaticOffers offers = f.Services.Get<IAutomaticOffers>()!;
+        ProgressManager.Instance!.SetPlayerLevel(5);
+        Until(f, () => offers.TryGetAutomaticOffer(IAPOfferType.UnlockArena) is not null, "arena 5's pack was offered");
+        Until(f, () =>
+        {
+            if (!offers.HasOpenPopup) offers.TryOpenAutomaticOffer(IAPOfferType.UnlockArena);
+            return offers.HasOpenPopup;
+        }, "the arena pack's popup opened");
+    }
+
+    /// <summary>Asks for a screen over the menu until it shows (a screen just closed holds the next for a moment).</summary>
+    static void Open(StartupFixture f, UIDirector director, Action open, string what)
+    {
+        Until(f, () => !director.IsOnTransmissionCooldown, "the menu took taps again before: " + what);
+        open();
+        Until(f, () => !director.IsInMainMenu, what);
+    }
+
+    /// <summary>Runs until the menu is up with nothing over it, tapping away what opens on the way as a player would:
+    /// a reward screen once it has shown everything, any other screen or popup at once.</summary>
+    static void SettleInMenu(StartupFixture f, UIDirector director, string what, bool startup = false) => Until(f, () =>
+    {
+        if (director.IsInMainMenu)
+            return SequenceManager.Instance is { IsPresentationRunning: false } sequences && (!startup || sequences.HasCompletedStartupSequence) && !director.HasOpenRewardWindow;
+        if (director.GetCurrentActivePanel() is not RewardUI { IsSequenceCompleted: false }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        return false;
+    }, what, state: () => $"showing {director.GetCurrentActivePanel()?.SceneObject.Name}, in the menu {director.IsInMainMenu}, start-up sequence done "
+        + $"{SequenceManager.Instance?.HasCompletedStartupSequence}, presentation running {SequenceManager.Instance?.IsPresentationRunning}, reward window {director.HasOpenRewardWindow}");
+
+    /// <summary>The types of the engine, the SDK and the game's projects, as built beside the tests.</summary>
+    static IEnumerable<Type> ProductTypes()
+    {
+        string folder = Path.GetDirectoryName(typeof(GameWiring).Assembly.Location)!;
+        return Directory.GetFiles(folder, "Bastionfray.*.dll").Select(Path.GetFileNameWithoutExtension)
+            .Where(n => n is not null && IsProductName(n) && !n.Contains(".Tests", StringComparison.Ordinal))
+            .SelectMany(n => Assembly.Load(n!).GetTypes());
+    }
+
+    static bool IsProductName(string name) => s_productAssemblies.Any(p => name == p || name.StartsWith(p + ".", StringComparison.Ordinal));
+
+    static bool IsComponent(Type type) => typeof(Behaviour).IsAssignableFrom(type) && type != typeof(Behaviour) && !type.IsGenericTypeDefinition
+        && !type.Name.StartsWith('<');
+
+    static bool IsMadeAs(Type made, Type type) => type.IsAssignableFrom(made)
+        || type.IsGenericTypeDefinition && made.IsGenericType && made.GetGenericTypeDefinition() == type;
+
+    /// <summary>The product's types that a behaviour declares it needs, or a plain class reads through a need of its own.</summary>
+    static IEnumerable<Type> DeclaredServices(IEnumerable<Type> types)
+    {
+        var found = new HashSet<Type>();
+        foreach (Type type in types)
+            foreach (FieldInfo field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                Type t = field.FieldType;
+                Type? service = t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ServiceRef<>) ? t.GetGenericArguments()[0]
+                    : field.GetCustomAttribute<NeedsAttribute>() is not null && (t.IsClass || t.IsInterface) && !t.IsGenericType ? t : null;
+                if (service is not null && IsProduct(service)) found.Add(service);
+            }
+        return found;
+    }
+
+    static bool IsProduct(Type type) => type.Assembly.GetName().Name is { } n && IsProductName(n);
+
+    static string Name(Type type) => type.FullName ?? type.Name;
+}
