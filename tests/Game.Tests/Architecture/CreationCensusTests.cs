@@ -38,6 +38,16 @@ public sealed class CreationCensusTests(ITestOutputHelper output)
     /// <summary>Types kept though the running game makes none, each with its reason.</summary>
     static readonly Dictionary<string, string> s_kept = new(StringComparer.Ordinal)
     {
+        ["Bastionfray.Game.Screens.Menu.ScriptedMatchStart"] = "a test driver: a Debug run attaches it only when a test's environment asks",
+        ["Bastionfray.Game.Screens.Menu.Settings.ScriptedAccountChoice"] = "a test driver: a Debug run attaches it only when a test's environment asks",
+        ["Bastionfray.Game.Gifts.ScriptedGiftClaim"] = "a test driver: a Debug run attaches it only when a test's environment asks",
+        ["Bastionfray.Game.SeasonPass.ScriptedBattlePass"] = "a test driver: a Debug run attaches it only when a test's environment asks",
+        ["Bastionfray.Game.Meta.Shop.Purchases.ScriptedPurchases"] = "a test driver: a Debug run attaches it only when a test's environment asks",
+        ["Bastionfray.Game.Debug.CloudSaveQa.CloudSaveTestPanel"] = "the cloud-save QA recorder: a Debug run makes it only when its settings file switches it on",
+        ["Bastionfray.Sdk.Debugger.Debugger"] = "the SDK's debugger: a tester opens it with the debug keys of a Debug build",
+        ["Bastionfray.Sdk.Debugger.HyperLinkOpener"] = "a widget of the SDK's debugger pages, which a tester opens",
+        ["Bastionfray.Game.Core.UiHelpers.RaycastHandler+PointerSource"] = "a world's stand-in for the finger, which tests register; play reads the device",
+        ["Bastionfray.Game.Core.UiHelpers.SafeAreaFitter+ScreenSource"] = "a world's stand-in for the screen, which tests register; play reads the window",
     };
 
     static readonly string[] s_productAssemblies = ["Bastionfray.Engine", "Bastionfray.Sdk", "Bastionfray.Game"];
@@ -104,7 +114,7 @@ public sealed class CreationCensusTests(ITestOutputHelper output)
         CastlesScene.Name, CastlesScene.DemoDamageName, CastlesScene.HeroesName, CastleEditorScene.Name, MatchScene.Name, MatchScene.ComputerName,
         CellEffectsScene.Name, TurnEffectsScene.Name, SpellsScene.Name, HudControlsScene.Name, FireShotScene.Name, HeroShotsScene.Name,
         HeroShotsScene.ComputerName, DemoScene.Name, UiGalleryScene.Name, RewardScreenScene.Name, MenuPagesScene.Name, ShopScene.Name,
-        RequestProfilerScene.Name,
+        RequestProfilerScene.Name, ProfileRenameScene.Name,
     ];
 
     /// <summary>The step each walk is waiting for, by thread, for a walk that hangs to say where.</summary>
