@@ -114,9 +114,17 @@ public static class DataFolder
     }
 }
 
-/// <summary>Where the game keeps per-user files outside the data folder when no --config-dir is given.</summary>
+/// <summary>Where the game keeps its keys when no --config-dir is given.</summary>
 public static class ConfigFolder
 {
+    /// <summary>The folder inside a data folder given on its own that holds its keys.</summary>
+    public const string InDataFolder = "config";
+
     /// <summary>The folder <paramref name="name"/> under the user's config home ($XDG_CONFIG_HOME, else ~/.config).</summary>
     public static string For(string name) => DataFolder.UnderUserHome("XDG_CONFIG_HOME", ".config", name);
+
+    /// <summary>The --config-dir given; else, with a --data-dir of its own, a folder inside it, so deleting that folder
+    /// starts over in full; else the user's config home.</summary>
+    public static string Resolve(string? configDir, string? requestedDataDir, string dataDir, string name) =>
+        configDir ?? (requestedDataDir is null ? For(name) : Path.Combine(dataDir, InDataFolder));
 }

@@ -118,7 +118,7 @@ public abstract class GameHost : IDisposable
         _started = true;
         string dataDir = _dataFolder.Path;
         Application.PersistentDataPath = dataDir;
-        Application.ConfigPath = Path.GetFullPath(Options.ConfigDir ?? ConfigFolder.For(Options.DataFolderName));
+        Application.ConfigPath = Path.GetFullPath(ConfigFolder.Resolve(Options.ConfigDir, Options.DataDir, dataDir, Options.DataFolderName));
         int opened = OwnerOnlyFolder.Tighten(dataDir) + OwnerOnlyFolder.Tighten(Application.ConfigPath);
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}; seed {World.Seed}");

@@ -92,7 +92,8 @@ public sealed class HostOptions
           --realtime         with --headless: keep frames to the wall clock
           --frames N         quit after N frames
           --data-dir DIR     keep the save, preferences and Player.log in DIR
-          --config-dir DIR   keep the store's signing key in DIR (outside the data folder)
+          --config-dir DIR   keep the store's signing key in DIR (default: config inside the
+                             --data-dir folder, or the user's config folder without one)
           --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
           --profile FILE     write one line per frame to FILE: phase times, driver time, CPU,
                              allocation, collections, draw calls

@@ -41,7 +41,7 @@ internal static class SetAsideNotice
             (_, false) => SetAsidePhrase,
         };
         FloatingMessage.Announce(LocaHelper.GetPhrase(phrase,
-            [at, aside.Battles.ToString("N0", CultureInfo.InvariantCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave"),
+            [at, aside.Battles.ToString("N0", LocaHelper.NumberCulture), LocaHelper.GetSingleWord("Settings"), LocaHelper.GetPhrase("RestoreEarlierSave"),
                 WhatDecided(local, remote, userId)]));
     }
 
@@ -53,7 +53,7 @@ internal static class SetAsideNotice
         {
             CloudSaveStamp.Decider.Owner => LocaHelper.GetPhrase("SetAsideBySignIn"),
             CloudSaveStamp.Decider.Matches => LocaHelper.GetPhrase("SetAsideByBattlesX",
-                [CloudSaveStamp.PlayedMatches(remote).ToString("N0", CultureInfo.InvariantCulture), CloudSaveStamp.PlayedMatches(local).ToString("N0", CultureInfo.InvariantCulture)]),
+                [CloudSaveStamp.PlayedMatches(remote).ToString("N0", LocaHelper.NumberCulture), CloudSaveStamp.PlayedMatches(local).ToString("N0", LocaHelper.NumberCulture)]),
             _ when remoteSeconds == localSeconds => LocaHelper.GetPhrase("SetAsideByEqualTimeX", Played(remoteSeconds)),
             _ => LocaHelper.GetPhrase("SetAsideByPlayTimeX", [Played(remoteSeconds), Played(localSeconds)]),
         };

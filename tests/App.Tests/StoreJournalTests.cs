@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
@@ -61,7 +62,7 @@ public sealed class StoreJournalTests : IDisposable
                 break;
             default:
                 // One charge the store signed and did not deliver yet, then what an editor of the file would add.
-                using (ECDsa key = StoreSigningKey.LoadOrCreate(Path.Combine(AppProcess.ConfigHome, "Bastionfray", StoreSigningKey.FileName)))
+                using (ECDsa key = StoreSigningKey.LoadOrCreate(Path.Combine(data, ConfigFolder.InDataFolder, StoreSigningKey.FileName)))
                 {
                     own = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                     string forged = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

@@ -268,9 +268,21 @@ internal static class TextLayout
     {
         lines.Clear();
         int n = glyphs.Count;
-        int start = 0, lastBreak = -1;
+        // The last place a line may end at, and the last one inside a phrase, taken only when the line has no other.
+        int start = 0, lastBreak = -1, lastInPhrase = -1;
         float x = 0f;
         bool wrap = !float.IsInfinity(width);
+
+        void Consider(int j, float xAfter)
+        {
+            if (!HyphenFits(glyphs[j], xAfter, width)) return;
+            switch (BreakBetween(glyphs, j, start))
+            {
+                case LineBreak.Between: lastBreak = j; break;
+                case LineBreak.InsidePhrase: lastInPhrase = j; break;
+            }
+        }
+
         for (int i = 0; i < n; i++)
         {
             Glyph g = glyphs[i];
@@ -279,27 +291,30 @@ internal static class TextLayout
                 lines.Add((start, i));
                 start = i + 1;
                 x = 0f;
-                lastBreak = -1;
+                lastBreak = lastInPhrase = -1;
                 continue;
             }
-            if (i > start && BreaksBetween(glyphs, i - 1, start) && HyphenFits(glyphs[i - 1], x, width)) lastBreak = i - 1;
+            if (i > start) Consider(i - 1, x);
+            int at = lastBreak >= start ? lastBreak : lastInPhrase;
             // A word wider than the line is never split: it overflows, and the label shrinks to fit it.
-            if (wrap && !g.Whitespace && i > start && x + g.Advance > width + 0.001f && lastBreak >= start)
+            if (wrap && !g.Whitespace && i > start && x + g.Advance > width + 0.001f && at >= start)
             {
-                lines.Add((start, lastBreak));
-                start = lastBreak + 1;
+                lines.Add((start, at));
+                start = at + 1;
                 x = 0f;
-                lastBreak = -1;
+                lastBreak = lastInPhrase = -1;
                 for (int j = start; j < i; j++)
                 {
                     x += glyphs[j].Advance;
-                    if (BreaksBetween(glyphs, j, start) && HyphenFits(glyphs[j], x, width)) lastBreak = j;
+                    Consider(j, x);
                 }
             }
             x += g.Advance;
         }
         if (start < n || n == 0 || glyphs[n - 1].Break) lines.Add((start, n - 1));
     }
+
+    enum LineBreak { None, Between, InsidePhrase }
 
     const int SoftHyphen = 0xAD, ZeroWidthSpace = 0x200B;
 
@@ -308,11 +323,44 @@ internal static class TextLayout
     /// "Bogen-"), or a zero-width space between the words of a compound written without spaces
     /// ("コピー\u200Bキャット"); or before an ideograph. Never before what never opens a line, and never
     /// inside a word of katakana ("レンガ" stays whole).</summary>
-    static bool BreaksBetween(List<Glyph> glyphs, int i, int lineStart)
+    /// <remarks>A hiragana after a kana or an ideograph goes on with the phrase before it (an ending, a particle: "傾けよう。",
+    /// "くれるよ。"): a line ends there only when it has no place between phrases. A number keeps the unit after it and a
+    /// comparison with another number ("+50 レンガ", "100% 対 93%"); a line never opens with a space.</remarks>
+    static LineBreak BreakBetween(List<Glyph> glyphs, int i, int lineStart)
     {
-        Glyph next = glyphs[i + 1];
-        if (IsNoLineStart(next.Codepoint) || IsKatakana(glyphs[i].Codepoint) && IsKatakana(next.Codepoint)) return false;
-        return BreaksAfter(glyphs, i, lineStart) || next.BreaksAround;
+        Glyph here = glyphs[i], next = glyphs[i + 1];
+        if (IsNoLineStart(next.Codepoint) || IsKatakana(here.Codepoint) && IsKatakana(next.Codepoint)) return LineBreak.None;
+        if (next.Whitespace && !next.Break || KeepsNumberTogether(glyphs, i)) return LineBreak.None;
+        if (!BreaksAfter(glyphs, i, lineStart) && !next.BreaksAround) return LineBreak.None;
+        return IsHiragana(next.Codepoint) && here.BreaksAround && !ClosesPhrase(here.Codepoint) ? LineBreak.InsidePhrase : LineBreak.Between;
+    }
+
+    /// <summary>Punctuation after which a new phrase begins.</summary>
+    static bool ClosesPhrase(int cp) => cp < 0x10000 && "、。，．！？）］｝」』〕〉》】〙〗・：；".Contains((char)cp);
+
+    static bool IsHiragana(int cp) => cp is >= 0x3041 and <= 0x309F;
+
+    static bool IsDigit(int cp) => cp is >= '0' and <= '9' or >= 0xFF10 and <= 0xFF19;
+
+    /// <summary>The glyph ends a number: its last digit or the per cent sign after it.</summary>
+    static bool EndsNumber(in Glyph g) => IsDigit(g.Codepoint) || g.Codepoint is '%' or '％' or '‰';
+
+    /// <summary>A number starts at glyph <paramref name="j"/>: a digit, or a sign before one.</summary>
+    static bool StartsNumber(List<Glyph> glyphs, int j) =>
+        j < glyphs.Count && (IsDigit(glyphs[j].Codepoint)
+            || glyphs[j].Codepoint is '+' or '-' or '−' or '±' && j + 1 < glyphs.Count && IsDigit(glyphs[j + 1].Codepoint));
+
+    /// <summary>Between glyph <paramref name="i"/> and the next lies a number and its unit, or a word comparing two numbers.</summary>
+    static bool KeepsNumberTogether(List<Glyph> glyphs, int i)
+    {
+        if (EndsNumber(glyphs[i])) return !glyphs[i + 1].Whitespace;
+        if (!glyphs[i].Whitespace) return false;
+        if (i > 0 && EndsNumber(glyphs[i - 1])) return true;
+        if (!StartsNumber(glyphs, i + 1)) return false;
+        // "対" or "against" before this number: the number before that word joins it.
+        int k = i - 1;
+        while (k >= 0 && !glyphs[k].Whitespace) k--;
+        return k > 0 && k < i - 1 && EndsNumber(glyphs[k - 1]);
     }
 
     // The katakana, their prolonged sound mark and their half-width forms: the letters of words taken from other languages.

@@ -50,6 +50,7 @@ public static class LocaHelper
     {
         OWKUtils.DurationSuffixSource = () => new DurationSuffixes(GetDurationSuffixMonths(), GetDurationSuffixWeeks(),
             GetDurationSuffixDays(), GetDurationSuffixHours(), GetDurationSuffixMinutes(), GetDurationSuffixSeconds());
+        OWKUtils.NumberCulture = () => NumberCulture;
     }
 
     /// <summary>The term store; by default the one read from content/localisation.</summary>
@@ -161,6 +162,21 @@ public static class LocaHelper
     }
 
     static (string Language, CultureInfo Culture)? s_numberCulture;
+
+    /// <summary>A count as the player's language writes it: "3,815" in English, "3.815" in German.</summary>
+    public static string Number(long value) => value.ToString("N0", NumberCulture);
+
+    /// <summary>A figure in <paramref name="format"/> ("0.0", "F1", "0.##") as the player's language writes it; a value
+    /// that rounds to zero reads "0.0", never "-0.0".</summary>
+    public static string Number(double value, string format)
+    {
+        CultureInfo culture = NumberCulture;
+        string text = value.ToString(format, culture);
+        string minus = culture.NumberFormat.NegativeSign;
+        if (value < 0 && text.StartsWith(minus, StringComparison.Ordinal) && !text.AsSpan(minus.Length).ContainsAnyInRange('1', '9'))
+            text = text[minus.Length..];
+        return text;
+    }
 
     public static string GetHeroName(HeroType heroType) => GetTerm(HERO_NAME_LOCAPATH + heroType, heroType.ToString());
 

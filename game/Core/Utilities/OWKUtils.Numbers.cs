@@ -62,8 +62,8 @@ public static partial class OWKUtils
             x = MathF.Floor(x / 100f) / 10f;
         }
         string number = x != MathF.Floor(x)
-            ? x.ToString("F1", CultureInfo.InvariantCulture)
-            : x.ToString(CultureInfo.InvariantCulture);
+            ? x.ToString("F1", NumberCulture())
+            : x.ToString(NumberCulture());
         return number + s_shortFormatSuffixes[Math.Min(i, s_shortFormatSuffixes.Length - 1)];
     }
 
@@ -82,8 +82,11 @@ public static partial class OWKUtils
         string suffix = suffixes[Math.Min(i, suffixes.Length - 1)];
         if (round || number >= 100)
             return string.Format(CultureInfo.InvariantCulture, "{0}{1}", number, suffix);
-        return string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", number, "." + (remainder / 100), suffix);
+        return string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", number, NumberCulture().NumberFormat.NumberDecimalSeparator + (remainder / 100), suffix);
     }
+
+    /// <summary>The culture short amounts write their decimal mark in: the player's language's.</summary>
+    public static Func<CultureInfo> NumberCulture { get; set; } = () => CultureInfo.InvariantCulture;
 
     /// <summary>Duration text of at most <paramref name="maxTags"/> non-zero units, the largest
     /// allowed being <paramref name="maxTimeTag"/>; every unit but seconds is followed by a blank.</summary>

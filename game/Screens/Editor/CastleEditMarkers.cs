@@ -156,19 +156,31 @@ public sealed class CastleEditMarkers : Behaviour
         }
     }
 
+    /// <summary>Puts every marker and badge over its cell, then moves them apart where they would overlap, so each
+    /// reads whole and its cell can be told.</summary>
     void PlaceAll()
     {
         if (Area is null || Castle is not { } castle) return;
-        foreach (CastleEditSlot slot in _spawnedSlots) Place(slot.GetComponent<RectTransform>(), castle.GetSlotPos(slot.slotPosition, slot.layer, true));
+        _placed.Clear();
+        foreach (CastleEditSlot slot in _spawnedSlots)
+            Add(slot.GetComponent<RectTransform>(), castle.GetSlotPos(slot.slotPosition, slot.layer, true), slot.slotPosition);
         foreach (HeroEditLocator badge in _heroBadges)
             if (Progress?.GetHeroSlotData()?.FirstOrDefault(h => h?.HeroType == badge.m_HeroType) is { } hero)
-                Place(badge.GetComponent<RectTransform>(), castle.GetSlotPos(hero.PlacedSlot, hero.PlacedLayer, true) - Vector3.UnitY * 2.4f);
+                Add(badge.GetComponent<RectTransform>(), castle.GetSlotPos(hero.PlacedSlot, hero.PlacedLayer, true) - Vector3.UnitY * 2.4f, hero.PlacedSlot);
+        Span<MarkerSpread.Box> boxes = _placed.Count <= 32 ? stackalloc MarkerSpread.Box[_placed.Count] : new MarkerSpread.Box[_placed.Count];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = _placed[i].Box;
+        MarkerSpread.Spread(boxes);
+        for (int i = 0; i < boxes.Length; i++) _placed[i].Rect.AnchoredPosition = boxes[i].Centre;
     }
 
-    void Place(RectTransform? rect, Vector3 world)
+    [NoClone] readonly List<(RectTransform Rect, MarkerSpread.Box Box)> _placed = [];
+
+    void Add(RectTransform? rect, Vector3 world, CastleSlotPosition cell)
     {
         if (rect is null || !TryProject(world + Vector3.UnitY * MarkerHeight, out Vector2 local)) return;
-        rect.AnchoredPosition = local;
+        Vector3 scale = rect.Transform.LocalScale;
+        Vector2 half = rect.SizeDelta * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / 2f;
+        _placed.Add((rect, new MarkerSpread.Box(local, half, ((int)cell - 1) % 3)));
     }
 
     bool TryProject(Vector3 world, out Vector2 local)
@@ -219,10 +231,14 @@ public sealed class CastleEditMarkers : Behaviour
         return position != CastleSlotPosition.None;
     }
 
-    /// <summary>A marker with its badge, cost texts and arrow, not yet set to a cell.</summary>
+    /// <summary>How big a marker is, in canvas units; everything it shows stays inside.</summary>
+    public static readonly Vector2 MarkerSize = new(150f, 100f);
+
+    /// <summary>A marker with its badge, cost texts and arrow, not yet set to a cell. Its level or timer takes the upper
+    /// half, beside the arrow; its costs the lower half, side by side.</summary>
     public static CastleEditSlot CreateMarker(Transform parent)
     {
-        Button button = UiBuild.Button(parent, "CastleEditSlot", "", Color.White, new Vector2(150f, 100f), 30f);
+        Button button = UiBuild.Button(parent, "CastleEditSlot", "", Color.White, MarkerSize, 30f);
         RectTransform rt = button.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         CastleEditSlot slot = button.SceneObject.AddComponent<CastleEditSlot>();
@@ -235,27 +251,27 @@ public sealed class CastleEditMarkers : Behaviour
         slot.constructionStatusView = status;
         status.regularContent = Group(rt, "Regular");
         status.levelBadge = Group(rt, "LevelBadge");
-        status.levelText = Text(status.levelBadge.Transform, "Level", 28f, new(0f, 20f));
+        status.levelText = Text(status.levelBadge.Transform, "Level", 28f, new(0f, 24f), 96f);
         status.addSlotGroup = Group(rt, "AddSlot");
-        Text(status.addSlotGroup.Transform, "Plus", 48f, new(0f, 18f)).Text = "+";
+        Text(status.addSlotGroup.Transform, "Plus", 48f, new(0f, 22f)).Text = "+";
         status.addHeroGroup = Group(rt, "AddHero");
         Text(status.addHeroGroup.Transform, "Hero", 44f, new(0f, 0f)).Text = "⇩";
         status.underConstructionGroup = Group(rt, "UnderConstruction");
         UiImage hammer = UiBuild.Image(status.underConstructionGroup.Transform, "Hammer", Color.White, UiBuild.Rounded);
-        UiBuild.Place(hammer.RectTransform, new(0.5f, 0.5f), new(12f, 36f), new(-54f, 16f), new(0.5f, 0f));
+        UiBuild.Place(hammer.RectTransform, new(0.5f, 0.5f), new(12f, 36f), new(-56f, 8f), new(0.5f, 0f));
         hammer.RaycastTarget = false;
         status.hammerIcon = hammer.Transform;
-        status.remainingTimeText = Text(status.underConstructionGroup.Transform, "Time", 26f, new(12f, 20f));
+        status.remainingTimeText = Text(status.underConstructionGroup.Transform, "Time", 26f, new(10f, 24f), 112f);
 
         RectTransform cost = RectTransform.Create("CostPanel", rt.Transform);
         cost.Stretch();
         slot.CostPanel = cost;
-        slot.CostText = Text(cost.Transform, "Coins", 24f, new(-36f, -24f));
-        slot.Cost2Text = Text(cost.Transform, "Bricks", 24f, new(40f, -24f));
+        slot.CostText = Text(cost.Transform, "Coins", 24f, new(-CostWidth / 2f, CostRowY), CostWidth);
+        slot.Cost2Text = Text(cost.Transform, "Bricks", 24f, new(CostWidth / 2f, CostRowY), CostWidth);
         // The marker pops the arrow's holder in; the arrow itself hops inside it.
         RectTransform arrowHolder = RectTransform.Create("UpgradeArrow", rt.Transform);
-        UiBuild.Place(arrowHolder, new(0.5f, 0.5f), new(150f, 44f), new(66f, 46f));
-        Label arrow = Text(arrowHolder.Transform, "Arrow", 40f, Vector2.Zero);
+        UiBuild.Place(arrowHolder, new(0.5f, 0.5f), new(26f, 36f), new(62f, 20f));
+        Label arrow = Text(arrowHolder.Transform, "Arrow", 30f, Vector2.Zero, 26f);
         arrow.Text = "▲";
         arrow.Color = Color.FromBytes(110, 230, 110);
         CustomUpgradeArrowAnimation hop = arrow.SceneObject.AddComponent<CustomUpgradeArrowAnimation>();
@@ -267,7 +283,7 @@ public sealed class CastleEditMarkers : Behaviour
 
     HeroEditLocator CreateBadge()
     {
-        Button button = UiBuild.Button(Area!.Transform, "HeroEditLocator", "", Color.White, new Vector2(200f, 54f), 26f);
+        Button button = UiBuild.Button(Area!.Transform, "HeroEditLocator", "", Color.White, BadgeSize, 26f);
         RectTransform rt = button.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         HeroEditLocator badge = button.SceneObject.AddComponent<HeroEditLocator>();
@@ -285,11 +301,19 @@ public sealed class CastleEditMarkers : Behaviour
         return rt.SceneObject;
     }
 
-    static Label Text(Transform parent, string name, float size, Vector2 offset)
+    /// <summary>A hero badge's size: as wide as a marker, so the badges of two columns stand apart as their markers do.</summary>
+    public static readonly Vector2 BadgeSize = new(146f, 48f);
+
+    /// <summary>Where a marker's cost row stands, and how wide one of its two costs is.</summary>
+    public const float CostRowY = -24f, CostWidth = 72f;
+
+    /// <summary>A bold line of <paramref name="width"/> that shrinks to stay inside it.</summary>
+    static Label Text(Transform parent, string name, float size, Vector2 offset, float width = 146f)
     {
         Label label = UiBuild.Text(parent, name, "", size, Color.White);
-        UiBuild.Place(label.RectTransform, new(0.5f, 0.5f), new(150f, 44f), offset);
+        UiBuild.Place(label.RectTransform, new(0.5f, 0.5f), new(width, 40f), offset);
         label.Bold = true;
+        label.WordWrap = false;
         return label;
     }
 }

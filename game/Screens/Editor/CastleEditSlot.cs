@@ -131,6 +131,17 @@ public sealed class CastleEditSlot : Behaviour
         CostPanel?.SceneObject.SetActive(panel);
         CostText?.SceneObject.SetActive(coins);
         Cost2Text?.SceneObject.SetActive(materials);
+        // Two costs share the row half and half; one alone has all of it.
+        bool both = coins && materials;
+        Span(CostText, both ? -CastleEditMarkers.CostWidth / 2f : 0f, both);
+        Span(Cost2Text, both ? CastleEditMarkers.CostWidth / 2f : 0f, both);
+    }
+
+    static void Span(Label? cost, float x, bool half)
+    {
+        if (cost is null) return;
+        cost.RectTransform.AnchoredPosition = new Vector2(x, CastleEditMarkers.CostRowY);
+        cost.RectTransform.SizeDelta = cost.RectTransform.SizeDelta with { X = half ? CastleEditMarkers.CostWidth : 2f * CastleEditMarkers.CostWidth };
     }
 
     /// <summary>Shows the text only for a positive amount.</summary>
@@ -140,7 +151,7 @@ public sealed class CastleEditSlot : Behaviour
         if (amount > 0) SetCastleCost(costText, resourceType, amount);
     }
 
-    /// <summary>The amount in the colour of whether the stock covers it; above 999 in the short form with a decimal comma.</summary>
+    /// <summary>The amount in the colour of whether the stock covers it; from 9000 on in the short form; both in the numbers of the player's language.</summary>
     public void SetCastleCost(Label costText, InventoryItemType resourceType, int amount)
     {
         costText.Text = FormatCost(amount) + (resourceType == InventoryItemType.Coins ? " ●" : " ▪");
@@ -148,7 +159,7 @@ public sealed class CastleEditSlot : Behaviour
     }
 
     public static string FormatCost(int amount) =>
-        amount > 999 ? OWKUtils.ConvertNumberToShortFormat(amount).Replace(".", ",") : amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        OWKUtils.ConvertNumberToShortFormat(amount) is var shortForm && shortForm.Any(char.IsLetter) ? shortForm : LocaHelper.Number(amount);
 
     public CastleSlotSaveData? GetSavedSlot() => Progress?.GetCastleSlot(slotPosition, layer);
 

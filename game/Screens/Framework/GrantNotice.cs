@@ -53,5 +53,5 @@ public sealed class GrantNotice
         FloatingMessage.Announce(text);
     }
 
-    static string N(int amount) => amount.ToString("N0", CultureInfo.InvariantCulture);
+    static string N(int amount) => amount.ToString("N0", LocaHelper.NumberCulture);
 }

@@ -3,8 +3,6 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
-using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 
@@ -17,7 +15,6 @@ namespace Bastionfray.Game.Screens.Hud;
 public sealed class GameResultUI : Behaviour
 {
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
 
     public SceneObject? CastleDestroyedUI, HerosKilledUI, TurnLimitReachedUI, EnemyDisconnectedUI, PlayerDisconnectedUI;
     public TurnLimitCompareUI? TurnLimitCompareUI;
@@ -46,9 +43,11 @@ public sealed class GameResultUI : Behaviour
         _hasBgRestPosition = true;
     }
 
-    /// <summary>Shows the banner of <paramref name="winMode"/> and returns the seconds until it has left.</summary>
-    public float Init(Wincondition winMode)
+    /// <summary>Shows the banner of how <paramref name="end"/> came and returns the seconds until it has left; at the
+    /// turn limit the comparison shows the end's own figures, the ones the result card writes too.</summary>
+    public float Init(MatchEnd end)
     {
+        Wincondition winMode = end.Reason;
         CacheRects();
         foreach (SceneObject? banner in new[] { CastleDestroyedUI, HerosKilledUI, TurnLimitReachedUI, EnemyDisconnectedUI, PlayerDisconnectedUI })
             banner?.SetActive(false);
@@ -70,13 +69,9 @@ public sealed class GameResultUI : Behaviour
         _audioManager.Value?.PlayOneShot(sound);
         if (winMode is Wincondition.CastleDestroyed or Wincondition.HerosKilled or Wincondition.EnemyDisconnected or Wincondition.PlayerDisconnected)
             return PlayResultSequence(false);
-        CastleSpawnManager? spawner = _castleSpawnManager.Value;
-        TurnLimitCompareUI?.Prepare(CastleHealth01(spawner, 0), CastleHealth01(spawner, 1));
+        TurnLimitCompareUI?.Prepare(end.PlayerCastle01, end.EnemyCastle01);
         return PlayResultSequence(true);
     }
-
-    static float CastleHealth01(CastleSpawnManager? spawner, int team) =>
-        spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>()?.Health01 ?? 0f;
 
     /// <summary>Slides the banner in, holds (or runs the comparison) and slides it out; returns the full length.</summary>
     public float PlayResultSequence(bool playCompare)

@@ -2,6 +2,8 @@ using System.Collections;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Hud;
 
@@ -53,5 +55,16 @@ public static class HudBarMaterial
 
     /// <summary>A whole percentage, halves to the even neighbour.</summary>
     public static string Percent(float value01) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", (int)Math.Round(Math.Clamp((double)value01, 0.0, 1.0) * 100.0, MidpointRounding.ToEven));
+        LocaHelper.Number((long)Math.Round(Math.Clamp((double)value01, 0.0, 1.0) * 100.0, MidpointRounding.ToEven)) + "%";
+
+    /// <summary>Both castles as the match screen's bars write them; where those round to the same whole
+    /// percent while one castle led, to a tenth, so the lead shows.</summary>
+    public static (string Player, string Enemy) CastleFigures(float player01, float enemy01)
+    {
+        string player = Percent(player01), enemy = Percent(enemy01);
+        if (player != enemy || TurnManager.IsCastleHealthTie(player01, enemy01)) return (player, enemy);
+        return (Tenth(player01), Tenth(enemy01));
+
+        static string Tenth(float value01) => LocaHelper.Number(Math.Clamp(value01, 0f, 1f) * 100f, "0.0") + "%";
+    }
 }

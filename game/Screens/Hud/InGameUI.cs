@@ -443,12 +443,12 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     // ---- result, damage, overlays ---------------------------------------------------------------
 
-    public float EnableGameResultUI(Wincondition winCon)
+    public float EnableGameResultUI(MatchEnd end)
     {
         EnablePlayerSpecificHudElements(false);
         if (gameResultUI is null) return 0f;
         gameResultUI.SceneObject.SetActive(true);
-        return gameResultUI.Init(winCon);
+        return gameResultUI.Init(end);
     }
 
     public void DisableGameResultUI()

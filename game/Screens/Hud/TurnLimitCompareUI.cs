@@ -56,8 +56,12 @@ public sealed class TurnLimitCompareUI : Behaviour
         if (enemyScaleGroup is not null) enemyScaleGroup.Transform.LocalScale = Vector3.One;
         ResetGlow(playerGlow);
         ResetGlow(enemyGlow);
-        SetBar(playerLifeFill, playerLifeText, playerLifeTextParent, 1f);
-        SetBar(enemyLifeFill, enemyLifeText, enemyLifeTextParent, 1f);
+        // The figures read what the match ended at from the first frame; only the bars fill down to them.
+        (string player, string enemy) = HudBarMaterial.CastleFigures(_playerTarget01, _enemyTarget01);
+        if (playerLifeText is not null) playerLifeText.Text = player;
+        if (enemyLifeText is not null) enemyLifeText.Text = enemy;
+        SetBar(playerLifeFill, playerLifeTextParent, 1f);
+        SetBar(enemyLifeFill, enemyLifeTextParent, 1f);
     }
 
     public void PlayIntro()
@@ -79,12 +83,12 @@ public sealed class TurnLimitCompareUI : Behaviour
         _seq?.Kill();
         float player = 1f, enemy = 1f;
         Sequence seq = Tweens.Sequence().SetUpdate(true);
-        seq.Append(Tweens.To(() => player, v => { player = v; SetBar(playerLifeFill, playerLifeText, playerLifeTextParent, v); }, _playerTarget01, fillDuration).SetEase(fillEase));
-        seq.Join(Tweens.To(() => enemy, v => { enemy = v; SetBar(enemyLifeFill, enemyLifeText, enemyLifeTextParent, v); }, _enemyTarget01, fillDuration).SetEase(fillEase));
+        seq.Append(Tweens.To(() => player, v => { player = v; SetBar(playerLifeFill, playerLifeTextParent, v); }, _playerTarget01, fillDuration).SetEase(fillEase));
+        seq.Join(Tweens.To(() => enemy, v => { enemy = v; SetBar(enemyLifeFill, enemyLifeTextParent, v); }, _enemyTarget01, fillDuration).SetEase(fillEase));
         seq.OnComplete(() =>
         {
-            SetBar(playerLifeFill, playerLifeText, playerLifeTextParent, _playerTarget01);
-            SetBar(enemyLifeFill, enemyLifeText, enemyLifeTextParent, _enemyTarget01);
+            SetBar(playerLifeFill, playerLifeTextParent, _playerTarget01);
+            SetBar(enemyLifeFill, enemyLifeTextParent, _enemyTarget01);
             HighlightWinner();
         });
         _seq = seq;
@@ -114,11 +118,10 @@ public sealed class TurnLimitCompareUI : Behaviour
         }
     }
 
-    void SetBar(UiImage? fill, Label? text, RectTransform? holder, float value)
+    void SetBar(UiImage? fill, RectTransform? holder, float value)
     {
         float v = Math.Clamp(value, 0f, 1f);
         if (fill is not null) fill.FillAmount = v;
-        if (text is not null) text.Text = HudBarMaterial.Percent(v);
         if (holder is not null) holder.AnchoredPosition = holder.AnchoredPosition with { Y = textParentMinY + v * (textParentMaxY - textParentMinY) };
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -10,6 +9,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -93,7 +93,7 @@ public sealed class WindIndicator : Behaviour
         _windDir = environment.windDirection;
         float max = MathF.Max(environment.MinMaxWindPower().Max, 0.0001f);
         if (WindIndicatorIcon is not null) WindIndicatorIcon.Color = WindTint(_windDir.Length() / max, WindIndicatorColor_Green, WindIndicatorColor_Yellow, WindIndicatorColor_Red);
-        if (WindSpeedText is not null) WindSpeedText.Text = _windDir.Length().ToString("0.0", CultureInfo.InvariantCulture);
+        if (WindSpeedText is not null) WindSpeedText.Text = LocaHelper.Number(_windDir.Length(), "0.0");
     }
 
     public void TriggerWindAnimation()
@@ -149,7 +149,7 @@ public sealed class WindIndicator : Behaviour
             if (DegreeText is not null && -cannon.Pitch != _shownPitch)
             {
                 _shownPitch = -cannon.Pitch;
-                DegreeText.Text = _shownPitch.ToString("0.0", CultureInfo.InvariantCulture) + "°";
+                DegreeText.Text = LocaHelper.Number(_shownPitch, "0.0") + "°";
             }
         }
         if (DegreeObjectParent is not null)

@@ -140,7 +140,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     void ShowPassTokens(int amount)
     {
         XpReward?.SetActive(amount > 0);
-        if (SeasonPassTokens is not null) SeasonPassTokens.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (SeasonPassTokens is not null) SeasonPassTokens.Text = "+" + LocaHelper.Number(amount);
     }
 
     void GlowBehind(SceneObject? badge)
@@ -169,7 +169,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public static string EndReasonText(MatchEnd end, bool countedAsWon)
     {
         bool playerWon = end.LosingTeam == 1;
-        (string player, string enemy) = CastleFigures(end.PlayerCastle01, end.EnemyCastle01);
+        (string player, string enemy) = HudBarMaterial.CastleFigures(end.PlayerCastle01, end.EnemyCastle01);
         string text = end.Reason switch
         {
             Wincondition.CastleDestroyed => LocaHelper.GetPhrase(playerWon ? "ResultEnemyCastleDestroyed" : "ResultYourCastleDestroyed"),
@@ -182,17 +182,6 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         return countedAsWon && !playerWon ? text + "\n" + LocaHelper.GetPhrase("ResultFirstBattlesCountAsWon") : text;
     }
 
-    /// <summary>Both castles as the match screen's bars write them; where those round to the same whole
-    /// percent while one castle led, to a tenth, so the lead shows.</summary>
-    public static (string Player, string Enemy) CastleFigures(float player01, float enemy01)
-    {
-        string player = HudBarMaterial.Percent(player01), enemy = HudBarMaterial.Percent(enemy01);
-        if (player != enemy || TurnManager.IsCastleHealthTie(player01, enemy01)) return (player, enemy);
-        return (Tenth(player01), Tenth(enemy01));
-
-        static string Tenth(float value01) => (Math.Clamp(value01, 0f, 1f) * 100f).ToString("0.0", CultureInfo.InvariantCulture) + "%";
-    }
-
     void Tint(Color color)
     {
         if (PanelBG is not null) PanelBG.Color = color;
@@ -201,7 +190,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
     static void SetLabel(Label? label, int value)
     {
-        if (label is not null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (label is not null) label.Text = LocaHelper.Number(value);
     }
 
     /// <summary>Leaves the match, after an interstitial when the remote rule allows one for this result.</summary>

@@ -5,17 +5,16 @@ using Bastionfray.Engine.UI.Core;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
-/// <summary>The result screen's entrance: the panel slides in and fades up, the reward items pop one
-/// after another, then the glow and the buttons. A card without rewards brings its glow and buttons in
-/// with the panel, so it never stands empty. Disabling it mid-way leaves everything at rest.</summary>
+/// <summary>The result screen's entrance: the card stands in place with its buttons from its first frame, so
+/// a tap on Continue always counts; the reward items pop one after another, then the glow. A card without
+/// rewards brings its glow in at once. Disabling it mid-way leaves everything at rest.</summary>
 public sealed class GameCompletedUIAnimator : Behaviour
 {
     public CanvasGroup? mainPanelCanvasGroup;
     public RectTransform? mainPanel;
     public List<RectTransform> rewardItems = [];
     public Transform? glow, continueButton, rewardedVideoButton;
-    public float panelDuration = 0.5f, rewardStartDelay = 0.5f, rewardStepDelay = 0.25f, finalRevealDelay = 2f, popDuration = 0.5f;
-    public Vector2 panelStartPosition = new(0f, 460f);
+    public float rewardStartDelay = 0.5f, rewardStepDelay = 0.25f, finalRevealDelay = 2f, popDuration = 0.5f;
 
     [NoClone] Sequence? _animationSequence;
     Vector2 _mainPanelRestingPosition;
@@ -54,22 +53,17 @@ public sealed class GameCompletedUIAnimator : Behaviour
     {
         Cache();
         Stop();
-        if (mainPanel is not null) mainPanel.AnchoredPosition = panelStartPosition;
-        if (mainPanelCanvasGroup is not null) mainPanelCanvasGroup.Alpha = 0f;
+        RestAll();
         foreach (RectTransform item in rewardItems) if (item is not null) item.Transform.LocalScale = Vector3.Zero;
-        foreach (Transform? t in new[] { glow, continueButton, rewardedVideoButton }) if (t is not null) t.LocalScale = Vector3.Zero;
+        if (glow is not null) glow.LocalScale = Vector3.Zero;
 
         bool anyReward = rewardItems.Any(r => r is not null && r.SceneObject.ActiveInHierarchy);
         float reveal = anyReward ? finalRevealDelay : 0f;
         Sequence sequence = Tweens.Sequence().SetId(this);
-        if (mainPanel is not null) sequence.Insert(0f, mainPanel.TweenAnchorPos(_mainPanelRestingPosition, panelDuration).SetEase(Ease.OutBack));
-        if (mainPanelCanvasGroup is not null) sequence.Insert(0f, mainPanelCanvasGroup.TweenAlpha(1f, panelDuration).SetEase(Ease.OutQuad));
         for (int i = 0; i < rewardItems.Count; i++)
             if (rewardItems[i] is { } item)
                 sequence.Insert(rewardStartDelay + rewardStepDelay * i, item.Transform.TweenScale(_rewardRestingScales[i], popDuration).SetEase(Ease.OutBack));
         if (glow is not null) sequence.Insert(reveal, glow.TweenScale(_glowRestingScale, popDuration).SetEase(Ease.OutBack));
-        if (continueButton is not null) sequence.Insert(reveal, continueButton.TweenScale(_continueButtonRestingScale, popDuration).SetEase(Ease.OutBack));
-        if (rewardedVideoButton is not null) sequence.Insert(reveal, rewardedVideoButton.TweenScale(_rewardedVideoButtonRestingScale, popDuration).SetEase(Ease.OutBack));
         _animationSequence = sequence;
     }
 
@@ -82,7 +76,11 @@ public sealed class GameCompletedUIAnimator : Behaviour
     protected override void OnDisable()
     {
         Stop();
-        if (!_hasCachedRestingState) return;
+        if (_hasCachedRestingState) RestAll();
+    }
+
+    void RestAll()
+    {
         if (mainPanel is not null) mainPanel.AnchoredPosition = _mainPanelRestingPosition;
         if (mainPanelCanvasGroup is not null) mainPanelCanvasGroup.Alpha = 1f;
         for (int i = 0; i < rewardItems.Count; i++) if (rewardItems[i] is { } item) item.Transform.LocalScale = _rewardRestingScales[i];

@@ -82,9 +82,9 @@ public sealed class RewardProbabilityPopup : UIPanel
         // The roll reads the same description: the odds are those of what the chest draws.
         ChestDraw? draw = _playerInventory.Value?.DescribeChestDraw(type);
         if (chestImage is not null) (chestImage.Sprite, chestImage.Color) = (artwork, ShopLook.ChestTint(artwork));
-        if (goldAmount is not null) goldAmount.Text = (draw?.Info.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
-        if (cardAmount is not null) cardAmount.Text = "x" + _balancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.InvariantCulture);
-        if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.InvariantCulture);
+        if (goldAmount is not null) goldAmount.Text = (draw?.Info.Gold ?? 0).ToString("N0", LocaHelper.NumberCulture);
+        if (cardAmount is not null) cardAmount.Text = "x" + _balancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", LocaHelper.NumberCulture);
+        if (priceText is not null) priceText.Text = cost.ToString("N0", LocaHelper.NumberCulture);
 
         IReadOnlyList<HeroType> heroes = draw?.Heroes ?? [];
         heroDraws = draw?.HeroDraws ?? 0;
@@ -138,7 +138,7 @@ public sealed class ProbabilityListElement : Behaviour
         RefreshLocalization();
         if (rarityName is not null) rarityName.Color = color;
         if (rarityBackground is not null) rarityBackground.Color = color;
-        if (probabilityText is not null) probabilityText.Text = FormatChance(probability, CultureInfo.InvariantCulture);
+        if (probabilityText is not null) probabilityText.Text = FormatChance(probability, LocaHelper.NumberCulture);
     }
 
     /// <summary>At most two decimals, no trailing zeros, then "%", in the culture of every other figure of the game.</summary>

@@ -251,7 +251,7 @@ public sealed class ShopResourceBar : Behaviour
     void Refresh()
     {
         if (label is null) return;
-        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + (_wallet.Value?.Held(t) ?? 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + (_wallet.Value?.Held(t) ?? 0).ToString("N0", LocaHelper.NumberCulture);
         label.Text = $"<color=#78DCFF>{N(InventoryItemType.Gems)}</color>   <color=#FFB830>{N(InventoryItemType.Coins)}</color>   {N(InventoryItemType.BuildMaterials)}   {N(InventoryItemType.WildCards)}";
     }
 }

@@ -160,13 +160,13 @@ public sealed partial class ShopUI
     void ChestLabels(LootboxType chest, Label? gold, Label? heroes)
     {
         BalancingDataHandler balancing = _balancingDataHandler.Required;
-        if (heroes is not null) heroes.Text = "x" + balancing.GetCardAmountForChest((int)chest).ToString("N0", CultureInfo.InvariantCulture);
+        if (heroes is not null) heroes.Text = "x" + balancing.GetCardAmountForChest((int)chest).ToString("N0", LocaHelper.NumberCulture);
         SetNumber(gold, balancing.GetCoinAmountForChest((int)chest));
     }
 
     static void SetNumber(Label? label, long value, string prefix = "")
     {
-        if (label is not null) label.Text = prefix + value.ToString("N0", CultureInfo.InvariantCulture);
+        if (label is not null) label.Text = prefix + value.ToString("N0", LocaHelper.NumberCulture);
     }
 
     public void RefreshLocalizedShopLabels()

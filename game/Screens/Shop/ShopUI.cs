@@ -218,7 +218,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     {
         if (string.IsNullOrEmpty(productId)) return;
         shop.SetPrice(productId, view.price, 1);
-        if (view.amount is not null) view.amount.Text = size(productId).ToString("N0", CultureInfo.InvariantCulture);
+        if (view.amount is not null) view.amount.Text = size(productId).ToString("N0", LocaHelper.NumberCulture);
     }
 
     public void BuyGemPack(int index) => BuyPack(IAPManager.GetGemPackProductId(index), index, "gems_shelf", "gems_{0}", id => IAPManager.GetIAPGemSize(_balancingDataHandler.Value, id), "Gem pack {0} is not configured.");
@@ -270,9 +270,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             }
             if (offer.button is not { } button) continue;
             if (UIPanel.FindDescendant(button.SceneObject, "Text_Cost")?.GetComponent<Label>() is { } cost)
-                cost.Text = offer.gemCost.ToString("N0", CultureInfo.InvariantCulture);
+                cost.Text = offer.gemCost.ToString("N0", LocaHelper.NumberCulture);
             if (!offer.IsChest && UIPanel.FindDescendant(button.SceneObject, "Text_Gold")?.GetComponent<Label>() is { } amount)
-                amount.Text = offer.rewardAmount.ToString("N0", CultureInfo.InvariantCulture);
+                amount.Text = offer.rewardAmount.ToString("N0", LocaHelper.NumberCulture);
         }
     }
 

@@ -3,25 +3,41 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Screens.Framework;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Tutorial;
 
-/// <summary>The tutorial's pointing hand: a tap that loops, or a swipe from side to side.</summary>
+/// <summary>The tutorial's pointing hand: a tap that loops, or a swipe from side to side. The swipe that shows the aiming
+/// drag steps aside and fades while the player drags, so the aim line's end and the bomb it points at show.</summary>
 public sealed class TutorialHint_UIArrowBehavior : Behaviour, IHandArrow
 {
+    [Needs] readonly ServiceRef<TurnManager> _turnManager = default;
+
     public const string TemplateName = "TutorialHandHint";
+
+    /// <summary>How far down (canvas units) the swipe steps while the player drags, and how fast it goes and comes back.</summary>
+    public const float AsideDrop = 360f, AsideSeconds = 0.15f;
 
     public RectTransform? handPointer;
     [NoClone] Tween? _tween;
     [NoClone] Tween? _tween2;
+    [NoClone] CanvasGroup? _group;
+    HandPosition _shown;
+    float _aside;
+
+    /// <summary>0 where the swipe shows the drag, 1 stepped aside while the player drags.</summary>
+    public float Aside => _aside;
 
     public void AnimateHandPointer(HandPosition handPosition)
     {
         resetOrientation();
+        _shown = handPosition;
+        _aside = 0f;
         if (handPointer is null) return;
         Transform hand = handPointer.Transform;
         hand.LocalRotation = Quaternion.Identity;
@@ -57,6 +73,19 @@ public sealed class TutorialHint_UIArrowBehavior : Behaviour, IHandArrow
         _tween?.Kill();
         _tween2?.Kill();
         _tween = _tween2 = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_shown != HandPosition.DoRotateHint || handPointer is null) return;
+        bool dragging = _turnManager.Value is { } turns && turns.IsLocalHumanTurn() && turns.GetCurrentHeroContainer()?.CannonRig is { IsAimingThisDrag: true };
+        float before = _aside;
+        _aside = Math.Clamp(_aside + (dragging ? 1f : -1f) * Time.UnscaledDeltaTime / AsideSeconds, 0f, 1f);
+        if (_aside == before) return;
+        Transform hand = handPointer.Transform;
+        hand.LocalPosition = hand.LocalPosition with { Y = -AsideDrop * _aside };
+        _group ??= GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        _group.Alpha = 1f - _aside;
     }
 
     protected override void OnDestroy() => KillTweens();

@@ -114,6 +114,23 @@ public sealed class TextTests : IDisposable
     }
 
     [Theory]
+    // A line ends between phrases, not before the ending of one ("くれる|よ。", "傾けよ|う。").
+    [InlineData("ターンは待ってくれるよ。", 560f, "ターンは|待ってくれるよ。")]
+    [InlineData("ドラッグして大砲を回転・傾けよう。", 840f, "ドラッグして大砲を回転・|傾けよう。")]
+    // Inside a phrase only when the line holds nothing else.
+    [InlineData("あいうえおかきく", 300f, "あいうえお|かきく")]
+    // A number keeps its unit and the word that compares it with another number.
+    [InlineData("自分が優勢：100% 対 93%。", 720f, "自分が優勢：|100% 対 93%。")]
+    [InlineData("あいう +50 レンガ", 450f, "あいう|+50 レンガ")]
+    [InlineData("You led: 92% against 91%.", 1100f, "You led:|92% against 91%.")]
+    public void Wrapping_EndsJapaneseLinesBetweenPhrases_AndKeepsANumberWithItsUnitAndComparison(string text, float w, string lines)
+    {
+        Label l = Make(text, w, 500f);
+        Assert.Equal(lines, Lines(l));
+        Assert.Equal(100f, l.TextInfo.FontSize, 1);
+    }
+
+    [Theory]
     // An amount with its unit stays whole and shrinks rather than leave the unit on a line of its own.
     [InlineData("0\u00A0ジェム", 200f, "0\u00A0ジェム", 1)]
     // A name of ideographs breaks only at its space.

@@ -260,14 +260,16 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
             target.Transform.Position, initialDamage.hitNormal, initialDamage.instigator, isSoulLinkDamage: true));
     }
 
-    /// <summary>Dies at once, whatever its hit points (its cell fell); the kill goes to the last shooter.</summary>
+    /// <summary>Dies at once, whatever its hit points (its cell fell); the kill, and the health it still had as the
+    /// damage that felled it, go to the last shooter.</summary>
     public void KillInstant()
     {
         if (!m_isAlive) return;
+        float left = hp;
         hp = 0f;
         DrawHealth();
         OnHealthChanged?.Invoke(this, 0f, maxHp);
-        Die(DamageInfo.Empty);
+        Die(DamageInfo.Empty, left);
     }
 
     public void Heal(float amount)
@@ -278,7 +280,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         OnHealthChanged?.Invoke(this, hp, maxHp);
     }
 
-    void Die(DamageInfo info)
+    void Die(DamageInfo info, float healthLeft = 0f)
     {
         if (!m_isAlive) return;
         m_isAlive = false;
@@ -287,7 +289,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         RefreshCharacterOutline();
         DrawHealth();
         bool credited = info.IsValid && info.sourceTeamIndex >= 0 && info.sourceHeroIndex >= 0;
-        Turn?.TrackHeroDeath(credited, info.sourceTeamIndex, info.sourceHeroIndex);
+        Turn?.TrackHeroDeath(credited, info.sourceTeamIndex, info.sourceHeroIndex, healthLeft);
         colliderObj?.SetActive(false);
 
         HeroPoseAnimator? animator = cannonCharacter?.GetComponentInChildren<HeroPoseAnimator>(true);

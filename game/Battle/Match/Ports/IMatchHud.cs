@@ -43,8 +43,9 @@ public interface IMatchHud
 
     void UpdateUltimateButton(bool active, float cost, bool unlocked, HeroType heroType) { }
 
-    /// <summary>Shows the result banner and returns the length of its sequence in seconds.</summary>
-    float EnableGameResultUI(Wincondition wincondition) => 0f;
+    /// <summary>Shows the result banner of <paramref name="end"/> (its reason, and at the turn limit both castles'
+    /// figures) and returns the length of its sequence in seconds.</summary>
+    float EnableGameResultUI(MatchEnd end) => 0f;
 
     void DisableGameResultUI() { }
 

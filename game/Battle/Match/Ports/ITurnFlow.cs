@@ -21,7 +21,9 @@ public interface ITurnFlow
 
     void TrackHeroDamage(int team, int heroIndex, float damage) { }
 
-    void TrackHeroDeath(bool isValid, int team, int heroIndex) { }
+    /// <summary>A hero died; <paramref name="healthLeft"/> is what it still had when it fell with its cell, counted as
+    /// damage of whoever the kill goes to.</summary>
+    void TrackHeroDeath(bool isValid, int team, int heroIndex, float healthLeft) { }
 
     /// <summary>The current hero's ammunition runs its own shot (it keeps the smoke up).</summary>
     bool CurrentAmmoOwnsShotLifecycle => false;

@@ -1,7 +1,9 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Effects;
@@ -105,6 +107,7 @@ internal sealed class TurnEnd(
     void Begin(PendingEnd end)
     {
         _sequenceBegun = true;
+        _skipped = false;
         _sequence = host.StartRoutine(Sequence(turn.EndingDelay, end.DoneAction, end.WinCon, end.LosingTeamIndex, end.SkipImpactHold));
     }
 
@@ -123,16 +126,36 @@ internal sealed class TurnEnd(
         hud.Value?.HideEndGameCameraIndicators();
         hud.Value?.SetTurnInfoVisible(false);
         turn.SetVictoryRotators(true);
-        yield return new WaitForSeconds(timeForEndSequence);
+        yield return WaitUnlessSkipped(timeForEndSequence);
+        // The result tells what the castles hold once the deciding shot has played out, as their bars do.
+        MatchEnd shown = Last.Value with { PlayerCastle01 = turn.CastleHealth01(0), EnemyCastle01 = turn.CastleHealth01(1) };
+        Last = shown;
         if (firstMatch)
         {
             OWKEventManager.TriggerEvent(EventName.openUITutorialGameFinished);
             yield break;
         }
-        float banner = hud.Value?.EnableGameResultUI(winCon) ?? 0f;
-        if (banner > 0f) yield return new WaitForSeconds(banner);
+        float banner = hud.Value?.EnableGameResultUI(shown) ?? 0f;
+        if (banner > 0f) yield return WaitUnlessSkipped(banner);
         hud.Value?.DisableGameResultUI();
         doneAction?.Invoke();
+    }
+
+    bool _skipped;
+
+    /// <summary>Waits <paramref name="seconds"/> of game time, or less once the player presses anywhere: a press skips
+    /// the victory cameras and the result banner, so the result card with its buttons comes at once.</summary>
+    IEnumerator WaitUnlessSkipped(float seconds)
+    {
+        float until = Time.GameTime + seconds;
+        while (Time.GameTime < until && !(_skipped |= PressBegan())) yield return null;
+    }
+
+    static bool PressBegan()
+    {
+        foreach (Touch touch in Input.Touches)
+            if (touch.Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     /// <summary>The side with more castle health left; -1 on a tie (within <see cref="TurnManager.CastleHealthTieEpsilon"/>).</summary>

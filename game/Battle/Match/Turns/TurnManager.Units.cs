@@ -51,7 +51,7 @@ public sealed partial class TurnManager : ITurnFlow, ITurnViewOwner
     // ---- statistics as the units report them ------------------------------------------------------
 
     public void TrackHeroDamage(int team, int heroIndex, float damage) => TurnStatistics?.TrackHeroDamage(team, heroIndex, damage);
-    public void TrackHeroDeath(bool isValid, int team, int heroIndex) => TurnStatistics?.TrackHeroDeath(isValid, team, heroIndex);
+    public void TrackHeroDeath(bool isValid, int team, int heroIndex, float healthLeft) => TurnStatistics?.TrackHeroDeath(isValid, team, heroIndex, healthLeft);
 
     // ---- poses and victory cameras (drawn by TurnView) -----------------------------------------
 

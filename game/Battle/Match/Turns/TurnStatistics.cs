@@ -94,7 +94,9 @@ public sealed class TurnStatistics : Behaviour
         GetOrCreateHeroStats(killerTeam, killerHero).DamageDone += damage;
     }
 
-    public void TrackHeroDeath(bool valid, int killerTeam, int killerHero)
+    /// <summary>Counts a kill; without a valid killer it goes to the last shooter. A hero felled with its cell while it
+    /// still had <paramref name="healthLeft"/> counts that as the killer's damage too, so a kill never reads as done with none.</summary>
+    public void TrackHeroDeath(bool valid, int killerTeam, int killerHero, float healthLeft = 0f)
     {
         if (!valid || killerTeam < 0 || killerHero < 0)
         {
@@ -105,7 +107,9 @@ public sealed class TurnStatistics : Behaviour
                 return;
             }
         }
-        GetOrCreateHeroStats(killerTeam, killerHero).HeroKills++;
+        HeroStatistics stats = GetOrCreateHeroStats(killerTeam, killerHero);
+        stats.HeroKills++;
+        if (healthLeft > 0f) stats.DamageDone += healthLeft;
     }
 
     public void TrackCollapsedBuilding(int team)

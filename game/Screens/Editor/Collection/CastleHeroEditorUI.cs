@@ -400,7 +400,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         Balancing.TryGetHeroUpgradeCost(Math.Max(save.Level, 1), out RessourceInfo cost);
         if (HeroBarText is not null)
             HeroBarText.Text = save.Level >= max ? LocaHelper.GetSingleWord("Max")
-                : $"{save.CollectedCards.ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
+                : $"{save.CollectedCards.ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", LocaHelper.NumberCulture))}";
         ShowCardBar(unlocked, save.CollectedCards, cost, save.Level >= max);
         ShowStats(hero, Math.Max(save.Level, 1), unlocked && save.Level < max);
         bool inCastle = IsHeroEquipped(hero);
@@ -462,7 +462,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         bool atMax = level >= SpellMaxLevel;
         if (HeroBarText is not null)
             HeroBarText.Text = atMax ? LocaHelper.GetSingleWord("Max")
-                : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
+                : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", LocaHelper.NumberCulture))}";
         ShowCardBar(unlocked, progress.GetSpellCardAmountLevel(selected), cost, atMax);
         foreach (InfoHeroStat row in HeroStats) row.SceneObject.SetActive(false);
         bool equipped = loadout.Contains(selected);

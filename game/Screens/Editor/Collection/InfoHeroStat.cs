@@ -1,7 +1,7 @@
-using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Editor.Collection;
 
@@ -29,7 +29,7 @@ public sealed class InfoHeroStat : Behaviour
     public static string FormatCurrent(HeroStatType type, float value) => type switch
     {
         HeroStatType.Accuracy => Percent(value) + "% ",
-        HeroStatType.Radius => value.ToString("0.00", CultureInfo.InvariantCulture) + "m ",
+        HeroStatType.Radius => LocaHelper.Number(value, "0.00") + "m ",
         _ => Figure(value),
     };
 
@@ -39,11 +39,11 @@ public sealed class InfoHeroStat : Behaviour
     public static string FormatNext(HeroStatType type, float next) => next == 0f ? "" : "+" + type switch
     {
         HeroStatType.Accuracy => Percent(next) + "%",
-        HeroStatType.Radius => next.ToString("0.00", CultureInfo.InvariantCulture),
+        HeroStatType.Radius => LocaHelper.Number(next, "0.00"),
         _ => Figure(next),
     };
 
-    static string Percent(float share) => (share * 100f).ToString("0.##", CultureInfo.InvariantCulture);
+    static string Percent(float share) => LocaHelper.Number(share * 100f, "0.##");
 
-    static string Figure(float value) => value.ToString("0.#", CultureInfo.InvariantCulture);
+    static string Figure(float value) => LocaHelper.Number(value, "0.#");
 }

@@ -246,7 +246,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     static void Fill(Label[]? labels, AccountProgressSummary summary)
     {
         if (labels is not { Length: AccountTemplate.ChoiceRows }) return;
-        CultureInfo culture = CultureInfo.InvariantCulture;
+        CultureInfo culture = LocaHelper.NumberCulture;
         labels[0].Text = summary.Arena.ToString("N0", culture);
         labels[1].Text = summary.Trophies.ToString("N0", culture);
         labels[2].Text = summary.Coins.ToString("N0", culture);
@@ -268,7 +268,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     {
         if (thisDevice.Pass is not { } mine || otherAccount.Pass is not { } theirs || !(mine.Premium || theirs.Premium)) return null;
         int opens = Math.Max(mine.OpensAtArena, theirs.OpensAtArena);
-        string arena = opens.ToString("N0", CultureInfo.InvariantCulture);
+        string arena = opens.ToString("N0", LocaHelper.NumberCulture);
         return (thisDevice.Arena < opens, otherAccount.Arena < opens) switch
         {
             (true, true) => Term("PassWaitsBothX", "A premium season pass comes along either way. It opens at Arena {0}, which neither progress has reached yet.", arena),

@@ -118,8 +118,8 @@ public sealed class DailyChestUI : Behaviour
         int taken = Taken(progress);
         if (chest < taken) return string.Join('\n', name, LocaHelper.GetPhrase("DailyChestOpenedToday"), ResetCountdown(progress).TrimEnd());
         BalancingDataHandler? balancing = _balancing.Value;
-        string coins = (balancing?.GetCoinAmountForChest((int)type) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
-        string cards = (balancing?.GetCardAmountForChest((int)type) ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        string coins = (balancing?.GetCoinAmountForChest((int)type) ?? 0).ToString("N0", LocaHelper.NumberCulture);
+        string cards = (balancing?.GetCardAmountForChest((int)type) ?? 0).ToString("N0", LocaHelper.NumberCulture);
         string opens = chest == taken
             ? LocaHelper.GetPhrase("DailyChestOpensNextWin")
             : LocaHelper.GetPhrase("DailyChestOpensInXWins", (chest - taken + 1).ToString(CultureInfo.InvariantCulture));

@@ -126,7 +126,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
             rewardViews[i].SetActive(shown);
             if (!shown) continue;
             (BattlePassRewardDefinitionOld reward, int amount) = _totals[i];
-            string count = amount.ToString("N0", CultureInfo.InvariantCulture);
+            string count = amount.ToString("N0", LocaHelper.NumberCulture);
             if (FindDescendant(rewardViews[i], "Amount")?.GetComponent<Label>() is { } amountText) amountText.Text = reward.IsChestReward ? "x" + count : count;
             if (FindDescendant(rewardViews[i], "Label")?.GetComponent<Label>() is { } label) label.Text = KindName(reward);
             if (FindDescendant(rewardViews[i], "Icon")?.GetComponent<UiImage>() is { } icon && _itemFactory.Value is { } items)

@@ -179,7 +179,7 @@ public sealed class ForgePassShopCardUI : Behaviour
             icon.Color = Color.White;
         }
         if (UIPanel.FindDescendant(slot, "Amount")?.GetComponent<Label>() is { } amount)
-            amount.Text = (chest ? "x" : "") + reward.amount.ToString("N0", CultureInfo.InvariantCulture);
+            amount.Text = (chest ? "x" : "") + reward.amount.ToString("N0", LocaHelper.NumberCulture);
     }
 
     static Sprite? RewardIcon(Reward reward, ItemFactory? items)

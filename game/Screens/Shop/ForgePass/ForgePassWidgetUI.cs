@@ -149,7 +149,7 @@ public sealed class ForgePassWidgetUI : Behaviour
             if (_nextRewardIcon is not null) rewardIcon.Sprite = _nextRewardIcon;
         }
         if (rewardAmount is not null)
-            rewardAmount.Text = (_premiumActive ? _freeRewardAmount + _premiumRewardAmount : _freeRewardAmount).ToString("N0", CultureInfo.InvariantCulture);
+            rewardAmount.Text = (_premiumActive ? _freeRewardAmount + _premiumRewardAmount : _freeRewardAmount).ToString("N0", LocaHelper.NumberCulture);
     }
 
     /// <summary>One star has landed: the bar pops and the collect sound plays.</summary>

@@ -42,7 +42,7 @@ public sealed class ArenaPackUnlockElement : Behaviour
         }
         unlockIndicator?.SetActive(_isHeroUnlock);
         cardAmountRoot?.SetActive(!_isHeroUnlock);
-        if (cardAmountText is not null) cardAmountText.Text = _isHeroUnlock ? "" : "x" + reward.Amount.ToString("N0", CultureInfo.InvariantCulture);
+        if (cardAmountText is not null) cardAmountText.Text = _isHeroUnlock ? "" : "x" + reward.Amount.ToString("N0", LocaHelper.NumberCulture);
         RefreshLocalization();
     }
 

@@ -62,7 +62,7 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || string.IsNullOrEmpty(ProductId)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         if (goldAmountText is not null)
-            goldAmountText.Text = (_balancingDataHandler.Required.IsLoaded ? _balancingDataHandler.Required.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", CultureInfo.InvariantCulture);
+            goldAmountText.Text = (_balancingDataHandler.Required.IsLoaded ? _balancingDataHandler.Required.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", LocaHelper.NumberCulture);
         if (TryGetCurrentArenaRewards(out int arena, out List<ProgressInfoSet> rewards))
         {
             RefreshRewardPresentation(arena, rewards);

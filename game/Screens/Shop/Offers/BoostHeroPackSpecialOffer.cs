@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
@@ -58,7 +59,7 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || !TryGetReward(out HeroBoostOfferSave? offer, out int cards)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         ApplyHeroPresentation(offer!.Hero, cards);
-        if (goldAmountText is not null) goldAmountText.Text = (_balancingDataHandler.Required.GetBoostPackData()?.Gold ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        if (goldAmountText is not null) goldAmountText.Text = (_balancingDataHandler.Required.GetBoostPackData()?.Gold ?? 0).ToString("N0", LocaHelper.NumberCulture);
         _displayedRevision = offer.EndTick;
         InitializeOfferTimers(offer.EndTick);
     }
@@ -79,7 +80,7 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
                 image.Color = tint with { A = image.Color.A };
             }
         }
-        if (cardAmountText is not null) cardAmountText.Text = "x" + cards.ToString("N0", CultureInfo.InvariantCulture);
+        if (cardAmountText is not null) cardAmountText.Text = "x" + cards.ToString("N0", LocaHelper.NumberCulture);
     }
 
     /// <summary>The colour with its hue turned by <paramref name="degrees"/>, saturation and value kept.</summary>

@@ -6,6 +6,7 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;
@@ -43,7 +44,7 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
         hero?.SceneObject.SetActive(shown is not null);
         if (hero is not null && shown is { } h) hero.Sprite = _itemFactory.Value?.GetHeroSet(h)?.HeroSprite;
         heroCards?.SceneObject.SetActive(shown is not null);
-        if (heroCards is not null) heroCards.Text = shown is null ? "" : "x" + cards.ToString("N0", CultureInfo.InvariantCulture);
+        if (heroCards is not null) heroCards.Text = shown is null ? "" : "x" + cards.ToString("N0", LocaHelper.NumberCulture);
         Amount(gems, IAPManager.GetIAPGemSize(_balancingDataHandler.Value, OfferType));
         Amount(coins, IAPManager.GetIAPCoinSize(_balancingDataHandler.Value, OfferType));
         Amount(bricks, IAPManager.GetIAPBrickSize(_balancingDataHandler.Value, OfferType));
@@ -55,7 +56,7 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
     {
         if (label is null) return;
         label.Transform.Parent?.SceneObject.SetActive(amount > 0);
-        label.Text = (amount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        label.Text = (amount ?? 0).ToString("N0", LocaHelper.NumberCulture);
     }
 
     public void ClickOnPurchase()

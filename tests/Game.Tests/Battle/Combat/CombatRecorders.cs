@@ -44,7 +44,7 @@ public sealed class CombatRecorder : ITurnFlow, IMatchEffects, IMatchHud
 
     public void TrackHeroDamage(int team, int heroIndex, float damage) => HeroDamage.Add((team, heroIndex, damage));
 
-    public void TrackHeroDeath(bool isValid, int team, int heroIndex) => Calls.Add($"kill {isValid} {team} {heroIndex}");
+    public void TrackHeroDeath(bool isValid, int team, int heroIndex, float healthLeft) => Calls.Add($"kill {isValid} {team} {heroIndex} left {healthLeft}");
 
     public void PlayOneShot(AudioManager.SoundType sound) => Calls.Add("sound " + sound);
 

@@ -100,7 +100,7 @@ public sealed class HeroDamageTests : IDisposable
 
         Assert.Equal(
         [
-            $"health 0", $"lost {hp}", "kill True 1 0", "pool FX_HeroDeath", "hud dead 0 1 True", "died",
+            $"health 0", $"lost {hp}", "kill True 1 0 left 0", "pool FX_HeroDeath", "hud dead 0 1 True", "died",
             "sound Hero_Death", "sound Hero_Death_Ghost", "slomo", "soul link",
         ], _record.Calls);
         Assert.False(_second.IsHeroAlive);
@@ -125,9 +125,11 @@ public sealed class HeroDamageTests : IDisposable
     {
         RagdollJointBuilder ragdoll = _victim.RagdollBuilder!;
         Assert.InRange(ragdoll.cacheDirection.Y, 0.2f, 0.9f);
+        float left = _victim.hp;
         _victim.KillInstant();
         Assert.DoesNotContain("slomo", _record.Calls);
-        Assert.Contains("kill False 0 0", _record.Calls);
+        // Felled with its cell: the health it still had goes with the kill to the last shooter.
+        Assert.Contains($"kill False 0 0 left {left}", _record.Calls);
         _match.Frame(2);
         Vector3 local = _victim.Transform.InverseTransformDirection(ragdoll.Body!.Velocity);
         Assert.True(local.Z > 0f, $"the body moves along local +z ({local})");

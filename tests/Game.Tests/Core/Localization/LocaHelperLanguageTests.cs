@@ -27,6 +27,24 @@ public sealed class LocaHelperLanguageTests : IDisposable
     public void Options_map_to_store_language_names(int option, string name) =>
         Assert.Equal(name, LocaHelper.GetLocalizationLanguageName((LanguageOption)option));
 
+    /// <summary>Numbers shown to the player are written as the player's language writes them, and a figure that rounds
+    /// to nothing never shows a minus.</summary>
+    [Theory]
+    [InlineData(LanguageOption.EN, 3815.0, null, "3,815")]
+    [InlineData(LanguageOption.DE, 3815.0, null, "3.815")]
+    [InlineData(LanguageOption.JA, 3815.0, null, "3,815")]
+    [InlineData(LanguageOption.FR, 3815.0, null, "3\u00A0815")]
+    [InlineData(LanguageOption.EN, 12.25, "0.0", "12.3")]
+    [InlineData(LanguageOption.DE, 12.25, "0.0", "12,3")]
+    [InlineData(LanguageOption.EN, -0.04, "0.0", "0.0")]
+    [InlineData(LanguageOption.DE, -0.04, "0.0", "0,0")]
+    [InlineData(LanguageOption.EN, -2.5, "0.0", "-2.5")]
+    public void Numbers_follow_the_players_language(LanguageOption language, double value, string? format, string text)
+    {
+        LocaHelper.ApplyLanguage(language);
+        Assert.Equal(text, format is null ? LocaHelper.Number((long)value) : LocaHelper.Number(value, format));
+    }
+
     [Fact]
     public void Available_languages_are_the_enabled_ones_in_option_order_else_English_alone()
     {

@@ -107,9 +107,14 @@ public sealed class CellMarkerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(999, "999")]
-    [InlineData(1250, "1250")]
-    [InlineData(12500, "12,5k")]
-    public void Cost_IsWrittenInFullUpToTheShortFormWithADecimalComma(int amount, string text) =>
+    [InlineData(LanguageOption.EN, 999, "999")]
+    [InlineData(LanguageOption.EN, 1250, "1,250")]
+    [InlineData(LanguageOption.DE, 1250, "1.250")]
+    [InlineData(LanguageOption.EN, 12500, "12.5k")]
+    [InlineData(LanguageOption.DE, 12500, "12,5k")]
+    public void Cost_IsWrittenInFullUpToTheShortForm_InTheNumbersOfThePlayersLanguage(LanguageOption language, int amount, string text)
+    {
+        LocaHelper.ApplyLanguage(language);
         Assert.Equal(text, CastleEditSlot.FormatCost(amount));
+    }
 }

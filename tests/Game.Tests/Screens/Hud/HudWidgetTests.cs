@@ -37,7 +37,7 @@ public sealed class HudWidgetTests : IDisposable
     [InlineData(Wincondition.TurnsOver, 7.85f)]
     public void The_result_banner_lasts_as_long_as_it_says_and_then_leaves(Wincondition ending, float seconds)
     {
-        float duration = _hud.EnableGameResultUI(ending);
+        float duration = _hud.EnableGameResultUI(new MatchEnd(ending, 1, 0.7f, 0.5f));
 
         Assert.Equal(seconds, duration, 3);
         Assert.False(_hud.PlayerSpecificHudElementsVisible);
@@ -60,14 +60,17 @@ public sealed class HudWidgetTests : IDisposable
     [Theory]
     [InlineData(0.125f, 0.135f, "12%", "14%", 1)]
     [InlineData(0.62f, 0.61f, "62%", "61%", 0)]
+    [InlineData(0.914f, 0.911f, "91.4%", "91.1%", 0)] // a lead the whole percents would hide, as the result card writes it
     [InlineData(0.5f, 0.5f, "50%", "50%", -1)]
     [InlineData(1.4f, -0.2f, "100%", "0%", 0)]
-    public void The_comparison_fills_down_to_each_side_and_highlights_the_stronger_castle(float player, float enemy, string playerText, string enemyText, int highlighted)
+    public void The_comparison_reads_each_sides_figure_from_its_first_frame_fills_down_to_it_and_highlights_the_stronger_castle(
+        float player, float enemy, string playerText, string enemyText, int highlighted)
     {
         TurnLimitCompareUI compare = _hud.gameResultUI!.TurnLimitCompareUI!;
         compare.SceneObject.SetActive(true);
         compare.Prepare(player, enemy);
-        Assert.Equal(("100%", "100%"), (compare.playerLifeText!.Text, compare.enemyLifeText!.Text));
+        Assert.Equal((playerText, enemyText), (compare.playerLifeText!.Text, compare.enemyLifeText!.Text));
+        Assert.Equal(1f, compare.playerLifeFill!.FillAmount);
         compare.PlayLower();
         _game.Host.RunSeconds(compare.FillDuration + 0.1f);
 

@@ -166,7 +166,7 @@ public sealed class ResultPresentationTests
     }
 
     [Fact]
-    public void Entrance_PopsTheRewardsAQuarterSecondApart_AndTheButtonsLast_AndDisablingRestoresTheRestPose()
+    public void Entrance_PopsTheRewardsAQuarterSecondApart_WithTheCardAndItsButtonsStandingFromTheStart_AndDisablingRestoresTheRestPose()
     {
         using var f = new GameFixture();
         RectTransform root = Rect("Result");
@@ -185,12 +185,13 @@ public sealed class ResultPresentationTests
             return Time.GameTime - start >= seconds;
         }
 
+        f.Frame();
+        Assert.Equal(Vector3.One, entrance.continueButton.LocalScale);
+        Assert.Equal((1f, Vector2.Zero), (entrance.mainPanelCanvasGroup.Alpha, entrance.mainPanel.AnchoredPosition));
         Assert.True(RunTo(0.6f));
         Assert.Equal([true, false, false], entrance.rewardItems.Select(r => Popped(r.Transform)));
         Assert.True(RunTo(0.85f));
         Assert.Equal([true, true, false], entrance.rewardItems.Select(r => Popped(r.Transform)));
-        Assert.True(RunTo(1.9f));
-        Assert.False(Popped(entrance.continueButton));
 
         root.SceneObject.SetActive(false);
         Assert.Equal(1f, entrance.mainPanelCanvasGroup.Alpha);

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
@@ -20,6 +23,8 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Tests.Screens.Localization;
 using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
@@ -287,29 +292,79 @@ public sealed class MatchResultScreenTests
         if (screen.RewardGroup!.ActiveSelf) Assert.True(height > 0.75f, $"the badge at {height} sits on the rewards");
         else Assert.InRange(height, 0.45f, 0.65f);
     }
+    /// <summary>A running game's match ends; <paramref name="press"/> says whether the player presses anywhere once the
+    /// end's cameras run. The card's first frame shows Continue at rest and a tap on it counts; a press before skips the
+    /// victory cameras and the banner.</summary>
     [Theory]
-    [InlineData(1, true)]  // "Well done!" alone: Continue comes with the card
-    [InlineData(4, false)] // the rewards pop first, Continue after them
-    public void ShippedScreen_BringsContinueAndTheX2InWithTheCard_UnlessRewardsPopFirst(int playedBefore, bool continueWithCard)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RunningGame_TheResultCardsFirstFrame_HasALiveContinue_AndAPressBeforeItSkipsTheBanner(bool press)
     {
-        using var f = new ProgressionFixture(balancing: s_balancing);
-        Player.PlayerLevel = 1;
-        Progress.SetPlayedMatches(playedBefore);
-        RewardScreenTemplates.Register();
-        GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
-        screen.SceneObject.SetActive(true);
-        Decide(true);
-        screen.init(true);
+        (StartupFixture f, ScreenTextsTests.Walk walk) = ScreenTextsTests.Start(LanguageOption.EN);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "the match did not start");
+        TurnManager turns = f.Services.Get<TurnManager>()!;
+        f.Services.Get<ModeManager>()!.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        // The deciding shot plays out, then the victory cameras run.
+        Assert.True(f.RunUntil(() => turns.CurrentPhase == TurnManager.Phase.Finished, 3000), "the end's cameras did not begin");
+        float pressedAt = Time.GameTime;
+        if (press)
+        {
+            Vector2 middle = new(Bastionfray.Engine.Hosting.Screen.Width / 2f, Bastionfray.Engine.Hosting.Screen.Height / 2f);
+            input.Press(middle);
+            f.Frame();
+            input.Release(middle);
+        }
 
-        float start = Time.UnscaledTime;
-        for (int i = 0; i < 600 && Time.UnscaledTime - start < 1.1f; i++) f.Frame();
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result card showed");
+        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        if (press) Assert.True(Time.GameTime - pressedAt < 0.5f, $"the card came {Time.GameTime - pressedAt:0.00} s of game time after the press");
+        else Assert.True(Time.GameTime - pressedAt > turns.EndingDelay, "the card came before the victory cameras had run");
+        RectTransform next = UIPanel.FindDescendant(result.SceneObject, "BTN_Continue")!.GetComponent<RectTransform>()!;
+        Assert.Equal(1f, next.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, result.MainPanel!.GetComponent<CanvasGroup>()!.Alpha, 3);
+        RectF at = next.ScreenRect(null);
+        Assert.True(at.XMin >= 0f && at.YMin >= 0f && at.XMax <= Bastionfray.Engine.Hosting.Screen.Width && at.YMax <= Bastionfray.Engine.Hosting.Screen.Height, $"Continue at {at} is off the screen");
 
-        Transform next = screen.Transform.Find("MainPanel")!.Find("BTN_Continue")!;
-        Assert.Equal(1f, screen.MainPanel!.GetComponent<CanvasGroup>()!.Alpha, 3);
-        if (continueWithCard) Assert.Equal(1f, next.LocalScale.X, 2);
-        else Assert.True(next.LocalScale.X < 0.01f, $"Continue at scale {next.LocalScale.X} before the rewards popped");
-        Transform twice = screen.Transform.Find("MainPanel")!.Find("BTN_DoubleReward")!;
-        Assert.Equal(next.LocalScale.X, twice.LocalScale.X, 2);
+        input.Press(at.Center);
+        input.Release(at.Center);
+        f.Frame();
+        Assert.True(f.RunUntil(() => SequenceManager.Instance!.IsPresentationRunning, 10), "a tap on Continue on the card's first frame did not leave the match");
+    }
+
+    /// <summary>At the turn limit a block falls during the hold after the decision: the comparison and the card both
+    /// write what the castle bars show when the result is told, from the comparison's first frame.</summary>
+    [Fact]
+    public void RunningGame_AtTheTurnLimit_TheComparisonAndTheCard_WriteTheBarsFigures()
+    {
+        (StartupFixture f, ScreenTextsTests.Walk walk) = ScreenTextsTests.Start(LanguageOption.EN);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "the match did not start");
+        TurnManager turns = f.Services.Get<TurnManager>()!;
+        CastleSpawnManager spawner = f.Services.Get<CastleSpawnManager>()!;
+        turns.ResolveWinnerFromCastleHealth();
+        Assert.Contains(f.Logged, l => l.Message.StartsWith("Match decided: ", StringComparison.Ordinal));
+        // Debris still falling: one of the enemy castle's cells goes down after the outcome was decided.
+        spawner.EnemeyCastleContainer!.CollapseGroups.First(g => g.CurrentHp > 0f).DebugKillInstantly(false);
+
+        TurnLimitCompareUI compare = SceneObject.FindObjectsByType<TurnLimitCompareUI>(true).Single();
+        Assert.True(f.RunUntil(() => compare.SceneObject.ActiveInHierarchy, 3000), "the comparison did not show");
+        string Bar(int team) => SceneObject.FindObjectsByType<CastleHealthUI>(true).Single(c => c.TeamIndex == team).castlePercentText!.Text;
+        (string player, string enemy) = (Bar(0), Bar(1));
+        Assert.Equal((player, enemy), (compare.playerLifeText!.Text, compare.enemyLifeText!.Text));
+
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result card showed");
+        string reason = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!.EndReason!.Text;
+        Assert.Contains(player, reason);
+        Assert.Contains(enemy, reason);
     }
 
     [Theory]

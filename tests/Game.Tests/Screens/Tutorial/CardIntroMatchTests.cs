@@ -212,6 +212,27 @@ public sealed class CardIntroMatchTests : IDisposable
     }
 
     [Fact]
+    public void CardIntro_TheDragHandStepsAsideWhileThePlayerDrags()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim("a drag");
+        TutorialHint_UIArrowBehavior? hand = null;
+        Assert.True(_f.RunUntil(() => (hand = SceneObject.FindObjectsByType<TutorialHint_UIArrowBehavior>(false).FirstOrDefault()) is not null, 600), "no drag hand over the first aim");
+        _f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        Engine.Rendering.RectF shown = hand!.handPointer!.ScreenRect(null);
+
+        var at = new Vector2(270f, 480f);
+        input.Press(at);
+        _f.Frame();
+        input.MoveTo(at + new Vector2(6f, 0f));
+        Assert.True(_f.RunUntil(() => cannon.IsAimingThisDrag && hand.Aside >= 1f, 120), "the hand did not step aside as the drag began");
+        Assert.Equal(0f, hand.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.True(hand.handPointer.ScreenRect(null).YMax < shown.YMin, "the hand stepped aside but still stands where it showed the drag");
+        input.Release(at + new Vector2(6f, 0f));
+    }
+
+    [Fact]
     public void CardIntro_TheWindCardShowsTheWindArrowInItsPlaceAtTheTop_NotOverTheCard()
     {
         var hud = (InGameUI)_director.InGameUIPanel!;

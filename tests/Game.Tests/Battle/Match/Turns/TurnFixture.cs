@@ -101,9 +101,9 @@ public sealed class TurnFixture : IDisposable
         public void ShowWhichPlayerStartsBanner(int team, float seconds) => Calls.Add($"starts {team}");
         public void HideWhichPlayerStartsBanner() => Calls.Add("starts hidden");
         public void ShowFrozenText(int team, float seconds) => Calls.Add($"frozen {team}");
-        public float EnableGameResultUI(Wincondition wincondition)
+        public float EnableGameResultUI(MatchEnd end)
         {
-            Calls.Add($"result {wincondition}");
+            Calls.Add($"result {end.Reason}");
             return 1f;
         }
     }

@@ -56,6 +56,11 @@ public sealed class TurnStatisticsTests : IDisposable
         _stats.TrackLastShootingHero(1, 2);
         _stats.TrackHeroDeath(true, -1, 0);
         Assert.Equal(1, _stats.GetHeroKills(1));
+
+        // A hero felled with its cell: the health it still had is the shooter's damage, so a kill never reads as done with none.
+        _stats.TrackHeroDeath(false, -1, -1, healthLeft: 420f);
+        HeroStatistics shooter = _stats.GetOrCreateHeroStats(1, 2);
+        Assert.Equal((2, 420f), (shooter.HeroKills, shooter.DamageDone));
     }
 
     [Fact]
