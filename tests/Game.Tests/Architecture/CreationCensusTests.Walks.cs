@@ -25,7 +25,11 @@ using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
 using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Shop;
 using Bastionfray.Game.Screens.Shop.ForgePass;
+using Bastionfray.Game.Screens.Shop.Offers;
+using Bastionfray.Sdk.Ads.Units;
+using Bastionfray.Sdk.RemoteConfig;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Tests.ServerHarness;
@@ -72,9 +76,9 @@ public sealed partial class CreationCensusTests
         Until(f, () => SceneObject.FindObjectsByType<CastleEditSlot>().Length > 0, "the castle page's markers showed");
         Until(f, () => SceneObject.FindObjectsByType<HeroEditLocator>().Length > 0, "the heroes' badges showed");
         CastleEditorPanelView panel = SceneObject.FindObjectsByType<CastleEditorPanelView>().Single();
-        Tap(ButtonNamed(panel.SceneObject, "RebuildButton"));
+        Tap(f, ButtonNamed(panel.SceneObject, "RebuildButton"));
         Until(f, () => SceneObject.FindObjectsByType<CastleSelectionSlot>().Any(s => s.SceneObject.ActiveInHierarchy), "the rebuild's strip of blocks showed");
-        Tap(ButtonNamed(panel.SceneObject, "CancelButton"));
+        Tap(f, ButtonNamed(panel.SceneObject, "CancelButton"));
         Until(f, () => !SceneObject.FindObjectsByType<CastleSelectionSlot>().Any(s => s.SceneObject.ActiveInHierarchy), "the rebuild was called off");
     }
 
@@ -115,6 +119,9 @@ public sealed partial class CreationCensusTests
         progress.SetPlayerLevel(2);
         data.ProgressSave!.PlayerInfo!.VictoryPoints = data.ProgressSave.PreviousVictoryPoints = BalancingDataHandler.Instance.GetMaxPoints(1) + 40;
         data.ProgressSave.ChangeData();
+        // What the remote configuration of this installation says: a full-screen ad after each match.
+        File.WriteAllText(Path.Combine(f.DataDir, DravelleManager.FileName),
+            """{"FsInterstitialDravelleConfig": {"enabled": true, "triggerOnWin": true, "triggerOnLose": true}}""");
         int writes = f.SaveWrites.Count;
         data.SaveData(true);
         Until(f, () => f.SaveWrites.Count > writes, "the seasoned save was written");
@@ -124,7 +131,7 @@ public sealed partial class CreationCensusTests
 
     /// <summary>A player past the tutorials in arena 2, later arena 5: today's login reward claimed on its card, every page of the menu,
     /// the castle page's markers, the screens the menu opens (the settings and the forge pass by their buttons), a match from the play
-    /// button to its result and back, and arena 5's pack offered as the menu offers it.</summary>
+    /// button to its result, the full-screen ad and back, then the offers of arena 5 and the spell cards.</summary>
     static void SeasonedPlayer(StartupFixture f)
     {
         f.RunUntilLoaded();
@@ -145,10 +152,10 @@ public sealed partial class CreationCensusTests
             Open(f, director, () => OWKEventManager.TriggerEvent(screen), screen + " opened its screen");
             SettleInMenu(f, director, screen + "'s screen closed");
         }
-        Open(f, director, () => Tap(ButtonNamed(menu.SceneObject, "BTN_Settings")), "the settings opened on their button");
+        Open(f, director, () => Tap(f, ButtonNamed(menu.SceneObject, "BTN_Settings")), "the settings opened on their button");
         SettleInMenu(f, director, "the settings closed");
         Until(f, () => menu.forgePassWidget is { SceneObject.ActiveInHierarchy: true }, "the forge pass's badge showed");
-        Open(f, director, () => Tap(menu.forgePassWidget!.GetComponent<Button>()!), "the forge pass opened on its badge");
+        Open(f, director, () => Tap(f, menu.forgePassWidget!.GetComponent<Button>()!), "the forge pass opened on its badge");
         Until(f, () => director.GetCurrentActivePanel() is ForgePassUI, "the forge pass showed");
         SettleInMenu(f, director, "the forge pass closed");
 
@@ -156,14 +163,41 @@ public sealed partial class CreationCensusTests
         Until(f, () => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the match's turns began");
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Until(f, () => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, "the result screen showed");
-        Tap(ButtonNamed(director.GetCurrentActivePanel()!.SceneObject, "BTN_Continue"));
+        Until(f, () => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null && !director.IsOnTransmissionCooldown,
+            "the result screen showed and took taps");
+        Tap(f, ButtonNamed(director.GetCurrentActivePanel()!.SceneObject, "BTN_Continue"));
+        // The remote configuration shows a full-screen ad after a win, the first one announced by the ad break.
+        Until(f, () => director.GetCurrentActivePanel() is AdBreakPopup && !director.IsOnTransmissionCooldown, "the ad break announced the first full-screen ad");
+        Tap(f, ButtonNamed(director.GetCurrentActivePanel()!.SceneObject, "BTN_Continue"));
+        Until(f, () => SceneObject.FindObjectsByType<SimulatedInterstitial>().Length > 0, "the full-screen ad showed");
+        Tap(f, SceneObject.FindObjectsByType<SimulatedInterstitial>().Single().CloseButton!);
         SettleInMenu(f, director, "the menu was back after the match");
-        // Last, as it stays over the menu: arena 5's pack, offered as the menu offers it once its badge shows.
+
+        // Last, over the menu: arena 5's pack as the menu offers it once its badge shows, the champion pack of 1,000 trophies and
+        // the boost of a hero just unlocked; then the spells those trophies open, on the hero page's spell tab.
         IAutomaticOffers offers = f.Services.Get<IAutomaticOffers>()!;
-        ProgressManager.Instance!.SetPlayerLevel(5);
-        Until(f, () => offers.TryGetAutomaticOffer(IAPOfferType.UnlockArena) is not null, "arena 5's pack was offered");
-        Until(f, () => offers.HasOpenPopup || offers.TryOpenAutomaticOffer(IAPOfferType.UnlockArena), "the arena pack's popup opened");
+        ProgressManager progress = ProgressManager.Instance!;
+        progress.SetPlayerLevel(5);
+        ShowOffer(f, offers, IAPOfferType.UnlockArena, "arena 5's pack");
+        GameDataManager.Instance!.ProgressSave!.PlayerInfo!.VictoryPoints = 1000;
+        ShowOffer(f, offers, IAPOfferType.ChampionPack, "the champion pack");
+        HeroType locked = Enum.GetValues<HeroType>().First(h => progress.GetHeroLevel(h) == 0 && progress.IsHeroAvailable(h));
+        progress.SetHeroLevel(locked, 1, createHeroBoostOffer: true, "census");
+        ShowOffer(f, offers, IAPOfferType.HeroBoost, "the new hero's boost");
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.HeroPage);
+        Until(f, () => menu.m_swipeMenue.currentPage == MainMenueUI.HeroPage, "the hero page showed again");
+        Tap(f, ButtonNamed(menu.SceneObject, "BTN_SpellTab"));
+        Until(f, () => SceneObject.FindObjectsByType<SpellLoadoutUIElement>().Any(c => c.SceneObject.ActiveInHierarchy), "the spell cards showed");
+    }
+
+    /// <summary>Waits for the sidebar's offer of <paramref name="type"/>, opens its popup as the menu does and taps it away on its X.</summary>
+    static void ShowOffer(StartupFixture f, IAutomaticOffers offers, IAPOfferType type, string what)
+    {
+        Until(f, () => offers.TryGetAutomaticOffer(type) is not null, what + " was offered");
+        Until(f, () => offers.HasOpenPopup || offers.TryOpenAutomaticOffer(type), what + "'s popup opened");
+        var sidebar = (SpecialOfferSidebar)offers;
+        Tap(f, sidebar.ActivePopup!.closeButton!);
+        Until(f, () => !offers.HasOpenPopup, what + "'s popup closed");
     }
 
     /// <summary>Opens a screen over the menu once it takes taps (a screen just closed holds the next for a moment), and waits for it.</summary>
@@ -180,9 +214,10 @@ public sealed partial class CreationCensusTests
     static Button ButtonNamed(SceneObject root, string name) =>
         UIPanel.FindDescendant(root, name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {name} under {root.Name}");
 
-    static void Tap(Button button)
+    /// <summary>Taps <paramref name="button"/> once it shows and takes taps (a popup's X comes in after its card).</summary>
+    static void Tap(StartupFixture f, Button button)
     {
-        Assert.True(button.IsActiveAndEnabled && button.IsInteractable(), $"{button.SceneObject.Name} cannot be tapped");
+        Until(f, () => button.IsActiveAndEnabled && button.IsInteractable(), button.SceneObject.Name + " could be tapped");
         button.Press();
     }
 
