@@ -98,7 +98,7 @@ public static class MainMenuTemplate
             (string term, string fallback, string description) = s_pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
             else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
-            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
+            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform).SceneObject.SetActive(true);
             else if (i == MainMenueUI.HeroPage) CollectionPageTemplate.Build(page, menu);
             else if (i == MainMenueUI.CastlePage) page.SceneObject.AddComponent<CastlePageHost>().Menu = menu;
             else BuildPlainPage(page, term, fallback, description);

@@ -158,6 +158,9 @@ public sealed partial class CreationCensusTests
         Open(f, director, () => Tap(f, menu.forgePassWidget!.GetComponent<Button>()!), "the forge pass opened on its badge");
         Until(f, () => director.GetCurrentActivePanel() is ForgePassUI, "the forge pass showed");
         SettleInMenu(f, director, "the forge pass closed");
+        // A star as a hero's upgrade earns it flies to the forge pass's badge on the play page.
+        ProgressManager.Instance!.AddForgePassResources(1);
+        Until(f, () => SceneObject.FindObjectsByType<ResourceArrivalFeedback>().Length > 0, "the forge star landed on its badge");
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         Until(f, () => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the match's turns began");
