@@ -62,9 +62,10 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
     {
         var components = new ConcurrentDictionary<Type, string>();
         var services = new ConcurrentDictionary<Type, string>();
-        TestServer server = Off(() => TestServer.StartAsync());
+        TestServer server = Off(() => TestServer.StartAsync(adjust: o => o with { AndroidUpdateUrl = "https://store.example/bastionfray" }));
         try
         {
+            RecommendAnUpdate(server);
             Census(components, services, server);
         }
         finally
