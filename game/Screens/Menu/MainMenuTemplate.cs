@@ -71,6 +71,8 @@ public static class MainMenuTemplate
         viewport.SceneObject.AddComponent<RectMask>();
         ScrollRect scroll = viewport.SceneObject.AddComponent<ScrollRect>();
         scroll.Vertical = false;
+        // A finger on the pages themselves, not on a button of theirs, is in the middle of the menu's swipe.
+        viewport.SceneObject.AddComponent<UIInteractionLock>();
         scroll.MovementType = MovementType.Clamped;
 
         int pages = s_pages.Length;
