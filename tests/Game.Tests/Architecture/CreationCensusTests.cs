@@ -34,9 +34,10 @@ namespace Bastionfray.Game.Tests.Architecture;
 
 /// <summary>
 /// Every component and every declared service of the product is made by the running game: the game is
-/// started as a new player and as a seasoned one, walked through the menu pages, the shop (with an arena
-/// offer), the castle page and a match to its end, and every scene is booted; what each world attached
-/// and registered is noted, and a type that nothing made fails the test by name.
+/// started as a new player, as a seasoned one offline and online (logged in to a real server), walked through
+/// the menu pages and the screens they open, the shop's offers, the castle page and a match to its end, and
+/// every scene is booted; what each world attached and registered is noted, and a type that nothing made fails
+/// the test by name.
 /// </summary>
 public sealed partial class CreationCensusTests(ITestOutputHelper output)
 {
@@ -53,6 +54,8 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
         ["Bastionfray.Sdk.Debugger.HyperLinkOpener"] = "a widget of the SDK's debugger pages, which a tester opens",
         ["Bastionfray.Game.Core.UiHelpers.RaycastHandler+PointerSource"] = "a world's stand-in for the finger, which tests register; play reads the device",
         ["Bastionfray.Game.Core.UiHelpers.SafeAreaFitter+ScreenSource"] = "a world's stand-in for the screen, which tests register; play reads the window",
+        ["Bastionfray.Game.Screens.Tutorial.Tutorial_Intro"] = "the plain first match (no cards, no wind), which a scene may give the first match instead "
+            + "of the card one; the game's first match is the card one",
     };
 
     static readonly string[] s_productAssemblies = ["Bastionfray.Engine", "Bastionfray.Sdk", "Bastionfray.Game"];
@@ -121,13 +124,14 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
             if (!components.Keys.Any(made => IsMadeAs(made, type))) missing.Add($"component {Name(type)}");
         foreach (Type service in DeclaredServices(types))
             if (!services.ContainsKey(service)) missing.Add($"service {Name(service)}");
-        foreach (string name in kept.Keys)
-            missing.RemoveWhere(m => m.EndsWith(" " + name, StringComparison.Ordinal));
+        // A kept type the walks make, or one the product no longer has, is a stale entry of the list.
+        string[] stale = [.. kept.Keys.Where(name => missing.RemoveWhere(m => m.EndsWith(" " + name, StringComparison.Ordinal)) == 0)];
         output.WriteLine($"{components.Count} component types attached, {services.Count} service types registered.");
         output.WriteLine("Not made:\n  " + string.Join("\n  ", missing));
         Assert.True(failures.IsEmpty, "Walks that did not get through:\n  " + string.Join("\n  ", failures));
         Assert.True(missing.Count == 0, "Types of the game that nothing on a player's way makes (wire them where their design puts them, "
             + "or keep them with a reason):\n  " + string.Join("\n  ", missing));
+        Assert.True(stale.Length == 0, "Kept types the game makes now, or has no more (take them off the list):\n  " + string.Join("\n  ", stale));
     }
 
     /// <summary>One way through the game: its name, the scene it starts in, what it does there, and the save it starts
