@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bastionfray.Engine.Audio;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
@@ -72,7 +73,12 @@ public sealed class ClickLockTests : IDisposable
         Assert.NotNull(close.GetComponent<CloseButton>());
         Assert.NotNull(close.GetComponent<UIButtonSound>());
         _pointer = open.Value;
+        AudioManager audio = _f.Services.Get<AudioManager>()!;
+        AudioClip?[] clicks = audio.m_soundData!.SoundData.Single(r => r.SoundType == AudioManager.SoundType.Button_Click).AudioClips!;
+        Assert.DoesNotContain(audio.SFXPool, s => s.IsPlaying && clicks.Contains(s.Clip));
         close.Press();
+        // The X clicks through the audio service as it closes the screen.
+        Assert.Contains(audio.SFXPool, s => s.IsPlaying && clicks.Contains(s.Clip));
 
         Assert.True(director.IsInMainMenu);
         var answers = new List<bool>();
