@@ -18,18 +18,20 @@ public static class AtomicFile
     /// <summary>Owner read and write only.</summary>
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    public static void WriteAllText(string path, string text, string? backupPath = null, UnixFileMode? mode = null) =>
-        WriteAllBytes(path, s_utf8.GetBytes(text), backupPath, mode);
+    public static void WriteAllText(string path, string text, string? backupPath = null, UnixFileMode? mode = null, IFileRoom? room = null) =>
+        WriteAllBytes(path, s_utf8.GetBytes(text), backupPath, mode, room);
 
     /// <param name="mode">The file's permissions from its creation on (ignored on Windows).</param>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, UnixFileMode? mode = null)
+    /// <param name="room">Where the temporary files take their blocks from, when they can (a disk without room):
+    /// each is a held file written over in place, so its room is never free for another program to take.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, UnixFileMode? mode = null, IFileRoom? room = null)
     {
         string full = FullPathInItsFolder(path);
         string tmp = full + ".tmp";
         try
         {
-            WriteFresh(tmp, bytes, mode);
-            if (backupPath is not null && RegularFile.KindOf(full) == FileKind.Regular) CopyAside(full, Path.GetFullPath(backupPath), mode);
+            WriteFresh(tmp, bytes, mode, room);
+            if (backupPath is not null && RegularFile.KindOf(full) == FileKind.Regular) CopyAside(full, Path.GetFullPath(backupPath), mode, room);
             Rename(tmp, full);
         }
         catch
@@ -50,7 +52,7 @@ public static class AtomicFile
         string tmp = $"{full}.{Guid.NewGuid():N}.tmp";
         try
         {
-            WriteFresh(tmp, bytes, mode);
+            WriteFresh(tmp, bytes, mode, null);
             return MoveIfAbsent(tmp, full);
         }
         finally
@@ -68,11 +70,12 @@ public static class AtomicFile
         return full;
     }
 
-    // The bytes in a freshly created file, flushed to disk.
-    static void WriteFresh(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode)
+    // The bytes in a freshly created file, or over a held one cut to their length, flushed to disk.
+    static void WriteFresh(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode, IFileRoom? room)
     {
-        using FileStream stream = CreateFresh(path, mode);
+        using FileStream stream = CreateFresh(path, mode, room, bytes.Length);
         stream.Write(bytes);
+        stream.SetLength(bytes.Length);
         stream.Flush(flushToDisk: true);
     }
 
@@ -106,15 +109,16 @@ public static class AtomicFile
     static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
 
     // The old content reaches the backup name complete, through a temporary copy of its own.
-    static void CopyAside(string source, string backup, UnixFileMode? mode)
+    static void CopyAside(string source, string backup, UnixFileMode? mode, IFileRoom? room)
     {
         string tmp = backup + ".tmp";
         try
         {
             using (var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-            using (FileStream to = CreateFresh(tmp, mode))
+            using (FileStream to = CreateFresh(tmp, mode, room, from.Length))
             {
                 from.CopyTo(to);
+                to.SetLength(to.Position);
                 to.Flush(flushToDisk: true);
             }
             Rename(tmp, backup);
@@ -127,9 +131,16 @@ public static class AtomicFile
     }
 
     /// <summary>Creates <paramref name="path"/> new: whatever stands under that name (a file or a link) is
-    /// removed first, and the create fails rather than open anything that appears meanwhile.</summary>
-    static FileStream CreateFresh(string path, UnixFileMode? mode)
+    /// removed first, and the create fails rather than open anything that appears meanwhile. A held file of
+    /// <paramref name="room"/> large enough for <paramref name="bytes"/> is taken instead, when there is one.</summary>
+    static FileStream CreateFresh(string path, UnixFileMode? mode, IFileRoom? room, long bytes)
     {
+        if (room?.MoveTo(path, bytes) == true)
+        {
+            FileStream held = RegularFile.OpenNoFollow(path, FileAccess.Write, create: false);
+            if (mode is { } heldMode && !OperatingSystem.IsWindows()) File.SetUnixFileMode(held.SafeFileHandle, heldMode);
+            return held;
+        }
         FileKind kind = RegularFile.KindOf(path);
         if (kind == FileKind.Directory) throw new IOException($"'{Path.GetFileName(path)}' is a folder.");
         if (kind != FileKind.Missing) File.Delete(path);

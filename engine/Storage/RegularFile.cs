@@ -43,6 +43,15 @@ public static class RegularFile
         _ => "a regular file",
     };
 
+    /// <summary>The room on its disk the regular file at <paramref name="path"/> holds: its allocated blocks, so a hole
+    /// (a sparse or truncated-up file) counts for nothing; its length where the system cannot tell; 0 for anything
+    /// but a regular file.</summary>
+    public static long AllocatedBytes(string path)
+    {
+        if (KindOf(path) != FileKind.Regular) return 0;
+        return NativeStat.TryGetAllocated(path, out long bytes) ? bytes : new FileInfo(path).Length;
+    }
+
     /// <summary>Throws <see cref="IOException"/> unless <paramref name="path"/> is a regular file.</summary>
     public static void Require(string path)
     {
@@ -193,22 +202,39 @@ public static class RegularFile
             return true;
         }
 
+        // st_blocks, in 512-byte units, lies at the same offset on both targets.
+        const int BlocksOffset = 64;
+
+        /// <summary>The bytes of the blocks allocated to what <paramref name="path"/> names; false when it cannot be told.</summary>
+        public static bool TryGetAllocated(string path, out long bytes)
+        {
+            bytes = 0;
+            if (s_modeOffset < 0 || Filled(buffer => lstat(path, buffer)) is not { } stat) return false;
+            bytes = BitConverter.ToInt64(stat, BlocksOffset) * 512;
+            return true;
+        }
+
         /// <summary>The type of what an open descriptor names; false when it cannot be told.</summary>
         public static bool TryGetTypeOf(int fd, out uint type)
         {
             type = None;
-            if (s_modeOffset < 0) return false;
+            if (s_modeOffset < 0 || Filled(buffer => fstat(fd, buffer)) is not { } stat) return false;
+            type = BitConverter.ToUInt32(stat, s_modeOffset) & TypeMask;
+            return true;
+        }
+
+        // The struct a stat call filled; null when it failed or the C library could not be asked.
+        static byte[]? Filled(Func<byte[], int> stat)
+        {
             var buffer = new byte[256];
             try
             {
-                if (fstat(fd, buffer) != 0) return false;
+                return stat(buffer) == 0 ? buffer : null;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
-                return false;
+                return null;
             }
-            type = BitConverter.ToUInt32(buffer, s_modeOffset) & TypeMask;
-            return true;
         }
     }
 }

@@ -89,6 +89,8 @@ public static class Time
     /// as <see cref="RealtimeSinceStartup"/> in a window; a headless run that races its frames keeps the machine's seconds here.</summary>
     public static float WallClockSinceStartup => (float)C.WallClockSinceStartupExact;
 
+    public static double WallClockSinceStartupAsDouble => C.WallClockSinceStartupExact;
+
     public static float TimeScale
     {
         get => C.TimeScale;

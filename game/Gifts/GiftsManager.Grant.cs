@@ -44,9 +44,10 @@ public sealed partial class GiftsManager
 
     /// <summary>
     /// Grants the items and records the gift's id in one save write; false when the id was granted before.
-    /// Anything that fails while applying puts the save back as it was.
+    /// Anything that fails while applying puts the save back as it was. The reward screen of <paramref name="shownAs"/>,
+    /// when one is given, is kept in that write until it shows.
     /// </summary>
-    public bool GrantGiftRewards(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save)
+    public bool GrantGiftRewards(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save, RewardSet? shownAs = null)
     {
         if (string.IsNullOrWhiteSpace(giftId) || _gameDataManager.Value is not { } data || !ReferenceEquals(data.ProgressSave, save)
             || !data.CanSaveState || !LeaseHeld() || data.InventoryData is not { } inventory || _progressManager.Value is not { } progress)
@@ -71,6 +72,7 @@ public sealed partial class GiftsManager
             _ = checked(cards + hero.Amount);
         }
 
+        KeptTelling? telling = null;
         try
         {
             foreach (StandardReward item in rewards.items) PlayerInventory.AddItem(_gameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
@@ -81,12 +83,19 @@ public sealed partial class GiftsManager
             }
             inventory.ProcessedGiftIds.Add(giftId);
             GrantJournal.Record(data, before, GrantKind.Gift, giftId);
+            if (shownAs is not null)
+            {
+                shownAs.RewardsAlreadyGranted = true;
+                telling = _noticeGains.Value.Keep(shownAs);
+            }
             inventory.ChangeData();
             save.ChangeData();
             data.SaveData(true);
         }
         catch
         {
+            if (telling is not null) _noticeGains.Value.Forget(telling);
+            if (shownAs is not null) shownAs.RewardsAlreadyGranted = false;
             inventory.SavedInventoryItems = amounts;
             if (heroValues is not null)
                 foreach (var (hero, level, cards) in heroValues)

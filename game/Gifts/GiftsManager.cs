@@ -110,7 +110,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     static PendingGift ToPending(Gift gift) => new(gift.Id, gift.Message, gift.Items);
 
     /// <summary>True when the gift is granted in <paramref name="save"/>, now or earlier. A grant made now keeps its currencies
-    /// from the counters until the reward screen shows <paramref name="shownAs"/>, when one is given.</summary>
+    /// from the counters until the reward screen shows <paramref name="shownAs"/>, when one is given, kept in the save with it.</summary>
     public async Task<bool> ClaimGiftAsync(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save, string userId, CancellationToken token,
         RewardSet? shownAs = null)
     {
@@ -154,11 +154,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
                     cancellationToken.ThrowIfCancellationRequested();
                     if (!manager.IsAlive || !manager.IsLive || manager.CurrentUserId != userId || !manager.IsReady)
                         throw new InvalidOperationException(AccountChanged);
-                    if (manager.GrantGiftRewards(gift.Id, gift.Items ?? [], save))
-                    {
-                        NewlyGranted.Add(gift);
-                        if (shownAs is not null) manager._noticeGains.Value.Hold(shownAs);
-                    }
+                    if (manager.GrantGiftRewards(gift.Id, gift.Items ?? [], save, shownAs)) NewlyGranted.Add(gift);
 #if DEBUG
                     if (ScriptedGiftClaim.HoldsAcknowledgement)
                     {

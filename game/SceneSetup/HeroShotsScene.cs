@@ -1,6 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
 
@@ -10,7 +9,7 @@ namespace Bastionfray.Game.SceneSetup;
 /// The match scene with the player's heroes swapped for those whose shots fly their own way (by
 /// default the dragon queen, the astromancer and the cultist; <c>BASTIONFRAY_HEROES</c> names others,
 /// comma-separated), as many as the castle has hero places, and the player always on turn first. In <c>hero-shots-ai</c> the
-/// computer plays both sides, each with those heroes, with the plain shooters.
+/// computer plays both sides, each with those heroes.
 /// </summary>
 public static class HeroShotsScene
 {
@@ -38,10 +37,6 @@ public static class HeroShotsScene
             }
         };
         director.SceneObject.AddComponent<PlayerStarts>();
-        // The plain shooters fire straight at their targets, so each hero's own shot is what shows:
-        // the player's side at the opponent's heroes, the opponent's at the player's castle.
-        if (computerAgainstComputer)
-            director.OnMatchStarted = d => d.World.Services.Get<TurnManager>()!.aiBehaviors = [new ShootHeroesAI(), new ShootStructureAI()];
     }
 
     /// <summary>Holds the opponent's chance to start at 0 until the turns begin.</summary>

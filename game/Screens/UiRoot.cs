@@ -117,6 +117,7 @@ public static class UiRoot
         director.InGameUIPanel ??= inGamePanel;
         director.DarkOverlayBG = lockImage.SceneObject;
         director.ResourceBar = menu.resourceContainer;
+        director.Notices = floating;
         director.GameCompletedUI = Templates.Get(RewardScreenTemplates.ResultScreen).GetComponent<GameCompletedUI>();
         director.RewardUI = Templates.Get(RewardScreenTemplates.RewardScreen).GetComponent<RewardUI>();
         director.SearchingForOpponentPanel = Templates.Get(OpponentSearchTemplate.Name).GetComponent<UISearchingForOpponent>();

@@ -244,7 +244,8 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
 
     // ---- reward screens ---------------------------------------------------------------------------------
 
-    /// <summary>Queues the reward screen of a claim that needs one; a receipt is queued once.</summary>
+    /// <summary>Queues the reward screen of a claim that needs one, kept in the save until it shows (a game closed first
+    /// shows it at its next start); a receipt is queued once.</summary>
     public void PresentClaimReward(BattlePassRewardPayout payout)
     {
         if (payout is not { Success: true, Rewards.RewardsAlreadyGranted: true, RequiresRewardScreen: true, ReceiptId: { Length: > 0 } id }
@@ -253,8 +254,12 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         RewardSet copy = BattlePassFeatureCache.Clone(payout.Rewards!);
         copy.RewardType = copy.lootboxType != LootboxType.None ? RewardContextType.Chest : RewardContextType.SeasonPassReward;
         copy.RewardsAlreadyGranted = true;
-        // The claim is booked; its currencies wait for the reward screen.
-        needs.NoticeGains.Value?.Hold(copy);
+        // The claim is booked; its currencies wait for the reward screen, which the save keeps until it shows.
+        if (needs.NoticeGains.Value is { } gains)
+        {
+            gains.Keep(copy);
+            needs.GameData.Value?.TrySaveData(true);
+        }
         _claimedRewardScreens.Enqueue((copy, rewards.RewardOwnerId, needs.GameData.Value?.ProgressSave));
         PresentNextClaimReward();
     }

@@ -64,7 +64,8 @@ public sealed class AppRunTests : IDisposable
     public void CastleEditorScene_LoadsTheSave_AndOpensTheEditor()
     {
         string data = Path.Combine(_dir, "data");
-        var (code, output) = AppProcess.RunGame("--headless", "--scene", "castle-editor", "--frames", "900", "--data-dir", data);
+        // Offline: frames that race the machine's clock end long before a login could.
+        var (code, output) = AppProcess.RunGame("--headless", "--offline", "--scene", "castle-editor", "--frames", "900", "--data-dir", data);
         Assert.True(code == 0, output);
         string log = File.ReadAllText(Path.Combine(data, "Player.log"));
         Assert.Contains("Castle editor ready.", log);

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.App.Tests;
@@ -26,6 +29,12 @@ public sealed partial class FullDiskTests : IDisposable
     /// matches or in one won or lost.</summary>
     AppProcess.Running StartOnASmallFolder(string script = "series", Action<ProgressSave>? shape = null)
     {
+        PrepareASmallFolder(shape);
+        return Start(script);
+    }
+
+    void PrepareASmallFolder(Action<ProgressSave>? shape = null)
+    {
         Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted matches to play.");
         Skip.If(FolderFaults.WhyNoFullDisk is not null, FolderFaults.WhyNoFullDisk);
         string seed = _dir + "-seed";
@@ -37,7 +46,6 @@ public sealed partial class FullDiskTests : IDisposable
         FolderFaults.MountSmall(_dir, "8m");
         _mounted = true;
         foreach (string file in Directory.GetFiles(seed)) File.Copy(file, Path.Combine(_dir, Path.GetFileName(file)));
-        return Start(script);
     }
 
     // With the routine lines, which say when each turn begins.
@@ -45,8 +53,7 @@ public sealed partial class FullDiskTests : IDisposable
         new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", _dir, "--config-dir", _dir + "-config"],
             new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online", [AppProcess.ScriptedMatchVariable] = script, ["BASTIONFRAY_LOG"] = "debug" });
 
-    // Whole, or short of what a first turn on the full disk took.
-    const string ReserveGivenUp = " KiB is given up for the decided match.";
+    const string ReserveGivenUp = "The disk is full: the decided match is written into the reserve's room.";
 
     /// <summary>The folder full from the first decided match on: its booking takes the reserve's room, which the
     /// folder is then filled past too, so that nothing more reaches the disk.</summary>
@@ -57,28 +64,35 @@ public sealed partial class FullDiskTests : IDisposable
         game.WaitFor(ReserveGivenUp);
         game.WaitFor("; saved.");
         FolderFaults.Fill(_dir, "filler-2");
+        // The match's end record takes the last file of the reserve's room, and the folder is filled past what it left.
+        game.WaitFor("The disk is full: the decided match's record is written into the reserve's room.");
+        FolderFaults.Fill(_dir, "filler-3");
     }
 
     [SkippableTheory]
-    [InlineData("win", false)]
-    [InlineData("lose", false)]
-    [InlineData("win", true)]   // killed the moment the booking is logged: it was on disk by then
-    public void AMatchDecidedWhileTheFolderIsFull_TakesTheReservesRoom_AndAQuitWhileStillFull_LosesNothing(string script, bool killed)
+    [InlineData("win", false, false)]
+    [InlineData("lose", false, false)]
+    [InlineData("win", true, false)]   // killed the moment the booking is logged: it was on disk by then
+    [InlineData("win", true, true)]    // another program takes every bit of room the disk frees, all match long
+    public void AMatchDecidedWhileTheFolderIsFull_TakesTheReservesRoom_AndAQuitWhileStillFull_LosesNothing(string script, bool killed, bool appending)
     {
         AppProcess.Running game = StartOnASmallFolder(script);
         ProgressSave before = AppProcess.SavedSection<ProgressSave>(_dir + "-seed", ProgressSave.SAVE_KEY);
         string played = "";
-        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-{script}{(killed ? "-killed" : "")}", () => KeepRun(_dir + "-seed", played), () =>
+        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-{script}{(killed ? "-killed" : "")}{(appending ? "-appending" : "")}", () => KeepRun(_dir + "-seed", played), () =>
         {
             Match booked;
             using (game)
             {
                 game.WaitFor("The match's turns begin");
-                FolderFaults.Fill(_dir);
-                // The first turn takes a little of the reserve's room, which the folder is filled past too.
-                game.WaitFor("Turn 1 begins");
-                FolderFaults.Fill(_dir, "filler-2");
-                game.WaitFor("Match result booked: ");
+                using (IDisposable? appender = appending ? FolderFaults.KeepFilling(_dir) : null)
+                {
+                    if (!appending) FolderFaults.Fill(_dir);
+                    // The first turn takes a little of the reserve's room, which the folder is filled past too.
+                    game.WaitFor("Turn 1 begins");
+                    if (!appending) FolderFaults.Fill(_dir, "filler-2");
+                    game.WaitFor("Match result booked: ");
+                }
                 booked = Booked().Match(game.Output);
                 // Still full at the quit: whatever the reserve left is taken too.
                 FolderFaults.Fill(_dir, "filler-3");
@@ -90,7 +104,7 @@ public sealed partial class FullDiskTests : IDisposable
             Assert.Contains(ReserveGivenUp, played);
             Assert.Equal(script == "win" ? "won" : "lost", booked.Groups["result"].Value);
 
-            foreach (string filler in Directory.GetFiles(_dir, "filler*")) File.Delete(filler);
+            RemoveFillers();
             using AppProcess.Running next = Start(null);
             // With room again the game keeps its reserve once more, and the server gets the match the disk holds.
             next.WaitFor("A reserve of 1024 KiB is kept in the data folder");
@@ -106,6 +120,100 @@ public sealed partial class FullDiskTests : IDisposable
             Assert.DoesNotContain("[EXCEPTION]", played + next.Output, StringComparison.Ordinal);
             Assert.Equal(0, next.Quit());
         });
+    }
+
+    void RemoveFillers()
+    {
+        foreach (string filler in Directory.GetFiles(_dir, "filler*").Concat(Directory.GetFiles(_dir, "appender*"))) File.Delete(filler);
+    }
+
+    string ReservePath(string name) => Path.Combine(_dir, name);
+
+    /// <summary>A reserve of holes (made by a truncate, or by a file system that stores zeros as nothing) holds no
+    /// room: on a folder with room for the save's writes and not for a reserve no match starts, and once there is room
+    /// the reserve is made with its blocks and the match starts.</summary>
+    [SkippableFact]
+    public void AReserveOfHoles_HoldsNoRoom_SoNoMatchStartsUntilOneWithItsBlocksIsMade()
+    {
+        PrepareASmallFolder();
+        foreach (string name in BookingReserve.FileNames)
+            using (var sparse = new FileStream(ReservePath(name), FileMode.Create)) sparse.SetLength(BookingReserve.MinimumBytes);
+        Assert.All(BookingReserve.FileNames, name => Assert.Equal(0, RegularFile.AllocatedBytes(ReservePath(name))));
+        FolderFaults.Fill(_dir);
+        FolderFaults.Free(_dir, 256 << 10);
+        AppProcess.Running game = Start("1");
+        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-sparse", () => KeepRun(_dir + "-seed", game.Output), () =>
+        {
+            using (game)
+            {
+                game.WaitFor("No match starts while the disk has no room for its booking: ");
+                Assert.DoesNotContain("Scripted match start.", game.Output);
+
+                RemoveFillers();
+                game.WaitFor("Scripted match start.");
+                Assert.Contains("A reserve of 1024 KiB is kept in the data folder", game.Output);
+                long held = 0;
+                foreach (string name in BookingReserve.FileNames)
+                {
+                    long length = new FileInfo(ReservePath(name)).Length, allocated = RegularFile.AllocatedBytes(ReservePath(name));
+                    Assert.True(allocated >= length, $"{name} holds {allocated} of its {length} bytes");
+                    held += allocated;
+                }
+                Assert.True(held >= BookingReserve.MinimumBytes, $"the reserve holds {held} bytes");
+                Assert.Equal(0, game.Quit());
+            }
+            Assert.DoesNotContain("[EXCEPTION]", game.Output, StringComparison.Ordinal);
+        });
+    }
+
+    /// <summary>The match's first turn on a folder that another program keeps filling reaches the disk in the reserve's
+    /// own room, so the game killed after it books the match as lost at the next start.</summary>
+    [SkippableFact]
+    public void AFirstTurnWhileAnotherProgramKeepsFillingTheFolder_ReachesTheDisk_AndAKillAfterIt_IsBookedAsLostAtTheNextStart()
+    {
+        AppProcess.Running game = StartOnASmallFolder("1");
+        ProgressSave before = AppProcess.SavedSection<ProgressSave>(_dir + "-seed", ProgressSave.SAVE_KEY);
+        string output = "";
+        AppProcess.KeepOnFailure(_dir + "-seed", $"{nameof(FullDiskTests)}-first-turn", () => KeepRun(_dir + "-seed", output), () =>
+        {
+            using (game)
+            {
+                game.WaitFor("Scripted match start.");
+                using (FolderFaults.KeepFilling(_dir))
+                {
+                    game.WaitFor("The disk is full: the match's first turn is written into ");
+                    Assert.True(game.WaitUntil(() => CheckpointTurns() >= 1, AppProcess.Ceiling), "the first turn's record is not on disk\n" + game.Output);
+                    game.Kill();
+                }
+                output = game.Output;
+            }
+            RemoveFillers();
+            using AppProcess.Running next = Start(null);
+            next.WaitFor("The match the last run left is booked as lost");
+            Assert.True(next.WaitUntil(() => SavedPlayedMatches() == before.PlayedMatches + 1, AppProcess.Ceiling), "the lost match is not in the save\n" + next.Output);
+            Assert.Equal(0, next.Quit());
+            output += next.Output;
+            Assert.DoesNotContain("[EXCEPTION]", output, StringComparison.Ordinal);
+        });
+    }
+
+    int CheckpointTurns()
+    {
+        try
+        {
+            using var checkpoint = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, OWKAnalyticsManager.CheckpointFileName)));
+            return checkpoint.RootElement.GetProperty("Match").GetProperty("Turns").GetInt32();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return 0;   // not written yet, or being replaced
+        }
+    }
+
+    int? SavedPlayedMatches()
+    {
+        try { return AppProcess.SavedSection<ProgressSave>(_dir, ProgressSave.SAVE_KEY).PlayedMatches; }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or NullReferenceException) { return null; }
     }
 
     /// <summary>Every line of Player.log is whole: none cut off where the disk refused it.</summary>

@@ -133,6 +133,8 @@ public sealed class GiftKillTests : IAsyncLifetime
             Assert.Equal(0, next.WaitForExit(TimeSpan.FromSeconds(60)));
             Assert.Contains("Recovered unacknowledged claim for gift " + gift, next.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("granted and saved", next.Output, StringComparison.Ordinal);
+            // The gift's reward screen, which the killed run never showed, showed at this start.
+            Assert.Contains("Scripted gift claim: closing the gift's reward screen.", next.Output, StringComparison.Ordinal);
         }
         Assert.Equal(before + 50, Gems(device));
     }

@@ -9,7 +9,10 @@ namespace Bastionfray.Game.Core.Rewards;
 /// Gains booked already that the player has not been told of yet: the resource bar holds each back from its
 /// counter until what tells it shows (a notice, a reward screen showing its batch, the landing of its icons),
 /// so a counter never moves ahead of its word. Whoever books a gain that is told later holds it here at the
-/// booking; what tells it calls <see cref="Shown"/>. Main thread only.
+/// booking; what tells it calls <see cref="Shown"/>. A telling kept (<see cref="Keep(RewardSet, bool)"/>) goes
+/// into the save played now with its booking and stays there until it has told its gain, so a run ended before
+/// then leaves it to the next start of that save, which holds its gains again (<see cref="TakeUp"/>); once another
+/// save is played it is never shown. Main thread only.
 /// </summary>
 public sealed class NoticeGains
 {
@@ -27,6 +30,106 @@ public sealed class NoticeGains
 
     /// <summary>Batches a reward screen showed already: holding one again would take back what its counter shows.</summary>
     readonly ConditionalWeakTable<RewardSet, object> _shownBatches = new();
+
+    /// <summary>The tellings the save played now keeps and has not told yet, oldest first.</summary>
+    readonly List<KeptTelling> _untold = [];
+
+    Func<List<KeptTelling>?>? _kept;
+    Action? _keptChanged;
+
+    /// <summary>Where the save played now keeps its tellings, read at each use, and how a change of them is marked for
+    /// that save's next write.</summary>
+    public void KeepIn(Func<List<KeptTelling>?> kept, Action changed)
+    {
+        _kept = kept;
+        _keptChanged = changed;
+    }
+
+    /// <summary>The tellings the save played now keeps that have not told their gains yet, oldest first: an earlier
+    /// run's, and those booked since.</summary>
+    public IReadOnlyList<KeptTelling> Untold => _untold;
+
+    /// <summary>Another save is played now, or the same one read again: every hold goes, with the tellings of the save
+    /// before (which that save keeps), and the gains of the tellings this save keeps are held again until they are told.</summary>
+    public void TakeUp()
+    {
+        _untold.Clear();
+        Clear();
+        foreach (KeptTelling kept in _kept?.Invoke() ?? [])
+        {
+            _untold.Add(kept);
+            HoldCurrencies(kept);
+        }
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    /// <summary>Keeps the reward screen of <paramref name="batch"/>, booked now, with the save that books it (for its next
+    /// write) and holds its currencies until the screen shows it; a batch kept already is the same telling.</summary>
+    /// <param name="dailyChest">The batch is the day's chest a won match opened.</param>
+    public KeptTelling Keep(RewardSet batch, bool dailyChest = false)
+    {
+        if (_untold.Find(k => ReferenceEquals(k.Batch, batch)) is { } kept)
+        {
+            if (dailyChest && !kept.DailyChest)
+            {
+                kept.DailyChest = true;
+                _keptChanged?.Invoke();
+            }
+            return kept;
+        }
+        kept = new KeptTelling { Batch = batch, DailyChest = dailyChest };
+        Add(kept);
+        return kept;
+    }
+
+    /// <summary>Keeps a notice of <paramref name="phrase"/> naming <paramref name="gains"/>, booked now, with the save that
+    /// books them, and holds their currencies until it shows; it is told once the player has seen it (<see cref="Told"/>).</summary>
+    public KeptTelling Keep(string phrase, IEnumerable<KeptGain> gains)
+    {
+        var kept = new KeptTelling { Phrase = phrase, Gains = [.. gains] };
+        Add(kept);
+        return kept;
+    }
+
+    void Add(KeptTelling kept)
+    {
+        _untold.Add(kept);
+        if (_kept?.Invoke() is { } list)
+        {
+            list.Add(kept);
+            _keptChanged?.Invoke();
+        }
+        if (HoldCurrencies(kept)) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    bool HoldCurrencies(KeptTelling kept)
+    {
+        object notice = kept.Batch ?? (object)kept;
+        if (_held.Exists(g => ReferenceEquals(g.Notice, notice))) return false;
+        bool held = false;
+        foreach ((InventoryItemType item, int amount) in kept.Currencies())
+        {
+            if (amount < 1) continue;
+            _held.Add(new Gain(notice, item, amount));
+            held = true;
+        }
+        return held;
+    }
+
+    /// <summary><paramref name="kept"/> has told its gains: it leaves the save.</summary>
+    public void Told(KeptTelling kept)
+    {
+        if (!_untold.Remove(kept)) return;
+        if (_kept?.Invoke() is { } list && list.RemoveAll(k => k.Id == kept.Id) > 0) _keptChanged?.Invoke();
+    }
+
+    /// <summary>The booking of <paramref name="kept"/> was put back: nothing is left to tell, or to hold.</summary>
+    public void Forget(KeptTelling kept)
+    {
+        Told(kept);
+        object notice = kept.Batch ?? (object)kept;
+        if (_held.RemoveAll(g => ReferenceEquals(g.Notice, notice)) > 0) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
 
     /// <summary>Holds <paramref name="amount"/> of <paramref name="item"/> back until <paramref name="notice"/> shows,
     /// then runs <paramref name="shown"/> and lets the gain go <paramref name="lands"/> seconds later. The counters
@@ -52,17 +155,19 @@ public sealed class NoticeGains
         if (held) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
-    /// <summary>The gains that waited for <paramref name="from"/> wait for <paramref name="to"/> now, which runs
-    /// <paramref name="shown"/> and lets them go <paramref name="lands"/> seconds after it shows.</summary>
-    public void Retell(object from, object to, Action? shown = null, float lands = 0f)
+    /// <summary>The gains that waited for <paramref name="from"/> wait for <paramref name="to"/> now; when it shows, each
+    /// runs what <paramref name="presentation"/> gives for its currency (once per currency) and goes to its counter that
+    /// many seconds later.</summary>
+    public void Retell(object from, object to, Func<InventoryItemType, (Action? Shown, float Lands)>? presentation = null)
     {
+        var told = new HashSet<InventoryItemType>();
         foreach (Gain gain in Waiting(from))
         {
+            (Action? shown, float lands) = presentation?.Invoke(gain.Item) ?? (null, 0f);
             gain.Notice = to;
-            gain.OnShown = shown;
+            // One telling: a currency's callback runs once however many gains of it wait.
+            gain.OnShown = told.Add(gain.Item) ? shown : null;
             gain.Lands = Math.Max(0f, lands);
-            // One telling: the callback runs once however many currencies it tells of.
-            shown = null;
         }
     }
 
@@ -77,10 +182,15 @@ public sealed class NoticeGains
         return held;
     }
 
-    /// <summary>The notice, or the reward screen's batch, is on screen: its gains go to their counters.</summary>
+    /// <summary>The notice, or the reward screen's batch, is on screen: its gains go to their counters. A kept batch is
+    /// told with it.</summary>
     public void Shown(object notice)
     {
-        if (notice is RewardSet batch) _shownBatches.AddOrUpdate(batch, batch);
+        if (notice is RewardSet batch)
+        {
+            _shownBatches.AddOrUpdate(batch, batch);
+            if (_untold.Find(k => ReferenceEquals(k.Batch, batch)) is { } kept) Told(kept);
+        }
         List<Gain> shown = Waiting(notice);
         if (shown.Count == 0) return;
         float now = Time.UnscaledTime;
@@ -92,7 +202,8 @@ public sealed class NoticeGains
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
-    /// <summary>Nothing will tell of the gains that wait for <paramref name="notice"/>: their counters take them now.</summary>
+    /// <summary>Nothing will tell of the gains that wait for <paramref name="notice"/> in this run: their counters take
+    /// them now. A kept telling stays in its save for the next start.</summary>
     public void Release(object notice)
     {
         if (_held.RemoveAll(g => float.IsPositiveInfinity(g.ReleaseAt) && Equals(g.Notice, notice)) > 0)

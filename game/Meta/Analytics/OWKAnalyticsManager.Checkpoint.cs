@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
@@ -142,26 +141,26 @@ public sealed partial class OWKAnalyticsManager
         }
     }
 
-    void QueueWrite(string text, string? played)
+    void QueueWrite(string text, string? played, IFileRoom? room = null)
     {
         string path = CheckpointPath;
         _matchCheckpointWrite = _matchCheckpointWrite.ContinueWith(_ =>
         {
-            bool written = WriteMatchCheckpoint(path, text, out bool noRoom);
+            bool written = WriteMatchCheckpoint(path, text, out bool noRoom, room);
             _checkpointNoRoom = noRoom;
             if (written) _playedOnDisk = played;
             return written;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    /// <summary>One whole write through a flushed temporary file; false (with a warning) when it failed, with
-    /// <paramref name="noRoom"/> set when that was for a disk without room.</summary>
-    public static bool WriteMatchCheckpoint(string path, string json, out bool noRoom)
+    /// <summary>One whole write through a flushed temporary file, taken from <paramref name="room"/> when given; false
+    /// (with a warning) when it failed, with <paramref name="noRoom"/> set when that was for a disk without room.</summary>
+    public static bool WriteMatchCheckpoint(string path, string json, out bool noRoom, IFileRoom? room = null)
     {
         noRoom = false;
         try
         {
-            AtomicFile.WriteAllText(path, json, mode: AtomicFile.OwnerOnly);
+            AtomicFile.WriteAllText(path, json, mode: AtomicFile.OwnerOnly, room: room);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -173,16 +172,17 @@ public sealed partial class OWKAnalyticsManager
     }
 
     /// <summary>Waits for the queued writes, retrying a failed last one once; when the disk had no room for it, a
-    /// decided match's write takes the reserve's room, and the first played turn of a match a small part of it (the
+    /// decided match's record and the first played turn of a match are written into their parts of the reserve (the
     /// next start books a match left after a turn as lost). False when they did not succeed in time.</summary>
     public bool FlushMatchCheckpoint()
     {
         if (!_matchCheckpointWrite.Wait(s_flushTimeout)) return false;
         if (_matchCheckpointWrite.FinishedResult()) return true;
         if (_cachedMatchCheckpoint is not { } text || !FileBasedPrefs.CanSave) return false;
-        if (_checkpointNoRoom && _cachedMatchDecided) _reserve.Value?.Release();
-        else if (_checkpointNoRoom && _cachedMatchPlayed is { } played && played != _playedOnDisk) _reserve.Value?.Spare(Encoding.UTF8.GetByteCount(text));
-        QueueWrite(text, _cachedMatchPlayed);
+        IFileRoom? room = !_checkpointNoRoom ? null
+            : _cachedMatchDecided ? _reserve.Value?.RoomForTheRecord(decided: true)
+            : _cachedMatchPlayed is { } played && played != _playedOnDisk ? _reserve.Value?.RoomForTheRecord(decided: false) : null;
+        QueueWrite(text, _cachedMatchPlayed, room);
         return _matchCheckpointWrite.Wait(s_flushTimeout) && _matchCheckpointWrite.FinishedResult();
     }
 

@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -48,6 +49,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     [Needs] readonly ServiceRef<GameDataManager> _registered = default;
     [Needs] readonly ServiceRef<SavingIndicator> _savingIndicator = default;
     [Needs] readonly ServiceRef<IStopPrompt> _stopPrompt = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     public const int MAX_BIOM = 15;
     public const int INFINITE_ARENA = 15;
@@ -147,6 +149,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         SceneObject.DontDestroyOnLoad();
         World.Services.Set<IGameRoot>(this);
         World.Services.Set<IGameOptions>(this);
+        // What tells of a gain not told yet is kept in the progress section of the save played now.
+        _noticeGains.Value.KeepIn(() => _progressSave?.KeptTellings, () => _progressSave?.ChangeData());
         FileBasedPrefs.BeginStartup();
         // The loading screen and whatever stops the start speak the start's language from their first frame, with its font.
         Localization.ApplyStartLanguage();
@@ -236,6 +240,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         _rankingSave = ReadSection(RankingSave.SAVE_KEY, () => new RankingSave(), out _);
         _tutorialSave = ReadSection(TutorialSave.SAVE_KEY, () => new TutorialSave(), out _);
         _lastPlayed.Read(_inventoryData, _progressSave, _rankingSave);
+        _noticeGains.Value.TakeUp();
         IsSaveLoaded = !FileBasedPrefs.IsStartupPending;
     }
 

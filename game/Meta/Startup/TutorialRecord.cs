@@ -29,10 +29,12 @@ public sealed class TutorialRecord(ServiceRegistry services)
     /// <summary>The step to resume at; 0 means nothing to resume.</summary>
     public int ResumeStep => Save.SequenceID;
 
-    /// <summary>A sequence ran to its end: it is listed as finished, even when it was already.</summary>
+    /// <summary>A sequence ran to its end: it is listed as finished, even when it was already. The step it was
+    /// resumed at goes, so that the next start does not run it once more.</summary>
     public void Finish(int tutorialId)
     {
         Save.CompletedTutorialList.Add(tutorialId);
+        if (Save.SequenceID != 0 && Save.TutorialID == tutorialId) (Save.TutorialID, Save.SequenceID) = (0, 0);
         Save.ChangeData();
     }
 

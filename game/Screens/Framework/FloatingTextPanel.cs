@@ -149,6 +149,18 @@ public sealed class FloatingTextPanel : Behaviour
 
     protected override void Update() => UpdateAnnouncement();
 
+    /// <summary>Takes every announcement away, shown or waiting, without calling what their taps would: they tell of a
+    /// save no longer played, which keeps those it must for when it is played again.</summary>
+    public void DropAnnouncements()
+    {
+        if (_announcements.Count > 0 || _shownNotice is not null)
+            Log.Info($"Notices of the save set aside are not shown over the one played now ({_announcements.Count + (_shownNotice is null ? 0 : 1)}).");
+        _announcements.Clear();
+        _whenSeen.Clear();
+        if (_notice is { IsHeld: true }) _notice.HideNow();
+        _shownNotice = null;
+    }
+
     void UpdateAnnouncement()
     {
         if (_notice is null) return;

@@ -66,6 +66,8 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     public UIPanel? messagePopupUI;
     public IMainMenu? MainMenueUI;
     public UIPanel? RateGamePanel;
+    /// <summary>The notices over every screen.</summary>
+    public FloatingTextPanel? Notices;
 
     readonly Stack<UIPanel> _menueOrder = new();
     bool _isOnTransmissionCooldown;
@@ -247,6 +249,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     {
         _pendingRewards.Clear();
         _noticeGains.Value.Clear();
+        Notices?.DropAnnouncements();
         while (_menueOrder.Count > 0)
         {
             UIPanel panel = _menueOrder.Pop();

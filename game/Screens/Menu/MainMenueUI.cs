@@ -219,7 +219,11 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     {
         _rankingManager.Value?.EnsureCurrentLeague();
         if (Sequences is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
-        if (_tutorialManager.Value is { IsMatchStartBlocked: true }) return;
+        if (_tutorialManager.Value is { IsMatchStartBlocked: true })
+        {
+            FloatingText("UpgradeAHeroFirst");
+            return;
+        }
         if (_castleEditorState.Value is { IsLayoutEditing: true })
         {
             FloatingText("YouAreInCastleEdit");

@@ -237,26 +237,15 @@ public sealed partial class PlayerProgressUI
         }
     }
 
-    /// <summary>Books the steps of <paramref name="arena"/>'s road the trophies reach, holding each step's gain back from the
-    /// resource bar until the fill shows it: a currency step's until its notice shows, a batch's until its reward screen does.
-    /// The holds are taken in the same frame as the bookings, before the bar has drawn them.</summary>
+    /// <summary>Books the steps of <paramref name="arena"/>'s road the trophies reach; each booking holds its gain back from the
+    /// resource bar until the fill shows it (a currency step's until its notice shows, a batch's until its reward screen does)
+    /// and keeps what tells it in the save, for the next start to tell should the game close before the fill does.</summary>
     void BookReached(int arena)
     {
         ReleaseUnshown();
         if (_road.Value is not { } road) return;
-        NoticeGains gains = _noticeGains.Value;
         foreach (TrophyRoad.BookedStep step in road.BookReached(arena))
-        {
-            object? held = null;
-            if (step.Receipt is { Currency: { } currency, Amount: var amount })
-                gains.Hold(held = new object(), currency, amount);
-            else if (step.Receipt.Presentation is { } batch)
-            {
-                gains.Hold(batch);
-                held = batch;
-            }
-            _unshown.Add(new UnshownStep(step, held));
-        }
+            _unshown.Add(new UnshownStep(step, step.Receipt.Telling is { } telling ? telling.Batch ?? (object)telling : null));
     }
 
     /// <summary>The step the track shows as next: the first booked step not shown yet, else the step counter.</summary>
@@ -274,15 +263,15 @@ public sealed partial class PlayerProgressUI
     /// opens on the reward screen.</summary>
     IEnumerator ShowStep(UnshownStep shown, int roadCount, int level, float currentPoints)
     {
-        (TrophyRoad.BookedStep booked, object? held) = shown;
+        TrophyRoad.BookedStep booked = shown.Booked;
         if (booked.Index == roadCount - 1 && Mathx.Approximately(booked.Step.Percentage, 1f)) heldCompletionRewardArena = level;
         _road.Value?.MarkShown((int)currentPoints);
         Lock(true);
         yield return new WaitForSecondsRealtime(0.5f);
         TrophyRoadGrant.Receipt receipt = booked.Receipt;
-        if (receipt is { Currency: { } currency, Amount: var amount })
+        if (receipt is { Currency: { } currency, Telling: { } telling })
         {
-            yield return RessourceReward(currency, amount, held);
+            yield return RessourceReward(currency, telling);
             yield return null;
             _sequenceManager.Value?.ResetSkip();
         }
@@ -303,16 +292,12 @@ public sealed partial class PlayerProgressUI
         Lock(true);
     }
 
-    public const string RoadGrantPhrase = "TrophyRoadGrantX";
-
     /// <summary>A notice says what a booked currency step gave; when it shows, the step's icons fly to their
     /// counter, which counts them in as they land.</summary>
-    IEnumerator RessourceReward(InventoryItemType type, int amount, object? held)
+    IEnumerator RessourceReward(InventoryItemType type, KeptTelling telling)
     {
-        var notice = new GrantNotice();
-        // The hold of the booking waits for the notice from here.
-        notice.Add(type, amount, () => FlyToCounter(type, amount), RoadIconFlightSeconds, held);
-        notice.Announce(_noticeGains.Value, RoadGrantPhrase);
+        int amount = telling.Gains.Sum(g => g.Amount);
+        GrantNotice.Tell(_noticeGains.Value, telling, _ => (() => FlyToCounter(type, amount), RoadIconFlightSeconds));
         for (float t = 0f; t < 0.3f + RoadIconFlightSeconds; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
         {
             UpdateParticleSequenceSpeed();

@@ -42,6 +42,17 @@ public abstract class MenuTutorialSequence : TutorialSequence
 
     protected CollectionUnlocks Unlocks => _unlocks.Required;
 
+    /// <summary>The step whose touch opens the page the later steps point into (0 when they need none), and the last step.</summary>
+    protected virtual (int Page, int Last) ResumeSteps => (0, 0);
+
+    // A start shows the menu's first page: a resume past the step that opens the sequence's page goes back to that
+    // step, so the steps after it find their buttons in view and show their hand.
+    public override int ResumeEntry(int savedStep)
+    {
+        (int page, int last) = ResumeSteps;
+        return page > 0 && savedStep >= page && savedStep < last ? page - 1 : savedStep;
+    }
+
     /// <summary>The main menu's lock entries.</summary>
     public const int BattleButton = 0, HeroButton = 1, HeroUpgradeButton = 2, CastleButton = 3, CastleBuildButton = 4, SpellsTab = 6, SpellEquip = 7;
 
@@ -77,15 +88,8 @@ public abstract class MenuTutorialSequence : TutorialSequence
     protected void ShowGift(InventoryItemType item, int amount, GrantNotice given)
     {
         if (amount <= 0) return;
-        const int icons = 8;
-        CustomParticle? fx = _customParticle.Value;
-        Action? fly = item switch
-        {
-            InventoryItemType.Coins when fx is not null => () => { if (fx.IsAlive) fx.AddCoinFX(icons); },
-            InventoryItemType.BuildMaterials when fx is not null => () => { if (fx.IsAlive) fx.AddBrickFX(icons); },
-            _ => null,
-        };
-        given.Add(item, amount, fly, fly is null ? 0f : CustomParticle.DelayResUpdate);
+        (Action? fly, float lands) = GrantNotice.CounterFlight(_customParticle.Value, item);
+        given.Add(item, amount, fly, lands);
     }
 
     /// <summary>Something stands in front of the main menu (a login card, a reward screen, an offer): the
@@ -198,6 +202,8 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     /// <summary>The sequence lets the player into the hero editor now.</summary>
     public bool HeroEditorEntryAllowed;
 
+    protected override (int Page, int Last) ResumeSteps => (2, 3);
+
     public override void StartTutorialSequence(int entryPointID)
     {
         HeroEditorEntryAllowed = false;
@@ -209,7 +215,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
         yield return base.tutorialSequence();
         var given = new GrantNotice();
         TutorialGrants.UpgradeGift gift = Grants.GiveUpgrade(HeroType.Cannoneer);
-        if (gift.Cards > 0) given.Add(GrantNotice.HeroCards(HeroType.Cannoneer, gift.Cards));
+        if (gift.Cards > 0) given.AddHeroCards(HeroType.Cannoneer, gift.Cards);
         ShowGift(InventoryItemType.Coins, gift.Coins, given);
         AnnounceGift(given);
         yield return step1_WaitForReward(1);
@@ -238,6 +244,8 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
     public const int TopUpThreshold = 49, TopUpAmount = 50;
 
     [NoClone] RectTransform? _cellAnchor;
+
+    protected override (int Page, int Last) ResumeSteps => (2, 4);
 
     protected override IEnumerator tutorialSequence()
     {
@@ -302,6 +310,8 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
 
     public bool HasEquippedSpell => _progressManager.Value?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
+
+    protected override (int Page, int Last) ResumeSteps => (3, 5);
 
     public override void StartTutorialSequence(int entryPointID)
     {

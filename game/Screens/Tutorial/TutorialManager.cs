@@ -20,6 +20,7 @@ using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.Screens.Tutorial;
 
@@ -34,6 +35,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
     [Needs] readonly ServiceRef<ChestOpening> _chests = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
+    [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
 
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
@@ -138,8 +140,10 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     bool IMatchTutorial.CanStartUltimateTutorial() => CanStartUltimateTutorial;
 
+    // A due hero upgrade goes first: until it is done the hero page the spell tutorial leads to stays shut.
     public bool CanStartSpellTutorial =>
-        Progress is { } progress && progress.IsSpellFeatureUnlocked() && !CheckCompleteTutorial(TutorialID.INTRO_SPELL) && m_currentActiveTutorial is null;
+        Progress is { } progress && progress.IsSpellFeatureUnlocked() && !CheckCompleteTutorial(TutorialID.INTRO_SPELL) && m_currentActiveTutorial is null
+        && !IsHeroUpgradeTutorialPending;
 
     /// <summary>The fixed opponent for the next match: the target dummy first, then the list by played matches.</summary>
     public PlayerData? GetTutorialCastle() => GetTutorialCastle(Progress?.GetPlayedMatches() ?? 0);
@@ -158,9 +162,18 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public void CheckStartupTutorial()
     {
         TutorialRecord saved = Saved;
+        _resumeWaits = false;
         if (saved.ResumeStep != 0)
         {
-            StartTutorial(saved.ResumeTutorialId, saved.ResumeStep);
+            // A due hero upgrade holds the battle button and the hero page, which the tutorial left on a step may need:
+            // it runs first, and the other resumes once it is done.
+            if (saved.ResumeTutorialId != TutorialID.UPGRADE_HERO && IsHeroUpgradeTutorialPending)
+            {
+                _resumeWaits = true;
+                StartTutorial(TutorialID.UPGRADE_HERO, 0);
+                return;
+            }
+            ResumeSavedTutorial();
             return;
         }
         if (!CheckCompleteTutorial(TutorialID.INTRO))
@@ -171,6 +184,23 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         saved.SkipCastleTutorialForBuiltCastle();
         CheckTutorial_UpgradeHero();
         if (m_currentActiveTutorial is null) SetTutorialListener(true);
+    }
+
+    bool _resumeWaits;
+
+    void ResumeSavedTutorial()
+    {
+        TutorialRecord saved = Saved;
+        TutorialSequence? sequence = m_tutorials.FirstOrDefault(t => t is not null && t.TutorialID == saved.ResumeTutorialId);
+        StartTutorial(saved.ResumeTutorialId, sequence?.ResumeEntry(saved.ResumeStep) ?? saved.ResumeStep);
+    }
+
+    /// <summary>The tutorial that waited at start-up for another to end resumes now, when none runs.</summary>
+    public void ResumeWaitingTutorial()
+    {
+        if (!_resumeWaits || m_currentActiveTutorial is not null) return;
+        _resumeWaits = false;
+        if (Saved.ResumeStep != 0) ResumeSavedTutorial();
     }
 
     public void StartTutorial(int tutorialId, int sequenceId)
@@ -191,6 +221,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         Saved.Finish(sequence.TutorialID);
         m_currentActiveTutorial = null;
         FinishingFollowUp();
+        if (_sequences.Value is { } sequences) sequences.AfterTutorial();
+        else ResumeWaitingTutorial();
     }
 
     public void FinishCurrentTutorial()
@@ -227,6 +259,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     public void ResetForNewGame()
     {
+        _resumeWaits = false;
         SetTutorialListener(false);
         foreach (Routine routine in _routines) routine.Stop();
         _routines.Clear();

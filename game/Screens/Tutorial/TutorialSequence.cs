@@ -46,6 +46,9 @@ public class TutorialSequence : Behaviour
 
     protected TurnManager? Turns => _turns.Value;
 
+    /// <summary>The entry step a start-up resume takes for the step the save kept.</summary>
+    public virtual int ResumeEntry(int savedStep) => savedStep;
+
     public virtual void StartTutorialSequence(int entryPointID)
     {
         StopAllRoutines();

@@ -147,4 +147,30 @@ public sealed class StorageTests : IDisposable
         int notes = Array.IndexOf(lines, "Realms:");
         Assert.True(help + 2 == notes && lines[notes + 2] == "" && notes + 3 == lines.Length - 1, o.Help);
     }
+
+    /// <summary>A write given held room takes a held file whole for each of its temporary files and writes over it in
+    /// place, to the exact bytes, with the old content as the backup; a file of holes holds no room and is never taken.</summary>
+    [Fact]
+    public void AtomicWrite_WithHeldRoom_WritesOverTheHeldFilesInPlace_AndAFileOfHolesHoldsNone()
+    {
+        string target = Path.Combine(_dir, "save"), backup = Path.Combine(_dir, "save.bak");
+        string held1 = Path.Combine(_dir, "held-1"), held2 = Path.Combine(_dir, "held-2"), holes = Path.Combine(_dir, "holes");
+        AtomicFile.WriteAllText(target, "old");
+        PreallocatedFiles.Create(held1, 64 << 10, AtomicFile.OwnerOnly);
+        PreallocatedFiles.Create(held2, 64 << 10, AtomicFile.OwnerOnly);
+        using (var sparse = new FileStream(holes, FileMode.CreateNew)) sparse.SetLength(1 << 20);
+        Assert.True(RegularFile.AllocatedBytes(held1) >= 64 << 10, $"a made file holds {RegularFile.AllocatedBytes(held1)} bytes");
+        Assert.Equal(0, RegularFile.AllocatedBytes(holes));
+
+        AtomicFile.WriteAllText(target, "new", backup, AtomicFile.OwnerOnly, new PreallocatedFiles(holes, held1, held2));
+
+        Assert.Equal(("new", "old"), (File.ReadAllText(target), File.ReadAllText(backup)));
+        Assert.False(File.Exists(held1) || File.Exists(held2), "the held files were not the ones written");
+        Assert.True(File.Exists(holes));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+
+        // With no held file large enough, the write makes its files afresh.
+        AtomicFile.WriteAllText(target, "newer", room: new PreallocatedFiles(holes));
+        Assert.Equal("newer", File.ReadAllText(target));
+    }
 }

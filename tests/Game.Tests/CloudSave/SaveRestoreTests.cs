@@ -5,16 +5,20 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Gifts;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
@@ -188,6 +192,86 @@ public sealed class SaveRestoreTests
         SceneObject row = OnlyRow(f, out _);
         Assert.Equal("Kept before a cloud save, last played 2026-12-31 10:21", Text(row, "Name"));
         Assert.Contains(" · Battles\u00A02 · ", Text(row, "Holds"), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The trophy road's notice of a coin step is up on the menu, not tapped yet, and a notice about the save waits behind it,
+    /// when the account's save from another device takes this one's place: both tell of the save set aside, so neither they
+    /// nor the hold on the step's coins come over the save brought in. The save set aside keeps them: restored, they show
+    /// again, the coins reaching the counter with their notice.
+    /// </summary>
+    [Fact]
+    public void ANoticeOfTheSaveSetAside_IsNotShownOverTheSaveBroughtIn_AndShowsAgainOnceItIsRestored()
+    {
+        const string RoadNotice = "Trophy road: +80 coins";
+        const string BackupNotice = "Your save could not be read, so your progress was restored from the backup of 2026-12-31 10:00.";
+        using CloudSaveFixture f = Started();
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        UIDirector director = UIDirector.Instance!;
+        ResourceContainer bar = ((MainMenueUI)director.MainMenuePanel!).resourceContainer!;
+        FloatingTextPanel notices = director.Notices!;
+        int Coins() => PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.Coins);
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
+
+        // Arena 1 with its first two steps paid: 35 trophies reach its third, 80 coins.
+        ManualDeviceClock clock = ClockAt(10, 21);
+        ProgressManager progress = ProgressManager.Instance!;
+        progress.GetPlayerInfoData().VictoryPoints = 35;
+        while (progress.GetCurrentArenaStep() < 2) progress.IncreaseArenaStep();
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 600;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
+        NoticeGains gains = WorldState<NoticeGains>.Of(f.Game.Host.World).Value;
+        KeptTelling step = Assert.Single(f.Game.Services.Get<TrophyRoad>()!.BookReached(1)).Receipt.Telling!;
+        GrantNotice.Tell(gains, step, _ => (null, 0f));
+        ProgressNotices kept = f.Game.Services.Get<ProgressNotices>()!;
+        kept.Keep("SaveBackupRestoredX", "2026-12-31 10:00");
+        kept.RaiseKept();
+        Assert.True(f.Game.RunUntil(() => notices.ShownAnnouncement == RoadNotice, 600), "the road's notice did not show");
+        Assert.Equal(1, notices.PendingAnnouncements);
+        int withTheStep = Coins();
+
+        clock.Advance(TimeSpan.FromMinutes(4));
+        Root.SaveData(true);
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p =>
+        {
+            (p["APM"], p["TAT"], p["LPT"]) = (2, 2000, new DateTime(2026, 12, 31, 8, 50, 0, DateTimeKind.Utc).Ticks);
+            // Another device's save: neither notice is in it.
+            (p["KT"], p["PN"]) = (new JsonArray(), new JsonArray());
+        });
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        announced.Clear();
+        Reconnect(f);
+        Assert.InRange(Root.ProgressSave!.TotalAppTime, 2000, 2100);
+        // The brought-in save's own word shows first and alone: that this device's progress was kept aside.
+        var shownSince = new HashSet<string>();
+        Assert.True(f.Game.RunUntil(() =>
+        {
+            if (notices.ShownAnnouncement is { } shown) shownSince.Add(shown);
+            return notices.ShownAnnouncement?.StartsWith("Your progress on this device", StringComparison.Ordinal) == true;
+        }, 1200), "the notice that the progress was kept aside did not show: " + string.Join(" | ", shownSince));
+        Assert.Single(shownSince);
+        Assert.Equal(0, notices.PendingAnnouncements);
+        Assert.Empty(gains.Untold);
+        // The save brought in tells its own coins, all of them.
+        Assert.Equal(Coins(), bar.Displayed(InventoryItemType.Coins));
+
+        Assert.True(f.Game.RunUntil(() => Root.CanReplaceSaveNow, 1200), "the menu did not come to rest");
+        Assert.True(f.Cloud.RestoreSaveBackup(Kept));
+        RunUntilRestored(f, Kept);
+        Assert.Equal(withTheStep, Coins());
+        Assert.True(f.Game.RunUntil(() =>
+        {
+            // Held until the notice shows.
+            if (notices.ShownAnnouncement != RoadNotice) Assert.True(bar.Displayed(InventoryItemType.Coins) <= withTheStep - 80, $"the counter shows {bar.Displayed(InventoryItemType.Coins)} before the notice");
+            return notices.ShownAnnouncement == RoadNotice;
+        }, 1200), "the restored save's notice did not show: " + string.Join(" | ", announced));
+        Assert.True(f.Game.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == withTheStep, 600), "the coins did not reach the counter with the notice");
+        Assert.True(f.Game.RunUntil(() => announced.Contains(BackupNotice), 1200), "the restored save's notice about itself was not raised");
     }
 
     /// <summary>

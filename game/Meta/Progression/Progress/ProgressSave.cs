@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
@@ -79,6 +80,8 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
     [JsonInclude, JsonPropertyName("ES")] internal List<SpellId>? m_EquippedSpells = [];
     /// <summary>The notices about progress not seen yet (<see cref="ProgressNotices"/>).</summary>
     [JsonPropertyName("PN")] public List<ProgressNotice> PendingNotices = [];
+    /// <summary>What tells of gains this save booked and has not told yet (<see cref="NoticeGains"/>).</summary>
+    [JsonPropertyName("KT")] public List<KeptTelling> KeptTellings = [];
 
     public override void ChangeData() => m_isDirty = true;
 
@@ -90,6 +93,9 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
         PurchasedIAPHistory ??= [];
         DailyADWatched ??= [];
         PendingNotices ??= [];
+        KeptTellings ??= [];
+        KeptTellings.RemoveAll(k => k is null);
+        foreach (KeptTelling kept in KeptTellings) kept.Gains ??= [];
         _statisticData ??= [];
         foreach ((string name, long value) in (ReadOnlySpan<(string, long)>)[
             ("SC", _sessionCount), ("TAT", _totalAppTime), ("APM", _playedMatches), ("OWM", _overallWonMatches), ("OCCH", _overallCollectedChest)])

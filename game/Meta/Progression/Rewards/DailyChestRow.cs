@@ -13,9 +13,10 @@ public sealed class DailyChestRow : Behaviour
     [Needs] readonly ServiceRef<ProgressManager> _progress = default;
     [Needs] readonly ServiceRef<PlayerInventory> _inventory = default;
     [Needs] readonly ServiceRef<ChestOpening> _chests = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
-    /// <summary>Opens the row's next chest after a won match and returns it booked, for the caller's save to write;
-    /// null after a loss or once the row is used up.</summary>
+    /// <summary>Opens the row's next chest after a won match and returns it booked, for the caller's save to write with
+    /// its screen, which the row waits for; null after a loss or once the row is used up.</summary>
     public RewardSet? OpenAfterMatch(bool won)
     {
         if (!won || _progress.Value is not { } progress || _inventory.Value is not { } inventory) return null;
@@ -24,7 +25,9 @@ public sealed class DailyChestRow : Behaviour
         if (taken >= row.Count) return null;
         RewardSet chest = inventory.CreateChestRewards(row[taken], TriggerContext.Chest);
         progress.IncreaseDailyChest();
-        return _chests.Required.Grant(chest, save: false);
+        RewardSet booked = _chests.Required.Grant(chest, save: false);
+        _noticeGains.Value.Keep(booked, dailyChest: true);
+        return booked;
     }
 
     /// <summary>The refill a rewarded video pays: a new row, once a day; false when none is due.</summary>

@@ -65,7 +65,6 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     [Needs] readonly ServiceRef<ISeasonPassTokens> _seasonPassTokens = default;
     [Needs] readonly ServiceRef<DailyChestRow> _dailyChests = default;
     [Needs] readonly ServiceRef<BookingReserve> _reserve = default;
-    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
 
     /// <summary>How much of a booking a match takes.</summary>
     enum Share
@@ -136,9 +135,8 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
         }
         BattlePassMatchAward? tokens = match is not null ? _seasonPassTokens.Value?.AwardMatchTokens(match.MatchSessionId, match.SeasonPassMatchOwnerId, won) : null;
         // From the fifth match on a win opens the day's next chest.
+        // Its screen is kept with the booking: the menu's return shows it, or the next start.
         RewardSet? chest = progress.CheckDailyChestUIReward() ? _dailyChests.Value?.OpenAfterMatch(won) : null;
-        // The menu's return shows the chest of the running match; its coins wait for that screen.
-        if (chest is not null && share == Share.Played) _noticeGains.Value.Hold(chest);
         return new MatchBooking(won, payout, tokens, share == Share.Played && SaveDecidedMatch(), chest);
     }
 
@@ -252,11 +250,11 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     }
 
     /// <summary>Writes a decided match's booking, the one the start books for the last run too: on a disk without room
-    /// with the reserve's room. Whether the disk holds it.</summary>
+    /// into the reserve's room. Whether the disk holds it.</summary>
     public bool SaveDecidedMatch()
     {
-        if (SaveWriteFailures.IsDiskFull) _reserve.Value?.Release();
-        return SaveBooking() || (SaveWriteFailures.IsDiskFull && _reserve.Value?.Release() == true && SaveBooking());
+        if (!SaveWriteFailures.IsDiskFull && SaveBooking()) return true;
+        return SaveWriteFailures.IsDiskFull && _reserve.Value is { } reserve && reserve.WriteBooking(SaveBooking);
     }
 
     public static string Describe(MatchBooking booking) => string.Format(CultureInfo.InvariantCulture,

@@ -8,15 +8,18 @@ using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Progression.Rewards;
 
-/// <summary>Books a reward batch into the save: cards and unlocks into the progress section, currencies into the inventory.</summary>
+/// <summary>Books a reward batch into the save: cards and unlocks into the progress section, currencies into the inventory,
+/// and the batch's reward screen kept with them until it shows (<see cref="NoticeGains"/>).</summary>
 /// <param name="services">The services of the world whose player is rewarded.</param>
 public sealed class RewardBooking(ServiceRegistry services)
 {
     readonly ServiceRef<ProgressManager> _progress = new(services, nameof(RewardBooking));
     readonly ServiceRef<GameDataManager> _gameData = new(services, nameof(RewardBooking));
     readonly ServiceRef<IProgressionAnalytics> _analytics = new(services, nameof(RewardBooking));
+    readonly WorldState<NoticeGains> _noticeGains = new(services);
 
-    /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once.</summary>
+    /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once. A save
+    /// that ends before the reward screen showed the set shows it at its next start.</summary>
     public void Book(RewardSet set, bool save = true)
     {
         IProgressionAnalytics? analytics = _analytics.Value;
@@ -39,6 +42,7 @@ public sealed class RewardBooking(ServiceRegistry services)
             PlayerInventory.AddRewardItems(_gameData.Value?.InventoryData, set, starterBonusOf, true, analytics, placement);
         }
         set.RewardsAlreadyGranted = true;
+        _noticeGains.Value.Keep(set);
         _gameData.Value?.ProgressSave?.ChangeData();
         if (save) _gameData.Value?.TrySaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);

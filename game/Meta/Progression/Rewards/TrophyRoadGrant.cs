@@ -13,7 +13,8 @@ namespace Bastionfray.Game.Meta.Progression.Rewards;
 /// <summary>
 /// Grants the trophy road step at the step counter as a receipt: the reward is booked and the counter
 /// advanced in one save, before anything is shown, so a quit during the presentation can neither lose
-/// the step nor grant it twice; an unlocked hero takes its place in the castle in the same save. The batch
+/// the step nor grant it twice, nor leave it untold: what tells it (its reward screen, a currency's notice) is kept
+/// in the same save until it shows. An unlocked hero takes its place in the castle in the same save. The batch
 /// handed back is marked granted; the reward screen only shows it.
 /// </summary>
 /// <param name="services">The services of the world whose player climbs the road.</param>
@@ -26,13 +27,18 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
     // Made empty on first use where none is loaded, as the balancing's own accessor does.
     readonly WorldState<BalancingDataHandler> _balancing = new(services);
     readonly RewardBooking _booking = new(services);
+    readonly WorldState<NoticeGains> _noticeGains = new(services);
 
     public const string ClaimEvent = "trophy_road_claimed";
     public const string Placement = "trophy_road_free";
 
+    /// <summary>The notice of a currency step: "Trophy road: +80 coins".</summary>
+    public const string NoticePhrase = "TrophyRoadGrantX";
+
     /// <summary>What was booked: the batch for the reward screen (none for a currency step or a step
-    /// without a reward), and the currency and amount of a currency step.</summary>
-    public readonly record struct Receipt(RewardSet? Presentation, InventoryItemType? Currency, int Amount);
+    /// without a reward), the currency and amount of a currency step, and what tells it, kept with the
+    /// booking (none for a step without a reward).</summary>
+    public readonly record struct Receipt(RewardSet? Presentation, InventoryItemType? Currency, int Amount, KeptTelling? Telling = null);
 
     /// <summary>Books <paramref name="step"/> of arena <paramref name="arena"/> when it is the step at the counter;
     /// null when it is not (already granted, or another path advanced the counter).</summary>
@@ -86,7 +92,13 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
         }
 
         progress.IncreaseArenaStep();
-        if (receipt.Presentation is { } set) _booking.Book(set, save: false);
+        if (receipt.Presentation is { } set)
+        {
+            _booking.Book(set, save: false);
+            receipt = receipt with { Telling = _noticeGains.Value.Keep(set) };
+        }
+        else if (receipt.Currency is { } paid)
+            receipt = receipt with { Telling = _noticeGains.Value.Keep(NoticePhrase, [new KeptGain { Item = paid, Amount = receipt.Amount }]) };
         if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
         _gameData.Value?.ProgressSave?.ChangeData();
         _gameData.Value?.TrySaveData(true);

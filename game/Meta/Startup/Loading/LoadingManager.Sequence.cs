@@ -180,13 +180,20 @@ public sealed partial class LoadingManager
         if (instant)
         {
             Blend(startInMatch);
-            if (reportsLastRun) ReportLastRun(lastMatch);
+            Report(reportsLastRun, reloadSaveOnly, lastMatch);
             yield break;
         }
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
-        if (reportsLastRun) ReportLastRun(lastMatch);
+        Report(reportsLastRun, reloadSaveOnly, lastMatch);
+    }
+
+    // A save brought in by a reload tells the notices it keeps, as a start would.
+    void Report(bool lastRun, bool reloadSaveOnly, LastRunMatch? lastMatch)
+    {
+        if (lastRun) ReportLastRun(lastMatch);
+        else if (reloadSaveOnly) StartRoutine(RaiseKeptNotices());
     }
 
     void ReportLastRun(LastRunMatch? lastMatch)

@@ -3,8 +3,9 @@ using Bastionfray.Engine.Timing;
 namespace Bastionfray.Game.Meta.Startup.Loading;
 
 /// <summary>
-/// Bounds one asynchronous start-up task by a time-out (in real time since the app started) and by
-/// the lifetime of its owner, and words its failure. Disposing cancels the task if it still runs.
+/// Bounds one asynchronous start-up task by a time-out on the machine's clock (which a headless run that races its
+/// frames does not race) and by the lifetime of its owner, and words its failure. Disposing cancels the task if it
+/// still runs.
 /// </summary>
 public sealed class StartupLoadAttempt : IDisposable
 {
@@ -16,7 +17,7 @@ public sealed class StartupLoadAttempt : IDisposable
     {
         this._ownerToken = ownerToken;
         _cancellation = CancellationTokenSource.CreateLinkedTokenSource(ownerToken);
-        _deadline = Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds;
+        _deadline = Time.WallClockSinceStartupAsDouble + timeout.TotalSeconds;
         // Also on the wall clock, for callers that await the token without polling.
         _cancellation.CancelAfter(timeout);
     }
@@ -32,7 +33,7 @@ public sealed class StartupLoadAttempt : IDisposable
 
     void CheckDeadline()
     {
-        if (!_cancellation.IsCancellationRequested && Time.RealtimeSinceStartupAsDouble >= _deadline)
+        if (!_cancellation.IsCancellationRequested && Time.WallClockSinceStartupAsDouble >= _deadline)
         {
             try { _cancellation.Cancel(); }
             catch (ObjectDisposedException) { }

@@ -6,21 +6,21 @@ using Bastionfray.Engine.Timing;
 namespace Bastionfray.Game.Meta.Startup.Saving;
 
 /// <summary>
-/// The room a match decided on a full disk needs: a file of zeros in the data folder, given up just before the
-/// match's outcome and booking are written when the disk has no room left for them, and made again once the disk
-/// has room for it beside what the save's writes need. A match's first turn on a disk without room takes a small
-/// part of it, so that the next start knows the match was played; the rest stays for the match's booking.
+/// The room a match decided on a full disk needs, held in the data folder as files whose blocks the disk has given:
+/// one for each file such a match writes (the save's new copy and its backup's, the match's record, and its first
+/// turn's record). A write on a disk without room takes its file whole and writes over it in place, so no other
+/// program can take that room between the reserve giving it up and the write. The files are made again once the
+/// disk has room for them beside what the save's writes need.
 /// </summary>
 public sealed class BookingReserve : Behaviour
 {
     public const string FileName = "booking.reserve";
 
     /// <summary>The least the reserve holds; a larger save makes it four times the save, as the save's write needs
-    /// twice the save (its new copy and its backup's) and the match's checkpoint and log lines a little more.</summary>
+    /// twice the save (its new copy and its backup's) and the match's records and log lines a little more.</summary>
     public const long MinimumBytes = 1 << 20;
 
-    /// <summary>The least a first turn's record takes of the reserve: the record, its temporary copy and the log
-    /// lines written meanwhile.</summary>
+    /// <summary>What each of the match's records takes of the reserve.</summary>
     public const long SpareBytes = 64 << 10;
 
     const double RetrySeconds = 60;
@@ -33,9 +33,21 @@ public sealed class BookingReserve : Behaviour
     long _lacking;
     double _tryAt;
 
-    public string Path => System.IO.Path.Combine(Application.PersistentDataPath, FileName);
+    static string Folder => Application.PersistentDataPath;
 
-    /// <summary>A reserve is in place, whole or short of what a first turn took.</summary>
+    /// <summary>The reserve's files in the data folder: the save's new copy (under the name an older reserve of one
+    /// file had, which counts for it), the backup's, the decided match's record and the first turn's.</summary>
+    public static readonly IReadOnlyList<string> FileNames = [FileName, FileName + ".backup", FileName + ".record", FileName + ".turn"];
+
+    public string Path => System.IO.Path.Combine(Folder, FileName);
+    string BackupPath => System.IO.Path.Combine(Folder, FileNames[1]);
+    string RecordPath => System.IO.Path.Combine(Folder, FileNames[2]);
+    string TurnPath => System.IO.Path.Combine(Folder, FileNames[3]);
+
+    /// <summary>Every file of the reserve.</summary>
+    public IReadOnlyList<string> Paths => [Path, BackupPath, RecordPath, TurnPath];
+
+    /// <summary>A decided match's room is in place, whole or short of what a first turn took.</summary>
     public bool IsHeld => _held;
 
     // Tried once the save is loaded, and while there is none or it is short, at most once a minute while the save's writes go through.
@@ -46,42 +58,78 @@ public sealed class BookingReserve : Behaviour
         Make();
     }
 
-    /// <summary>Makes the reserve when it is missing or smaller than the save now needs, if the disk has room for it
-    /// beside the save's own writes; whether it is in place at its full size.</summary>
+    // Each file and the room it holds for a save of this size.
+    (string Path, long Bytes)[] Pieces(long save, out long total)
+    {
+        total = Math.Max(MinimumBytes, 4 * save);
+        long copy = (total - 2 * SpareBytes) / 2;
+        return [(Path, copy), (BackupPath, copy), (RecordPath, SpareBytes), (TurnPath, SpareBytes)];
+    }
+
+    /// <summary>Makes each file of the reserve that is missing or holds less room than the save now needs (a file of
+    /// holes holds none), if the disk has room for it beside the save's own writes; whether the reserve is whole.</summary>
     public bool Make()
     {
-        long save = SaveBytes(), size = Math.Max(MinimumBytes, 4 * save);
+        long save = SaveBytes();
+        (string Path, long Bytes)[] pieces = Pieces(save, out long total);
         try
         {
-            if (RegularFile.KindOf(Path) == FileKind.Regular && new FileInfo(Path).Length >= size)
+            long missing = 0, reclaimed = 0;
+            foreach ((string path, long bytes) in pieces)
+            {
+                long held = PreallocatedFiles.HeldBytes(path);
+                // A short file is made anew, and an older reserve larger than its part gives the rest to the others.
+                if (held < bytes) (missing, reclaimed) = (missing + bytes, reclaimed + held);
+                else reclaimed += held - bytes;
+            }
+            if (missing == 0)
             {
                 _short = false;
                 return _held = true;
             }
-            long free = new DriveInfo(Application.PersistentDataPath).AvailableFreeSpace;
-            if (free < size + 4 * save) return NoRoom($"{free / 1024} KiB are free", size + 4 * save - free);
-            AtomicFile.WriteAllBytes(Path, new byte[size], mode: AtomicFile.OwnerOnly);
+            long free = new DriveInfo(Folder).AvailableFreeSpace;
+            if (free + reclaimed < missing + 4 * save) return NoRoom($"{free / 1024} KiB are free", missing + 4 * save - free - reclaimed);
+            foreach ((string path, long bytes) in pieces)
+            {
+                long held = PreallocatedFiles.HeldBytes(path);
+                if (held > bytes) Shrink(path, bytes);
+                else if (held < bytes)
+                {
+                    if (RegularFile.KindOf(path) == FileKind.Regular) File.Delete(path);
+                    PreallocatedFiles.Create(path, bytes, AtomicFile.OwnerOnly);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return NoRoom(e.Message, SaveWriteFailures.NoRoomLeft(e) ? size + 4 * save : 0);
+            return NoRoom(e.Message, SaveWriteFailures.NoRoomLeft(e) ? total + 4 * save : 0);
         }
-        Log.Info($"A reserve of {size / 1024} KiB is kept in the data folder for a match decided on a full disk.");
+        Log.Info($"A reserve of {total / 1024} KiB is kept in the data folder for a match decided on a full disk.");
         _saidNoRoom = false;
         _short = false;
         _lacking = 0;
         return _held = true;
     }
 
-    // A reserve short of its size still holds a booking's room: it stays, and is made whole once the disk allows.
+    static void Shrink(string path, long bytes)
+    {
+        using FileStream file = RegularFile.OpenNoFollow(path, FileAccess.Write, create: false);
+        file.SetLength(bytes);
+    }
+
+    // A reserve short of its first turn's part still holds a booking's room: it stays, and is made whole once the disk allows.
     bool NoRoom(string why, long lacking)
     {
         if (!_saidNoRoom) Log.Warning($"The data folder holds no reserve for a match decided on a full disk ({why}); it is made once the disk has room.");
         _saidNoRoom = true;
         _lacking = lacking;
-        _held = _short = RegularFile.KindOf(Path) == FileKind.Regular;
+        _held = HoldsABookingsRoom(SaveBytes());
+        _short = _held;
         return false;
     }
+
+    // The save's two copies and the decided match's record; the first turn's part may be spent.
+    bool HoldsABookingsRoom(long save) => Pieces(save, out _).Where(p => p.Path != TurnPath).All(p => PreallocatedFiles.HeldBytes(p.Path) >= p.Bytes);
 
     /// <summary>
     /// Whether a match may start: a reserve is in place for its booking, or made now. False only when the disk has
@@ -91,53 +139,45 @@ public sealed class BookingReserve : Behaviour
     public bool HasRoomForAMatch(out long toFree)
     {
         toFree = 0;
-        if (_held && RegularFile.KindOf(Path) == FileKind.Regular) return true;
+        if (_held && HoldsABookingsRoom(SaveBytes())) return true;
         if (Make()) return true;
         toFree = _lacking;
         return _held || _lacking == 0;
     }
 
-    /// <summary>Gives the reserve up for a decided match's write on a disk without room; true when that freed room.</summary>
-    public bool Release()
+    /// <summary>Runs the save's write of a decided match on a disk without room, its files written over the reserve's
+    /// own; whether it went through.</summary>
+    public bool WriteBooking(Func<bool> write)
     {
-        if (RegularFile.KindOf(Path) != FileKind.Regular) return _held = false;
-        try
-        {
-            long size = new FileInfo(Path).Length;
-            File.Delete(Path);
-            Log.Info($"The disk is full: the reserve of {size / 1024} KiB is given up for the decided match.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The reserve for a decided match could not be given up: " + e.Message);
-            return false;
-        }
-        _held = _short = false;
-        _tryAt = Time.RealtimeSinceStartupAsDouble + RetrySeconds;
-        return true;
+        Log.Info("The disk is full: the decided match is written into the reserve's room.");
+        bool written = FileBasedPrefs.WriteInRoom(new PreallocatedFiles(Path, BackupPath), write);
+        Spent();
+        return written;
     }
 
-    /// <summary>Gives up as much of the reserve as a small record of <paramref name="bytes"/> needs on a disk without
-    /// room (a match's first turn), keeping the rest for the match's booking; true when that freed room.</summary>
-    public bool Spare(long bytes)
+    /// <summary>The room a match's record takes on a disk without room: the decided match's part of the reserve, or the
+    /// first turn's (the match's booking keeps the rest); none once it is spent.</summary>
+    public IFileRoom? RoomForTheRecord(bool decided)
     {
-        if (RegularFile.KindOf(Path) != FileKind.Regular) return false;
-        long spared = Math.Max(SpareBytes, 2 * bytes), left;
-        try
+        string path = decided ? RecordPath : TurnPath;
+        if (PreallocatedFiles.HeldBytes(path) <= 0) return null;
+        Log.Info(decided
+            ? "The disk is full: the decided match's record is written into the reserve's room."
+            : $"The disk is full: the match's first turn is written into {SpareBytes / 1024} KiB of the reserve; the rest stays for its booking.");
+        if (decided) Spent();
+        else
         {
-            using FileStream file = RegularFile.OpenNoFollow(Path, FileAccess.Write, create: false);
-            left = Math.Max(0, file.Length - spared);
-            file.SetLength(left);
+            _short = true;
+            _tryAt = Time.RealtimeSinceStartupAsDouble + RetrySeconds;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The reserve could not spare room for the match's first turn: " + e.Message);
-            return false;
-        }
-        Log.Info($"The disk is full: {spared / 1024} KiB of the reserve are given up for the match's first turn; {left / 1024} KiB stay for its booking.");
-        _short = true;
+        return new PreallocatedFiles(path);
+    }
+
+    // The reserve is made again once the disk has room, not sooner than a minute from now.
+    void Spent()
+    {
+        _held = _short = false;
         _tryAt = Time.RealtimeSinceStartupAsDouble + RetrySeconds;
-        return true;
     }
 
     static long SaveBytes()

@@ -379,13 +379,32 @@ public static class FileBasedPrefs
 
     static long PlayTimeOfFile(string path) => ReadModelFile(path) is { } model ? SaveFileValidation.PlayTimeOf(model) : 0;
 
+    /// <summary>Runs <paramref name="write"/> with the save's file writes taking their blocks from <paramref name="room"/>
+    /// while it holds some (a decided match's booking on a full disk).</summary>
+    public static bool WriteInRoom(IFileRoom room, Func<bool> write)
+    {
+        lock (SaveLock)
+        {
+            IFileRoom? before = S.Room;
+            S.Room = room;
+            try
+            {
+                return write();
+            }
+            finally
+            {
+                S.Room = before;
+            }
+        }
+    }
+
     /// <summary>Atomic replacement of one file; the old content is first copied to <paramref name="backupPath"/>
     /// (when given). A refused write throws <see cref="SaveWriteException"/>, with the target untouched.</summary>
     internal static void CommitSnapshot(byte[] snapshot, string path, string? backupPath)
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, snapshot, backupPath, AtomicFile.OwnerOnly);
+            AtomicFile.WriteAllBytes(path, snapshot, backupPath, AtomicFile.OwnerOnly, S.Room);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

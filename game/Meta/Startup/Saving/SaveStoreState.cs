@@ -1,3 +1,5 @@
+using Bastionfray.Engine.Storage;
+
 namespace Bastionfray.Game.Meta.Startup.Saving;
 
 /// <summary>What the save store holds for one run's world: the model, the start-up gate and the
@@ -15,4 +17,5 @@ internal sealed class SaveStoreState
     internal DateTime? RestoredBackupWrittenUtc;
     internal DateTime? ReadFileWrittenUtc;
     internal Action<string>? Written;
+    internal IFileRoom? Room;
 }

@@ -91,9 +91,27 @@ public sealed partial class SequenceManager
         StartRoutine(DailyLoginRoutine());
     }
 
+    /// <summary>A tutorial has ended: the tutorials a veteran skips are skipped now, and a due login card opens at once,
+    /// before a tutorial that waited for this one resumes.</summary>
+    public void AfterTutorial() => StartRoutine(AfterTutorialRoutine());
+
+    IEnumerator AfterTutorialRoutine()
+    {
+        // The tutorial's last touch lands first.
+        yield return null;
+        CheckTutorialUnlockFallback();
+        _nextDailyLoginCheckTime = Time.UnscaledTime + DAILY_LOGIN_CHECK_INTERVAL;
+        // What that touch opened (a notice, a reward, a pass) is seen first; the card opens once the menu is in front.
+        while (Director is { IsInMainMenu: true } && _shopState.Value is { MonitorizationFeaturesActiv: true } && Progress?.CheckDailyLoginReward() == true
+               && !(CanOpenDailyLogin(out _, out _) && PointerResting))
+            yield return null;
+        yield return DailyLoginRoutine();
+        _tutorialManager.Value?.ResumeWaitingTutorial();
+    }
+
     IEnumerator DailyLoginRoutine()
     {
-        if (!CanOpenDailyLogin(out ProgressManager? progress, out UIDirector? director)) yield break;
+        if (!CanOpenDailyLogin(out ProgressManager? progress, out UIDirector? director) || !progress.CheckDailyLoginReward()) yield break;
         while (!PointerResting)
         {
             yield return null;

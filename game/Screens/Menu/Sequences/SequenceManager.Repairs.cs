@@ -83,6 +83,6 @@ public sealed partial class SequenceManager
 
     [Needs] readonly ServiceRef<TutorialRecord> _tutorialRecord = default;
 
-    /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
-    public void CheckTutorialUnlockFallback() => _tutorialRecord.Value?.SkipUpgradeTutorialsPastTheFirstArena();
+    /// <summary>Players past the first arena skip the hero and castle upgrade tutorials; true when one was skipped now.</summary>
+    public bool CheckTutorialUnlockFallback() => _tutorialRecord.Value?.SkipUpgradeTutorialsPastTheFirstArena() == true;
 }

@@ -136,6 +136,8 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         // A reward screen the league opened is seen to its end first: the login screen opened over it
         // would hide it and stop its presentation.
         yield return UIDirector.WaitForRewardScreens(_uiDirector);
+        // The tutorials a veteran skips are skipped before the login step, whose card waits for the castle tutorial.
+        CheckTutorialUnlockFallback();
         // The login card is answered before a tutorial may take the input: one started under it would lock
         // its buttons while waiting for the menu behind it.
         yield return DailyLoginRoutine();
@@ -147,7 +149,6 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         yield return RestoreMissingForgePassStars();
         _forgePassProgress.Value?.NotifyStartupSequenceCompleted();
         IsStartupNavigationBlocked = false;
-        CheckTutorialUnlockFallback();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         _giftCheckPending = true;
     }
@@ -228,7 +229,9 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         yield return ShowAutomaticOffer(false, false);
         yield return CompletedBuildings();
         IsInSequence = false;
-        CheckTutorialUnlockFallback();
+        // Skipping the castle tutorial opens the login's gate: as at the start, its card is answered before the
+        // tutorials this return may start.
+        if (CheckTutorialUnlockFallback()) yield return DailyLoginRoutine();
         _giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         if (_matchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
@@ -274,7 +277,8 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         SkipRequested = false;
     }
 
-    /// <summary>At start-up, behind the lock: a trophy gain never shown is shown now, the league's pending rewards, then the daily chests.</summary>
+    /// <summary>At start-up, behind the lock: a trophy gain never shown is shown now, the league's pending rewards, the daily
+    /// chests with one a win opened that the last run did not show, then what else the last run left untold.</summary>
     IEnumerator MenuPagesAtStartup()
     {
         ProgressManager? progress = Progress;
@@ -283,6 +287,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
         if (_rankingManager.Value is { } ranking) yield return ranking.StartupSequence();
         if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
+        yield return TellUntoldGains();
     }
 
     IEnumerator CompletedBuildings()

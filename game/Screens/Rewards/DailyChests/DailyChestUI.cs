@@ -29,7 +29,7 @@ public sealed class DailyChestUI : Behaviour
 {
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
 
-    [Needs] readonly ServiceRef<MatchRewardService> _matchRewards = default;
+    [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
     [Needs] readonly ServiceRef<WatchedAdPayouts> _adPayouts = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancing = default;
 
@@ -129,8 +129,8 @@ public sealed class DailyChestUI : Behaviour
     /// <summary>The chest a tap on the panel outside the icons tells of: the next one, or the last of a row used up.</summary>
     public int NextChest => Math.Min(Progress is { } progress ? Taken(progress) : 0, Math.Max(0, LootboxOrder.Count - 1));
 
-    // The chest a won match booked shows as the next one until its reward screen has opened it.
-    RewardSet? ChestToShow => _matchRewards.Value?.FinishedMatchBooking?.DailyChest is { } chest && !ReferenceEquals(chest, _shownChest) ? chest : null;
+    // The chest a won match booked shows as the next one until its reward screen has opened it, after a restart too.
+    RewardSet? ChestToShow => _noticeGains.Value.Untold.FirstOrDefault(k => k.DailyChest)?.Batch is { } chest && !ReferenceEquals(chest, _shownChest) ? chest : null;
 
     int Taken(ProgressManager progress) => progress.GetCurrentDailyChest() - (ChestToShow is null ? 0 : 1);
 
@@ -155,8 +155,8 @@ public sealed class DailyChestUI : Behaviour
         }
     }
 
-    /// <summary>After a won match shows the chest of the row that the match's booking opened; always ends with
-    /// the input locked.</summary>
+    /// <summary>Shows the chest of the row that a won match's booking opened and nothing has shown yet, after the match
+    /// or, when the game closed first, at the next start; always ends with the input locked.</summary>
     public IEnumerator StartChestSequence(bool init)
     {
         UIDirector? director = Director;
@@ -166,8 +166,6 @@ public sealed class DailyChestUI : Behaviour
             InstantUpdate();
             yield return null;
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
-            RestartTimer();
-            yield break;
         }
         if (ChestToShow is { } chest)
         {

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
@@ -6,7 +5,7 @@ using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 namespace Bastionfray.Game.Tests.Battle.Ai;
 
 /// <summary>The computer plays the heroes whose shots fly their own way: the dragon queen's flights and the
-/// cultist's runes on both sides, with the plain shooters, to the end of a match.</summary>
+/// cultist's runes on both sides, to the end of a match.</summary>
 public sealed class HeroShotsMatchTests
 {
     [Fact]
@@ -21,18 +20,11 @@ public sealed class HeroShotsMatchTests
             if (phase == Phase.ShotInFlight && turns.GetHeroContainer(team, hero) is { } shooter) shooters.Add(shooter.HeroType);
         };
 
-        var aims = new List<(int Team, System.Numerics.Vector3 Point)>();
-        turns.OnAIFireAtPointRequested += (team, _, point) => aims.Add((team, point));
-
         Assert.True(game.Host.RunUntil(() => turns.CurrentPhase == Phase.Finished, 120000), "the match did not end");
         game.Frame(2);
 
         Assert.Contains(HeroType.DragonQueen, shooters);
         Assert.Contains(HeroType.Cultist, shooters);
-        // The plain shooters play the scene: the player's side at the opponent's heroes, the opponent's at the player's cells.
-        Assert.IsType<ShootHeroesAI>(turns.aiBehaviors[0]);
-        Assert.IsType<ShootStructureAI>(turns.aiBehaviors[1]);
-        Assert.Contains(aims, a => a.Team == 1);
         HeroShotsMatch.AssertDecidedCleanly(game);
     }
 }

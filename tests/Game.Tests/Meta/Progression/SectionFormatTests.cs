@@ -16,7 +16,7 @@ public sealed class SectionFormatTests
         "SGUTC", "SGST", "SGTV", "SGUID", "PIV", "FIS", "FP", "AUPB", "PAUPA", "TOSUA", "HBO", "HBP", "TOS", "PST", "SPT", "SCBET",
         "CPT", "AUPA", "BPXP", "AUPT", "NAT", "DLT", "DLD", "NDR", "SC", "TAT", "LPT", "PIAP", "DADW", "DMRW", "DMRL", "SD", "LTL", "RA",
         "RT", "TRC", "HS", "SPHU", "RHU", "SPHP", "SS", "HSD", "CD", "CSL", "CRCS", "CSV", "CUC", "PI", "DCCR", "DCC", "DCCOA",
-        "OCCH", "APM", "TSD", "OWM", "MRAS", "PAVP", "LTDS", "ES", "PN",
+        "OCCH", "APM", "TSD", "OWM", "MRAS", "PAVP", "LTDS", "ES", "PN", "KT",
     ];
 
     [Fact]
@@ -35,12 +35,13 @@ public sealed class SectionFormatTests
     [Fact]
     public void ReadingASection_MarksNothing_AndStoredNullListsReadAsEmpty()
     {
-        ProgressSave save = SaveSectionJson.Deserialize<ProgressSave>("""{"SC":3,"AUPB":null,"SD":null,"later":1}""");
+        ProgressSave save = SaveSectionJson.Deserialize<ProgressSave>("""{"SC":3,"AUPB":null,"SD":null,"KT":[null,{"P":"TrophyRoadGrantX","G":null}],"later":1}""");
 
         Assert.False(save.m_isDirty);
         Assert.Equal(3, save.SessionCount);
         Assert.Empty(save.PurchasedArenaUnlockPacks);
         Assert.Empty(save.StatisticData);
+        Assert.Empty(Assert.Single(save.KeptTellings).Gains);
     }
 
     [Fact]

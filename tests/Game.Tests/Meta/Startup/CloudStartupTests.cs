@@ -85,6 +85,27 @@ public sealed class CloudStartupTests
         if (what == "server hangs") Assert.True(serverToken.IsCancellationRequested);
     }
 
+    /// <summary>A headless run that races its frames: a server that does not answer times out by the machine's clock.</summary>
+    [Fact]
+    public void AServerThatHangs_TimesOutByTheMachinesClock_NotByFramesThatRaceAhead()
+    {
+        var online = new Online();
+        CancellationToken serverToken = default;
+        online.Server = ct => { serverToken = ct; return new TaskCompletionSource<BackendInitResult>().Task; };
+        var wall = new ManualTimeSource();
+        using var f = new StartupFixture(configure: s => online.Configure(s), wallClock: wall);
+
+        f.Host.RunSeconds(31f);
+        Assert.DoesNotContain(f.Logged, l => l.Message.Contains("timed out", StringComparison.Ordinal));
+        Assert.False(serverToken.IsCancellationRequested, "the server's call was given up by the frames' clock");
+        Assert.False(LoadingManager.Instance?.IsLoadingComplete == true);
+
+        wall.Advance(31);
+        f.RunUntilLoaded();
+        Assert.Contains("Server connection timed out. Check your connection and try again.", f.Warnings);
+        Assert.True(serverToken.IsCancellationRequested);
+    }
+
     [Fact]
     public void OfflineWithoutANetwork_StartsAtOnce_WithoutAWarning()
     {

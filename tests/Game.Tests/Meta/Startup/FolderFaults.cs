@@ -31,6 +31,51 @@ internal static class FolderFaults
         catch (IOException) { }
     }
 
+    /// <summary>Gives back <paramref name="bytes"/> of what <see cref="Fill"/> took with the file of that name.</summary>
+    public static void Free(string dir, long bytes, string name = "filler")
+    {
+        using var filler = new FileStream(Path.Combine(dir, name), FileMode.Open);
+        filler.SetLength(Math.Max(0, filler.Length - bytes));
+    }
+
+    /// <summary>Another program on the same disk that appends to a file in <paramref name="dir"/> again and again, taking
+    /// whatever room the disk frees within a millisecond, until disposed.</summary>
+    public static IDisposable KeepFilling(string dir, string name = "appender") => new Appender(Path.Combine(dir, name));
+
+    sealed class Appender : IDisposable
+    {
+        readonly CancellationTokenSource _stop = new();
+        readonly Thread _thread;
+
+        public Appender(string path)
+        {
+            _thread = new Thread(() =>
+            {
+                using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+                var block = new byte[4096];
+                while (!_stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        file.Write(block);
+                    }
+                    catch (IOException)
+                    {
+                        _stop.Token.WaitHandle.WaitOne(1);
+                    }
+                }
+            }) { IsBackground = true, Name = "disk filler" };
+            _thread.Start();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            if (!_thread.Join(TimeSpan.FromSeconds(30))) throw new TimeoutException("The disk filler did not stop.");
+            _stop.Dispose();
+        }
+    }
+
     static string? Probe(Func<string, bool> apply, Func<string, bool> undo, string what)
     {
         if (!OperatingSystem.IsLinux()) return what + " needs Linux.";

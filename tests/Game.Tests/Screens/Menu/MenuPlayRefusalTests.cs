@@ -2,10 +2,12 @@ using Bastionfray.Engine.Devices;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
 
@@ -40,6 +42,28 @@ public sealed class MenuPlayRefusalTests
         Assert.NotEqual("NoConnectionPleaseConnectToTheInternet", LocaHelper.GetPhrase("NoConnectionPleaseConnectToTheInternet"));
     }
 
+    [Fact]
+    public void Play_WhileTheHeroUpgradeIsDue_IsRefusedSayingWhatToDoFirst()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager tutorials = TutorialManager.Instance!;
+        foreach (int id in new[] { TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO }) tutorials.AddCompletedTutorialIndex(id);
+        ProgressManager.Instance!.SetPlayedMatches(3);
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        Assert.True(f.RunUntil(() => director.IsInMainMenu && SequenceManager.Instance is { IsStartupSequenceRunning: false, IsStartupNavigationBlocked: false }, 1200),
+            "the start-up did not end in the menu");
+        Assert.True(tutorials.IsMatchStartBlocked);
+        var shown = new List<string?>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, a => shown.Add(a[0].valueString));
+
+        ((MainMenueUI)director.MainMenueUI!).StartLevel();
+
+        Assert.Equal([LocaHelper.GetPhrase("UpgradeAHeroFirst")], shown);
+        Assert.NotEqual("UpgradeAHeroFirst", shown[0]);
+        Assert.True(director.IsInMainMenu);
+    }
+
     [FullDiskFact]
     public void Play_OnAFullDiskWhoseReserveASpentMatchTook_IsRefusedSayingWhatToFree_InThePlayersLanguage_AndStartsOnceThereIsRoom()
     {
@@ -57,8 +81,8 @@ public sealed class MenuPlayRefusalTests
             var shown = new List<string?>();
             OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, a => shown.Add(a[0].valueString));
             // A match decided on the full disk took the reserve, and the disk is full still.
+            foreach (string piece in reserve.Paths) File.Delete(piece);
             FolderFaults.Fill(f.DataDir);
-            Assert.True(reserve.Release());
 
             ((MainMenueUI)director.MainMenueUI!).StartLevel();
 

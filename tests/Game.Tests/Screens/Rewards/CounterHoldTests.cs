@@ -40,7 +40,7 @@ namespace Bastionfray.Game.Tests.Screens.Rewards;
 /// Each screen that tells of a gain, in the running game's menu with its resource bar in view: the gain is booked before
 /// anything shows, and its counter moves only once its screen or notice tells it, counting up, never down.
 /// </summary>
-public sealed class CounterHoldTests
+public sealed partial class CounterHoldTests
 {
     const string User = "user-1";
 
@@ -215,16 +215,23 @@ public sealed class CounterHoldTests
         /// <summary>Until the reward screens are closed and <paramref name="back"/> holds.</summary>
         public void UntilClosed(Func<bool> back) => Until(() => Act() && !director.HasOpenRewardWindow && back(), 3000, "the reward screens did not close");
 
-        /// <summary>Until everything booked is told, every screen is closed and the counters show it.</summary>
-        public void UntilAllIsTold(string source)
+        /// <summary>Until everything booked is told, every screen is closed and the counters show it; <paramref name="eachFrame"/>
+        /// looks at every frame meanwhile.</summary>
+        public void UntilAllIsTold(string source, Action? eachFrame = null)
         {
             ResourceContainer bar = ((MainMenueUI)director.MainMenuePanel!).resourceContainer!;
-            bool Done() => Act() && !director.HasOpenRewardWindow && !director.HasPendingRewards
+            bool Done() => (eachFrame is null || Each(eachFrame)) && Act() && !director.HasOpenRewardWindow && !director.HasPendingRewards
                 && ReferenceEquals(director.GetCurrentActivePanel(), director.MainMenuePanel)
                 && CounterLedger.Counted.All(item => ledger.Ceiling(item) == ledger.Held(item) && bar.Displayed(item) == ledger.Held(item));
             Assert.True(runUntil(() => { ledger.Record(); return Done(); }, 6000), $"{source}: " + string.Join(", ", CounterLedger.Counted.Select(item =>
                 $"{item} held {ledger.Held(item)}, at most {ledger.Ceiling(item)}, shown {bar.Displayed(item)}"))
                 + $"; panel {director.GetCurrentActivePanel()?.SceneObject.Name}\n" + string.Join("\n", log()));
+        }
+
+        static bool Each(Action look)
+        {
+            look();
+            return true;
         }
 
         /// <summary>One frame's input; false while a tap is under way.</summary>

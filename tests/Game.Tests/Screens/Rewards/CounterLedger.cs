@@ -40,10 +40,12 @@ internal sealed class CounterLedger : IDisposable
     /// <summary>Each frame in which a counter rose above what it was told of, or fell with no spend below it.</summary>
     public List<string> Problems { get; } = [];
 
-    public CounterLedger(UIDirector director)
+    /// <param name="told">What the counters had told when the last run ended, for a ledger of the run after it: what the
+    /// inventory holds beyond it is booked and not told.</param>
+    public CounterLedger(UIDirector director, IReadOnlyDictionary<InventoryItemType, int>? told = null)
     {
         _director = director;
-        foreach (InventoryItemType item in Counted) _counters[item] = new Counter(Inventory(item));
+        foreach (InventoryItemType item in Counted) _counters[item] = new Counter(told?[item] ?? Inventory(item));
         _raised = args =>
         {
             if (args[0].valueBool) _untoldNotices.Add(args[0].valueString);
@@ -64,6 +66,12 @@ internal sealed class CounterLedger : IDisposable
     /// <summary>How much was told of so far.</summary>
     public int Told(InventoryItemType item) => _counters[item].Told;
 
+    /// <summary>The batches the reward screen showed, in order.</summary>
+    public List<RewardSet> ToldBatches { get; } = [];
+
+    /// <summary>The notices that showed, in order.</summary>
+    public List<string> ToldNotices { get; } = [];
+
     static int Amount(string notice, InventoryItemType item) =>
         Regex.Matches(notice, item == InventoryItemType.Coins ? @"\+([\d,]+) coins" : @"\+([\d,]+) bricks")
             .Sum(m => int.Parse(m.Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
@@ -77,6 +85,8 @@ internal sealed class CounterLedger : IDisposable
         List<string> told = notice is null ? [] : _untoldNotices.Where(n => n == notice).ToList();
         _untoldNotices.RemoveAll(n => n == notice);
         RewardSet? batch = panel is RewardUI { Set: { } set } && _toldBatches.Add(set) ? set : null;
+        if (batch is not null) ToldBatches.Add(batch);
+        if (told.Count > 0) ToldNotices.Add(notice!);
         GameCompletedUI? result = panel?.GetComponent<GameCompletedUI>() is { } screen && !ReferenceEquals(screen, _toldResult) ? _toldResult = screen : null;
         ResourceContainer? bar = (_director.MainMenuePanel as MainMenueUI)?.resourceContainer;
         foreach (InventoryItemType item in Counted)

@@ -49,8 +49,10 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
 
     /// <summary>A first run that leaves six matches played, arena 5 reached along its road past the spell steps,
     /// every tutorial but the spell one done (or that one left after <paramref name="resumeAfterStep"/>),
-    /// and the first login reward due or claimed today.</summary>
-    void KeepSave(int resumeAfterStep, bool loginDue)
+    /// and the first login reward due or claimed today. With <paramref name="upgradesDone"/> false the hero and castle
+    /// upgrade tutorials never ran and the Cannoneer is at <paramref name="cannoneer"/>; <paramref name="arena"/> 1 puts
+    /// the player back in the first arena.</summary>
+    void KeepSave(int resumeAfterStep, bool loginDue, bool upgradesDone = true, int cannoneer = 1, int arena = SpellArena)
     {
         using var first = new StartupFixture(GameEntry.FirstScene);
         first.RunUntilLoaded();
@@ -58,22 +60,35 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
         TutorialManager.Instance.UndoTutorial(TutorialID.INTRO_SPELL);
         GameDataManager root = GameDataManager.Instance!;
         ProgressManager progress = ProgressManager.Instance!;
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        int low = balancing.GetMaxPoints(SpellArena - 1), high = balancing.GetMaxPoints(SpellArena);
-        progress.SetPlayerLevel(SpellArena);
-        progress.SetVictoryPoints(low + (high - low) * 4 / 5);
-        progress.UpdateMaxReachedArenaStep();
+        if (!upgradesDone)
+        {
+            TutorialManager.Instance.UndoTutorial(TutorialID.UPGRADE_HERO);
+            TutorialManager.Instance.UndoTutorial(TutorialID.UPGRADE_CASTLE);
+            progress.GetHeroSave(HeroType.Cannoneer).Level = cannoneer;
+        }
+        ReachArena(arena);
         progress.SetPlayedMatches(ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1);
         root.ProgressSave!.DailyLoginDay = 0;
         root.ProgressSave.DailyLoginTick = loginDue ? 0 : DateTime.MaxValue.Ticks;
         root.TutorialSave!.TutorialID = resumeAfterStep > 0 ? TutorialID.INTRO_SPELL : 0;
         root.TutorialSave.SequenceID = resumeAfterStep;
         root.TutorialSave.ChangeData();
-        Assert.True(progress.IsSpellFeatureUnlocked(), "arena 5 does not open the spells");
+        Assert.True(progress.IsSpellFeatureUnlocked() == (arena >= SpellArena), $"arena {arena} opens the spells: {progress.IsSpellFeatureUnlocked()}");
         root.SaveData(true);
         first.Frame(5);
         first.Host.Shutdown();
         first.KeepFilesIn(_kept);
+    }
+
+    /// <summary>The player's arena, reached along its road.</summary>
+    static void ReachArena(int arena)
+    {
+        ProgressManager progress = ProgressManager.Instance!;
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        int low = arena > 1 ? balancing.GetMaxPoints(arena - 1) : 0, high = balancing.GetMaxPoints(arena);
+        progress.SetPlayerLevel(arena);
+        progress.SetVictoryPoints(low + (high - low) * 4 / 5);
+        progress.UpdateMaxReachedArenaStep();
     }
 
     void Restart()
@@ -142,22 +157,27 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
 
     [Theory]
     [InlineData(0)]   // due: it starts as the start-up ends
+    [InlineData(1)]
     [InlineData(2)]   // left on its hero-button step: the start-up resumes it there
+    [InlineData(3)]   // left on the hero page, which a start does not show: it goes back to the hero button
+    [InlineData(4)]
     public void LoginDueAtStart_IsClaimed_ThenTheSpellTutorialLeadsToASpellEquipped(int resumeAfterStep)
     {
         KeepSave(resumeAfterStep, loginDue: true);
         Restart();
-        bool tutorialUnderTheCard = false;
+        bool tutorialUnderTheCard = false, pointedAtTheHeroButton = false;
 
         Assert.True(_f!.RunUntil(() =>
         {
             tutorialUnderTheCard |= _director.GetCurrentActivePanel() is DailyRewardsUI && Tutorials.CurrentActiveTutorialIdx != -1;
+            pointedAtTheHeroButton |= WaitsAtTheHeroButton;
             Play();
             return TutorialDone && MenuIdle;
         }, Ceiling), State());
 
         // The start-up waits for the card's answer before a tutorial starts or resumes.
         Assert.False(tutorialUnderTheCard, "the tutorial ran while the login card was open");
+        Assert.True(pointedAtTheHeroButton, "the tutorial never pointed at the hero button");
         Assert.Equal(1, Save.DailyLoginDay);
         Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
         Assert.False(InputLock.IsLocked, "the input stays locked after the tutorial");
@@ -237,5 +257,83 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
             return TutorialDone && MenuIdle;
         }, Ceiling), State());
         Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
+    }
+
+    bool LoginOpen => _director.GetCurrentActivePanel() is DailyRewardsUI;
+
+    /// <summary>The main menu's tutorial entries that let <paramref name="button"/> take a press.</summary>
+    IEnumerable<int> EntriesOf(Button button) =>
+        Enumerable.Range(0, _director.MainMenuePanel!._allowedInteratctions.Count).Where(e => _director.MainMenuePanel._allowedInteratctions[e].gameObjectsList.Contains(button.SceneObject));
+
+    /// <summary>The hero and castle upgrade tutorials never ran for a player past the first arena: what skips them
+    /// opens the login's gate. At a start the card opens before any tutorial; when the player first leaves the first
+    /// arena by a match, the card opens on its return, before the tutorial that return starts.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVeteranWhoseUpgradeTutorialsNeverRan_IsOfferedTheLoginInTheFirstRun_BeforeAnyTutorial(bool byAMatch)
+    {
+        // Through the match the Cannoneer was upgraded, so no hero tutorial is due in the first arena.
+        KeepSave(0, loginDue: true, upgradesDone: false, cannoneer: byAMatch ? 2 : 1, arena: byAMatch ? 1 : SpellArena);
+        Restart();
+        bool tutorialUnderTheCard = false, opened = false;
+        bool Step()
+        {
+            tutorialUnderTheCard |= LoginOpen && Tutorials.CurrentActiveTutorialIdx != -1;
+            opened |= LoginOpen;
+            Play();
+            return TutorialDone && Save.DailyLoginDay == 1 && MenuIdle;
+        }
+        if (byAMatch)
+        {
+            Assert.True(_f!.RunUntil(() => { Play(); return MenuIdle && SequenceManager.Instance!.HasCompletedStartupSequence; }, Ceiling), State());
+            _f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL * 2);
+            Assert.True(Save.DailyLoginDay == 0 && !LoginOpen, "the first arena's login gate opened: " + State());
+            // The match that takes the player to the spells' arena returns to the menu.
+            ReachArena(SpellArena);
+            SequenceManager.Instance!.MatchSequence();
+        }
+
+        Assert.True(_f!.RunUntil(Step, Ceiling), State());
+        Assert.True(opened, "the login card never opened");
+        Assert.False(tutorialUnderTheCard, "a tutorial ran while the login card was open");
+        Assert.True(Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO) && Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE), State());
+        Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
+    }
+
+    /// <summary>The spell tutorial left on one of its steps, with the hero upgrade due and the player past the first
+    /// arena: the hero upgrade, which opens the hero page, runs first; the spell tutorial then resumes and shows its
+    /// hand, and once it ends the login card opens at once.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ASpellTutorialResumed_WithTheHeroUpgradeDue_LeadsThroughBoth_AndTheLoginOpensAsTheyEnd(int resumeAfterStep)
+    {
+        KeepSave(resumeAfterStep, loginDue: true, upgradesDone: false);
+        Restart();
+        bool heroUpgradeFirst = true, tutorialUnderTheCard = false;
+        var pointedAt = new HashSet<int>();
+        double? ended = null, opened = null;
+        Assert.True(_f!.RunUntil(() =>
+        {
+            if (Tutorials.CurrentActiveTutorialIdx == TutorialID.INTRO_SPELL)
+            {
+                heroUpgradeFirst &= Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO);
+                if (PointedAt is { } pointed) pointedAt.UnionWith(EntriesOf(pointed));
+            }
+            tutorialUnderTheCard |= LoginOpen && Tutorials.CurrentActiveTutorialIdx != -1;
+            if (TutorialDone) ended ??= _f.Now;
+            if (LoginOpen) opened ??= _f.Now;
+            Play();
+            return TutorialDone && Save.DailyLoginDay == 1 && MenuIdle;
+        }, Ceiling), State());
+
+        Assert.True(heroUpgradeFirst, "the spell tutorial ran before the hero upgrade");
+        // The hero upgrade leaves the hero page in view, so the spell tutorial's hand starts at the spells tab.
+        Assert.Superset(new HashSet<int> { MenuTutorialSequence.SpellsTab, MenuTutorialSequence.SpellEquip }, pointedAt);
+        Assert.False(tutorialUnderTheCard, "a tutorial ran while the login card was open");
+        Assert.True(opened - ended < 5, $"the card opened {opened - ended:0.0} s after the tutorial ended");
+        Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
+        Assert.Equal(0, GameDataManager.Instance!.TutorialSave!.SequenceID);
     }
 }

@@ -48,7 +48,7 @@ public sealed class TutorialControllerTests : IDisposable
 
     [Theory]
     [InlineData("""{"T":0,"S":0,"CL":[]}""", TutorialID.INTRO, 0)]
-    [InlineData("""{"T":4,"S":3,"CL":[0,1,2,3,4]}""", TutorialID.UPGRADE_CASTLE, 3)]
+    [InlineData("""{"T":4,"S":3,"CL":[0,1,2,3,4]}""", TutorialID.UPGRADE_CASTLE, 1)]   // back before the step that opens its page
     [InlineData("""{"T":4,"S":0,"CL":[0]}""", -1, -1)]
     public void StartupDecision_ResumesASavedStep_ElseStartsTheIntroUntilItIsDone(string tsk, int tutorial, int step)
     {

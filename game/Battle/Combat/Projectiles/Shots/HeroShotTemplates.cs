@@ -177,7 +177,7 @@ public static class HeroShotTemplates
     }
 
     /// <summary>How far the drill's wobble carries it off its path, in metres.</summary>
-    public const float DrillJitter = 0.45f;
+    public const float DrillJitter = 0.2f;
 
     /// <summary>How far an arrow bows out from the aim line, halfway to what it meets.</summary>
     public const float ArrowBow = 3f;
