@@ -33,7 +33,7 @@ namespace Bastionfray.Game.Tests.Architecture;
 /// offer), the castle page and a match to its end, and every scene is booted; what each world attached
 /// and registered is noted, and a type that nothing made fails the test by name.
 /// </summary>
-public sealed class CreationCensusTests(ITestOutputHelper output)
+public sealed partial class CreationCensusTests(ITestOutputHelper output)
 {
     /// <summary>Types kept though the running game makes none, each with its reason.</summary>
     static readonly Dictionary<string, string> s_kept = new(StringComparer.Ordinal)
@@ -57,12 +57,15 @@ public sealed class CreationCensusTests(ITestOutputHelper output)
     {
         var components = new ConcurrentDictionary<Type, string>();
         var services = new ConcurrentDictionary<Type, string>();
-        (string Name, string Scene, Action<StartupFixture> Walk, Func<string>? Save)[] walks =
+        List<Walk> walks =
         [
-            ("new player", GameEntry.FirstScene, NewPlayer, null),
-            ("seasoned player", GameEntry.FirstScene, SeasonedPlayer, SeasonedSave),
-            .. SceneNames().Select(scene => ($"--scene {scene}", scene, (Action<StartupFixture>)(f => BootScene(f, scene)), (Func<string>?)null)),
+            new("new player", GameEntry.FirstScene, NewPlayer),
+            new("seasoned player", GameEntry.FirstScene, SeasonedPlayer, SeasonedSave),
+            .. SceneNames().Select(scene => new Walk($"--scene {scene}", scene, f => BootScene(f, scene))),
         ];
+        AddWalks(walks);
+        var kept = new Dictionary<string, string>(s_kept, StringComparer.Ordinal);
+        AddKept(kept);
         var failures = new ConcurrentBag<string>();
         Thread[] threads = walks.Select(walk => new Thread(() =>
         {
@@ -71,7 +74,7 @@ public sealed class CreationCensusTests(ITestOutputHelper output)
                 string? save = walk.Save?.Invoke();
                 using var f = new StartupFixture(walk.Scene, seed: save is null ? null : dir => CopyFiles(save, dir),
                     beforeStart: host => host.World.CreationWatch = new Watch(components, services, walk.Name));
-                walk.Walk(f);
+                walk.Run(f);
             }
             catch (Exception e)
             {
@@ -93,14 +96,24 @@ public sealed class CreationCensusTests(ITestOutputHelper output)
             if (!components.Keys.Any(made => IsMadeAs(made, type))) missing.Add($"component {Name(type)}");
         foreach (Type service in DeclaredServices(types))
             if (!services.ContainsKey(service)) missing.Add($"service {Name(service)}");
-        foreach (string kept in s_kept.Keys)
-            missing.RemoveWhere(m => m.EndsWith(" " + kept, StringComparison.Ordinal));
+        foreach (string name in kept.Keys)
+            missing.RemoveWhere(m => m.EndsWith(" " + name, StringComparison.Ordinal));
         output.WriteLine($"{components.Count} component types attached, {services.Count} service types registered.");
         output.WriteLine("Not made:\n  " + string.Join("\n  ", missing));
         Assert.True(failures.IsEmpty, "Walks that did not get through:\n  " + string.Join("\n  ", failures));
         Assert.True(missing.Count == 0, "Types of the game that nothing on a player's way makes (wire them where their design puts them, "
             + "or keep them with a reason):\n  " + string.Join("\n  ", missing));
     }
+
+    /// <summary>One way through the game: its name, the scene it starts in, what it does there, and the save it starts
+    /// from (made before it starts; none is a new player).</summary>
+    sealed record Walk(string Name, string Scene, Action<StartupFixture> Run, Func<string>? Save = null);
+
+    /// <summary>Walks another file of this class adds, each run in its own world beside these.</summary>
+    static partial void AddWalks(List<Walk> walks);
+
+    /// <summary>Types another file of this class keeps, each with its reason.</summary>
+    static partial void AddKept(Dictionary<string, string> kept);
 
     sealed class Watch(ConcurrentDictionary<Type, string> components, ConcurrentDictionary<Type, string> services, string walk) : ICreationWatch
     {
