@@ -4,6 +4,7 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.Combat;
 
 namespace Bastionfray.Game.Battle.Presentation.Scenery;
 
@@ -13,9 +14,10 @@ public sealed record ArenaSky(Color Top, Color Horizon, Color Ambient, float Fog
 /// <summary>
 /// Dresses the scene for an arena: swaps the arena scenery, sets the sky, the main light's colour,
 /// the fog colour and the arena's wind particles, and keeps a second copy of an arena for the match
-/// intro. It also hides the arena objects that stand in the way while the castle is being edited.
+/// intro. It also hides the arena objects that stand in the way while the castle is being edited,
+/// and tells the impacts which ground splash the current arena shows.
 /// </summary>
-public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
+public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>, IArenaEffects
 {
     public Transform? ArenaSpawnParent;
     public Transform? ArenaSpawnParentIntro;
@@ -37,6 +39,16 @@ public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
     public ArenaAssetInfo? CurrentArenaInfo => _spawnedAsset is { IsAlive: true } a ? a.GetComponent<ArenaAssetInfo>() : null;
     public SceneObject? IntroCopy => _spawnedIntroAsset is { IsAlive: true } i ? i : null;
     public int ArenaCount => arenaAssets.Count;
+
+    public string EnvironmentVFXKey => CurrentArenaInfo?.EnvironmentVFXKey ?? "";
+
+    protected override void OnAwake() => World.Services.TryAdd<IArenaEffects>(this);
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IArenaEffects>(this);
+        base.OnDestroy();
+    }
 
     /// <summary>A manager with the game's fifteen arenas, their wind particles and the scene's sun.</summary>
     public static ArenaAssetManager CreateDefault(Light? sun)
