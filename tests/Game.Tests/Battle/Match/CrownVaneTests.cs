@@ -9,7 +9,8 @@ using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.Battle.Match;
 
-/// <summary>The weather vane of a high-level crown: it turns while its cell stands and stops when the cell falls.</summary>
+/// <summary>The moving parts of high-level roofs, the crown's weather vane and a side roof's lantern: they move while
+/// their cell stands and stop when the cell falls.</summary>
 public sealed class CrownVaneTests : IDisposable
 {
     readonly TurnFixture _match = new();
@@ -34,5 +35,28 @@ public sealed class CrownVaneTests : IDisposable
         cell.ForceCollapseExternal(cell.Transform.Position, true);
         _match.Match.Frame(2);
         Assert.False(vane.Enabled, "the vane spins on over a fallen cell");
+    }
+
+    [Fact]
+    public void A_side_roofs_lantern_swings_until_its_cell_falls()
+    {
+        _match.Start(TeamControllerType.LocalHuman, TeamControllerType.LocalHuman);
+        Assert.Null(CastlePieceArt.Build(CastlePieceType.RoofSpecial, 9).Root.GetComponentInChildren<SwingLoop>(true));
+        CollapseGroup cell = _match.Match.Enemy.GetGroup(CastleSlotPosition.LeftBack, 0)!;
+        // A copy, as the castle places its pieces: the lantern's stop must point into the copy.
+        SceneObject roof = SceneObject.Instantiate(CastlePieceArt.Build(CastlePieceType.RoofSpecial, 10).Root, cell.Transform);
+        roof.SetActive(true);
+        SwingLoop lantern = roof.GetComponentsInChildren<SwingLoop>(true).Single(s => s.SceneObject.Name == CastlePieceArt.LanternName);
+        _match.Match.Frame(2);
+        var before = lantern.Transform.LocalRotation;
+        _match.Match.Frame(10);
+        Assert.NotEqual(before, lantern.Transform.LocalRotation);
+
+        cell.ForceCollapseExternal(cell.Transform.Position, true);
+        _match.Match.Frame(2);
+        Assert.False(lantern.IsSwinging, "the lantern swings on over a fallen cell");
+        var still = lantern.Transform.LocalRotation;
+        _match.Match.Frame(10);
+        Assert.Equal(still, lantern.Transform.LocalRotation);
     }
 }
