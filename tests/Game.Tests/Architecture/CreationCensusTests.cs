@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Battle.Match.Setup;
@@ -23,6 +26,8 @@ using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Startup;
+using Bastionfray.Tests;
+using Bastionfray.Tests.ServerHarness;
 using Xunit.Abstractions;
 
 namespace Bastionfray.Game.Tests.Architecture;
@@ -57,10 +62,24 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
     {
         var components = new ConcurrentDictionary<Type, string>();
         var services = new ConcurrentDictionary<Type, string>();
+        TestServer server = Off(() => TestServer.StartAsync());
+        try
+        {
+            Census(components, services, server);
+        }
+        finally
+        {
+            Off(async () => { await server.DisposeAsync(); return true; });
+        }
+    }
+
+    void Census(ConcurrentDictionary<Type, string> components, ConcurrentDictionary<Type, string> services, TestServer server)
+    {
         List<Walk> walks =
         [
             new("new player", GameEntry.FirstScene, NewPlayer),
             new("seasoned player", GameEntry.FirstScene, SeasonedPlayer, SeasonedSave),
+            OnlinePlayer(server),
             .. SceneNames().Select(scene => new Walk($"--scene {scene}", scene, f => BootScene(f, scene))),
         ];
         AddWalks(walks);
@@ -72,8 +91,13 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
             try
             {
                 string? save = walk.Save?.Invoke();
-                using var f = new StartupFixture(walk.Scene, seed: save is null ? null : dir => CopyFiles(save, dir),
-                    beforeStart: host => host.World.CreationWatch = new Watch(components, services, walk.Name));
+                // The maker's services of this world only, as each game process has its own.
+                using IDisposable scope = DevozoVezarServices.UseIsolatedScope();
+                using var f = new StartupFixture(walk.Scene, seed: save is null ? null : dir => CopyFiles(save, dir), beforeStart: host =>
+                {
+                    host.World.CreationWatch = new Watch(components, services, walk.Name);
+                    walk.Prepare?.Invoke(host);
+                });
                 walk.Run(f);
             }
             catch (Exception e)
@@ -107,7 +131,16 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
 
     /// <summary>One way through the game: its name, the scene it starts in, what it does there, and the save it starts
     /// from (made before it starts; none is a new player).</summary>
-    sealed record Walk(string Name, string Scene, Action<StartupFixture> Run, Func<string>? Save = null);
+    /// <param name="Prepare">Sees the host before it starts (to choose its server).</param>
+    sealed record Walk(string Name, string Scene, Action<StartupFixture> Run, Func<string>? Save = null, Action<HeadlessHost>? Prepare = null);
+
+    /// <summary>Runs server work off the test's thread and waits for it, bounded.</summary>
+    static T Off<T>(Func<Task<T>> work)
+    {
+        Task<T> task = Task.Run(work);
+        Assert.True(task.Wait(HeadlessFixture.WallCeiling), "The server work did not finish in time.");
+        return task.FinishedResult();
+    }
 
     /// <summary>Walks another file of this class adds, each run in its own world beside these.</summary>
     static partial void AddWalks(List<Walk> walks);

@@ -14,8 +14,7 @@ public sealed record ArenaSky(Color Top, Color Horizon, Color Ambient, float Fog
 /// <summary>
 /// Dresses the scene for an arena: swaps the arena scenery, sets the sky, the main light's colour,
 /// the fog colour and the arena's wind particles, and keeps a second copy of an arena for the match
-/// intro. It also hides the arena objects that stand in the way while the castle is being edited,
-/// and tells the impacts which ground splash the current arena shows.
+/// intro. It also hides the arena objects that stand in the way while the castle is being edited.
 /// </summary>
 public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>, IArenaEffects
 {
@@ -40,9 +39,10 @@ public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>, IArenaEffe
     public SceneObject? IntroCopy => _spawnedIntroAsset is { IsAlive: true } i ? i : null;
     public int ArenaCount => arenaAssets.Count;
 
+    /// <summary>The ground splash of the arena dressed now; none before an arena is.</summary>
     public string EnvironmentVFXKey => CurrentArenaInfo?.EnvironmentVFXKey ?? "";
 
-    protected override void OnAwake() => World.Services.TryAdd<IArenaEffects>(this);
+    protected override void OnAwake() => World.Services.Set<IArenaEffects>(this);
 
     protected override void OnDestroy()
     {
