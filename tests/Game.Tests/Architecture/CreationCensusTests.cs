@@ -34,9 +34,10 @@ namespace Bastionfray.Game.Tests.Architecture;
 
 /// <summary>
 /// Every component and every declared service of the product is made by the running game: the game is
-/// started as a new player and as a seasoned one, walked through the menu pages, the shop (with an arena
-/// offer), the castle page and a match to its end, and every scene is booted; what each world attached
-/// and registered is noted, and a type that nothing made fails the test by name.
+/// started as a new player, as a seasoned one offline and online (logged in to a real server), walked through
+/// the menu pages and the screens they open, the shop's offers, the castle page and a match to its end, and
+/// every scene is booted; what each world attached and registered is noted, and a type that nothing made fails
+/// the test by name.
 /// </summary>
 public sealed partial class CreationCensusTests(ITestOutputHelper output)
 {
@@ -53,6 +54,8 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
         ["Bastionfray.Sdk.Debugger.HyperLinkOpener"] = "a widget of the SDK's debugger pages, which a tester opens",
         ["Bastionfray.Game.Core.UiHelpers.RaycastHandler+PointerSource"] = "a world's stand-in for the finger, which tests register; play reads the device",
         ["Bastionfray.Game.Core.UiHelpers.SafeAreaFitter+ScreenSource"] = "a world's stand-in for the screen, which tests register; play reads the window",
+        ["Bastionfray.Game.Screens.Tutorial.Tutorial_Intro"] = "the plain first match (no cards, no wind), which a scene may give the first match instead "
+            + "of the card one; the game's first match is the card one",
     };
 
     static readonly string[] s_productAssemblies = ["Bastionfray.Engine", "Bastionfray.Sdk", "Bastionfray.Game"];
@@ -62,9 +65,10 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
     {
         var components = new ConcurrentDictionary<Type, string>();
         var services = new ConcurrentDictionary<Type, string>();
-        TestServer server = Off(() => TestServer.StartAsync());
+        TestServer server = Off(() => TestServer.StartAsync(adjust: o => o with { AndroidUpdateUrl = "https://store.example/bastionfray" }));
         try
         {
+            RecommendAnUpdate(server);
             Census(components, services, server);
         }
         finally
@@ -120,13 +124,14 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
             if (!components.Keys.Any(made => IsMadeAs(made, type))) missing.Add($"component {Name(type)}");
         foreach (Type service in DeclaredServices(types))
             if (!services.ContainsKey(service)) missing.Add($"service {Name(service)}");
-        foreach (string name in kept.Keys)
-            missing.RemoveWhere(m => m.EndsWith(" " + name, StringComparison.Ordinal));
+        // A kept type the walks make, or one the product no longer has, is a stale entry of the list.
+        string[] stale = [.. kept.Keys.Where(name => missing.RemoveWhere(m => m.EndsWith(" " + name, StringComparison.Ordinal)) == 0)];
         output.WriteLine($"{components.Count} component types attached, {services.Count} service types registered.");
         output.WriteLine("Not made:\n  " + string.Join("\n  ", missing));
         Assert.True(failures.IsEmpty, "Walks that did not get through:\n  " + string.Join("\n  ", failures));
         Assert.True(missing.Count == 0, "Types of the game that nothing on a player's way makes (wire them where their design puts them, "
             + "or keep them with a reason):\n  " + string.Join("\n  ", missing));
+        Assert.True(stale.Length == 0, "Kept types the game makes now, or has no more (take them off the list):\n  " + string.Join("\n  ", stale));
     }
 
     /// <summary>One way through the game: its name, the scene it starts in, what it does there, and the save it starts
@@ -162,137 +167,6 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
         HeroShotsScene.ComputerName, DemoScene.Name, UiGalleryScene.Name, RewardScreenScene.Name, MenuPagesScene.Name, ShopScene.Name,
         RequestProfilerScene.Name, ProfileRenameScene.Name,
     ];
-
-    /// <summary>The step each walk is waiting for, by thread, for a walk that hangs to say where.</summary>
-    static readonly ConcurrentDictionary<string, string> s_waiting = new();
-
-    static void Until(StartupFixture f, Func<bool> condition, string what, int maxFrames = 6000, Func<string>? state = null)
-    {
-        s_waiting[Thread.CurrentThread.Name ?? "?"] = what;
-        if (!f.RunUntil(condition, maxFrames)) Assert.Fail("did not happen: " + what + (state is null ? "" : " (" + state() + ")"));
-    }
-
-    /// <summary>Each scene up to what it is there to show: a computer's match to its end, a player's match to its turns.</summary>
-    static void BootScene(StartupFixture f, string scene)
-    {
-        Func<bool> shown = scene switch
-        {
-            MatchScene.ComputerName or HeroShotsScene.ComputerName => () => Logged(f, "Match ended"),
-            MatchScene.Name or CellEffectsScene.Name or TurnEffectsScene.Name or SpellsScene.Name or HudControlsScene.Name or FireShotScene.Name
-                or HeroShotsScene.Name => () => f.Services.Get<TurnManager>() is { HasStartedTurns: true },
-            CastleEditorScene.Name => () => SceneObject.FindObjectsByType<CastleEditorUI>().Length > 0,
-            MenuPagesScene.Name or ShopScene.Name => () => LoadingManager.Instance?.IsLoadingComplete == true,
-            RewardScreenScene.Name => () => SceneObject.FindObjectsByType<RewardUI>().Any(r => r.IsSequenceCompleted),
-            _ => () => f.Host.World.Time.FrameCount > 60,
-        };
-        Until(f, shown, scene + " showed what it is for", 20000);
-        if (scene is MenuPagesScene.Name or ShopScene.Name) SettleInMenu(f, Director(f)!, scene + " settled in the menu");
-    }
-
-    static bool Logged(StartupFixture f, string text)
-    {
-        lock (f.Logged) return f.Logged.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
-    }
-
-    static UIDirector? Director(StartupFixture f) => f.Services.Get<IUiDirector>() as UIDirector;
-
-    /// <summary>The first match of a new save, from the loading screen to its end.</summary>
-    static void NewPlayer(StartupFixture f)
-    {
-        f.RunUntilLoaded();
-        Until(f, () => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the first match's turns began");
-        UIDirector director = Director(f)!;
-        f.Services.Get<ModeManager>()!.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Until(f, () => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null || director.IsInMainMenu, "the first match ended");
-    }
-
-    static void CopyFiles(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
-        Directory.Delete(from, true);
-    }
-
-    /// <summary>The save of a player past the tutorials in arena 2, made by a first start of the game.</summary>
-    static string SeasonedSave()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "bastionfray-census", Guid.NewGuid().ToString("N"));
-        using var f = new StartupFixture(GameEntry.FirstScene);
-        f.RunUntilLoaded();
-        GameDataManager data = GameDataManager.Instance!;
-        TutorialManager.Instance!.FinishAllTutorials();
-        TutorialManager.Instance.AddCompletedTutorialIndex(IAPManager.UPGRADE_CASTLE_TUTORIAL);
-        ProgressManager progress = ProgressManager.Instance!;
-        progress.SetPlayedMatches(12);
-        progress.SetPlayerLevel(2);
-        data.ProgressSave!.PlayerInfo!.VictoryPoints = data.ProgressSave.PreviousVictoryPoints = BalancingDataHandler.Instance.GetMaxPoints(1) + 40;
-        // Today's login reward is taken: its card would wait for a claim.
-        data.ProgressSave.DailyLoginTick = DateTime.MaxValue.Ticks;
-        data.ProgressSave.ChangeData();
-        int writes = f.SaveWrites.Count;
-        data.SaveData(true);
-        Until(f, () => f.SaveWrites.Count > writes, "the seasoned save was written");
-        f.KeepFilesIn(folder);
-        return folder;
-    }
-
-    /// <summary>A player past the tutorials in arena 5: every page of the menu, the screens they open, the shop with an arena
-    /// offer and the forge pass, the castle page, and a match from the play button to its result and back.</summary>
-    static void SeasonedPlayer(StartupFixture f)
-    {
-        f.RunUntilLoaded();
-        UIDirector director = Director(f)!;
-        MainMenueUI menu = (MainMenueUI)director.MainMenuePanel!;
-        SettleInMenu(f, director, "the menu was up after the start-up's presentations", startup: true);
-
-        foreach (int page in (int[])[SwipeMenu.ShopPage, 1, MainMenueUI.CastlePage, MainMenueUI.HeroPage, SwipeMenu.PlayPage])
-        {
-            menu.m_swipeMenue!.ScrollToPage(page);
-            Until(f, () => menu.m_swipeMenue.currentPage == page, $"page {page} showed");
-            SettleInMenu(f, director, $"page {page} settled");
-        }
-        foreach (EventName screen in (EventName[])[EventName.OpenWorldMapUI, EventName.OpenDailyRewardsUI, EventName.OpenProfilEdit, EventName.OpenPopUpleaderboard])
-        {
-            Open(f, director, () => OWKEventManager.TriggerEvent(screen), screen + " opened its screen");
-            SettleInMenu(f, director, screen + "'s screen closed");
-        }
-
-
-        OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Until(f, () => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the match's turns began");
-        ModeManager mode = f.Services.Get<ModeManager>()!;
-        mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Until(f, () => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, "the result screen showed");
-        director.GetCurrentActivePanel()!.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
-        SettleInMenu(f, director, "the menu was back after the match");
-        // Last, as it stays over the menu: arena 5's pack, offered as the menu offers it once its badge shows.
-        IAutomaticOffers offers = f.Services.Get<IAutomaticOffers>()!;
-        ProgressManager.Instance!.SetPlayerLevel(5);
-        Until(f, () => offers.TryGetAutomaticOffer(IAPOfferType.UnlockArena) is not null, "arena 5's pack was offered");
-        Until(f, () =>
-        {
-            if (!offers.HasOpenPopup) offers.TryOpenAutomaticOffer(IAPOfferType.UnlockArena);
-            return offers.HasOpenPopup;
-        }, "the arena pack's popup opened");
-    }
-
-    /// <summary>Asks for a screen over the menu until it shows (a screen just closed holds the next for a moment).</summary>
-    static void Open(StartupFixture f, UIDirector director, Action open, string what)
-    {
-        Until(f, () => !director.IsOnTransmissionCooldown, "the menu took taps again before: " + what);
-        open();
-        Until(f, () => !director.IsInMainMenu, what);
-    }
-
-    /// <summary>Runs until the menu is up with nothing over it, tapping away what opens on the way as a player would:
-    /// a reward screen once it has shown everything, any other screen or popup at once.</summary>
-    static void SettleInMenu(StartupFixture f, UIDirector director, string what, bool startup = false) => Until(f, () =>
-    {
-        if (director.IsInMainMenu)
-            return SequenceManager.Instance is { IsPresentationRunning: false } sequences && (!startup || sequences.HasCompletedStartupSequence) && !director.HasOpenRewardWindow;
-        if (director.GetCurrentActivePanel() is not RewardUI { IsSequenceCompleted: false }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        return false;
-    }, what, state: () => $"showing {director.GetCurrentActivePanel()?.SceneObject.Name}, in the menu {director.IsInMainMenu}, start-up sequence done "
-        + $"{SequenceManager.Instance?.HasCompletedStartupSequence}, presentation running {SequenceManager.Instance?.IsPresentationRunning}, reward window {director.HasOpenRewardWindow}");
 
     /// <summary>The types of the engine, the SDK and the game's projects, as built beside the tests.</summary>
     static IEnumerable<Type> ProductTypes()

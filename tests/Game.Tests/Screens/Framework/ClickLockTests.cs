@@ -1,9 +1,12 @@
 using System.Numerics;
+using Bastionfray.Engine.Audio;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.UiHelpers;
@@ -70,7 +73,12 @@ public sealed class ClickLockTests : IDisposable
         Assert.NotNull(close.GetComponent<CloseButton>());
         Assert.NotNull(close.GetComponent<UIButtonSound>());
         _pointer = open.Value;
+        AudioManager audio = _f.Services.Get<AudioManager>()!;
+        AudioClip?[] clicks = audio.m_soundData!.SoundData.Single(r => r.SoundType == AudioManager.SoundType.Button_Click).AudioClips!;
+        Assert.DoesNotContain(audio.SFXPool, s => s.IsPlaying && clicks.Contains(s.Clip));
         close.Press();
+        // The X clicks through the audio service as it closes the screen.
+        Assert.Contains(audio.SFXPool, s => s.IsPlaying && clicks.Contains(s.Clip));
 
         Assert.True(director.IsInMainMenu);
         var answers = new List<bool>();
@@ -80,5 +88,37 @@ public sealed class ClickLockTests : IDisposable
             _f.Frame();
         }
         Assert.Equal([true, true, true, true, false, false], answers);
+    }
+
+    [Fact]
+    public void AFingerOnTheMenusPages_IsInAnInterfaceInteraction_UntilItLifts()
+    {
+        UIDirector director = InTheMenu();
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        SceneObject pages = UIPanel.FindDescendant(director.MainMenuePanel!.SceneObject, "SwipeView")!;
+        // A point of the pages that nothing of theirs to tap covers.
+        RectTransform rect = pages.GetComponent<RectTransform>()!;
+        RectF area = rect.ScreenRect(rect.EventCamera);
+        var hits = new List<UiRaycastResult>();
+        Vector2? bare = null;
+        for (int y = 1; y < 20 && bare is null; y++)
+            for (int x = 1; x < 20 && bare is null; x++)
+            {
+                var point = new Vector2(area.X + area.Width * x / 20f, area.Y + area.Height * y / 20f);
+                EventSystem.Current.RaycastAll(point, hits);
+                if (hits.Count > 0 && hits[0].SceneObject.Transform.IsChildOf(pages.Transform) && UiEvents.GetHandler<IPointerClickHandler>(hits[0].SceneObject) is null)
+                    bare = point;
+            }
+        Assert.NotNull(bare);
+
+        input.Press(bare.Value);
+        _f.Frame();
+        Assert.True(director.IsInUIInteraction, "a finger on the pages is not in an interaction of the interface");
+        _f.Frame(3);
+        Assert.True(director.IsInUIInteraction, "the interaction ended while the finger stayed");
+        input.Release();
+        _f.Frame();
+        Assert.False(director.IsInUIInteraction, "the interaction outlived the finger");
     }
 }

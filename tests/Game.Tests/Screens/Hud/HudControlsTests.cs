@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Timing;
@@ -157,6 +158,38 @@ public sealed class HudControlsTests : IDisposable
         _match.Match.Frame();
         spell.button.Press();
         Assert.Equal(2, casts);
+    }
+
+    [Fact]
+    public void A_right_click_on_a_spell_opens_its_description_at_once_and_casts_nothing_and_the_next_tap_closes_it()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        SpellButton spell = _hud.spellUIController!.GetComponentsInChildren<SpellButton>(true)[0];
+        _hud.spellUIController.SceneObject.SetActive(true);
+        spell.SceneObject.SetActive(true);
+        spell.InitVisuals(new SpellDefinition { id = SpellId.Freeze });
+        _match.Match.Frame();
+        int casts = 0;
+        spell.Clicked += () => casts++;
+        RectTransform hit = spell.button!.RectTransform;
+        RectF r = hit.ScreenRect(hit.EventCamera);
+        Vector2 centre = new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+        input.Press(centre, MouseButton.Right);
+        _match.Match.Frame();
+        input.Release(MouseButton.Right);
+        _match.Match.Frame();
+        Assert.True(spell.infoPanel!.IsShown, "a right click did not open the description");
+        Assert.Equal(SpellId.Freeze, spell.infoPanel.spellId);
+        Assert.Equal(0, casts);
+
+        input.Press(centre);
+        _match.Match.Frame();
+        input.Release();
+        _match.Match.Game.Host.RunSeconds(0.5f);
+        Assert.False(spell.infoPanel.IsShown, "the tap after the right click left the description open");
+        Assert.Equal(0, casts);
     }
 
     [Fact]
