@@ -12,6 +12,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
@@ -214,6 +215,20 @@ public sealed class HudControlsTests : IDisposable
         view.Play(new UltimateActivationPresentationContext(null, Color.White, false, true, UltimateType.Buff, false), null);
         Assert.Equal([UltimateType.Buff], view.supportEffectRoots.Where(r => r.root!.SceneObject.ActiveSelf).Select(r => r.type));
         Assert.Equal([AudioManager.SoundType.Ultimate_Buff], _sounds.Select(s => s.Sound));
+    }
+
+    [Fact]
+    public void A_spells_activation_wears_the_colour_of_its_kind_from_the_matchs_buff_table()
+    {
+        StartWithThreeHeroes();
+        BuffManager buffs = _match.Turns.BuffManager!;
+        foreach (SpellStatType kind in (SpellStatType[])[SpellStatType.Heal, SpellStatType.Damage])
+        {
+            Color expected = buffs.GetBuffColorByType(kind);
+            Assert.NotEqual(Color.White, expected);
+            _hud.PlaySpellActivation(new SpellDefinition { id = SpellId.Heal }, kind);
+            Assert.Equal(expected, _hud.ultimateActivationView!.topCornerImage!.Color);
+        }
     }
 
     [Theory]
