@@ -250,6 +250,76 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         }
     }
 
+    public enum BigReaders { OnOtherAddresses, OnTheGamesAddress }
+
+    public static TheoryData<BigReaders, TestDatabase> BigReadersOnEachDatabase => TestDatabases.Each(System.Enum.GetValues<BigReaders>());
+
+    /// <summary>
+    /// Ten accounts each keep 7 objects of 1 MB; 20 connections with a window of 0, from five other
+    /// addresses or from the game's own, keep 32 reads of all of an account's objects open each, another
+    /// for each that ends, and never take an answer; each account runs 32 calls at once, so hundreds of
+    /// big reads wait for the storage's turns at any time. Meanwhile a game's small read of its save, with
+    /// the 5 s deadline the game gives it, is answered in every round: the turns go to the address, and
+    /// within it the account, that has read least, so it takes the next free one. Before, it waited behind
+    /// every big read queued ahead of it, and ran out of time.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(BigReadersOnEachDatabase))]
+    public async Task BigReadsWhoseAnswersAreNeverTaken_LeaveAGamesSmallReadAnsweredWithinItsDeadline(BigReaders readers, TestDatabase database)
+    {
+        const int Accounts = 10, Connections = 20, Rounds = 10;
+        var deadline = TimeSpan.FromSeconds(5);
+        string? db = database == TestDatabase.Sqlite ? null : "postgres:" + postgres.CreateDatabaseOrSkip("reads");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-reads-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["MaxCallsPerAccount"] = 32 };
+            await using var server = await ServerProcess.StartAsync(folder, db, settings);
+            List<HeldConnection.Request> reads;
+            using (var filling = GrpcChannel.ForAddress(server.Address))
+            {
+                var bearers = await Task.WhenAll(Enumerable.Range(0, Accounts).Select(a => BigReads.FillAccountAsync(filling, TestServer.ServerKey, "big-reader-" + a)));
+                reads = bearers.Select(BigReads.ReadAll).ToList();
+            }
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback);
+            var game = await GameChannel.LogInAsync(channel);
+            await game.PlayAsync(deadline);
+
+            List<IPAddress> from = readers == BigReaders.OnTheGamesAddress ? [IPAddress.Loopback] : [.. Enumerable.Range(20, 5).Select(a => IPAddress.Parse("127.0.0." + a))];
+            var failures = new List<string>();
+            var attack = HeldConnectionsAttack.Start(server.Address, from, Connections / from.Count, 32, restall: true, calls: HeldConnection.Calls.Unread, requests: reads);
+            try
+            {
+                for (int round = 0; round < Rounds; round++)
+                {
+                    // Each round while the big reads go on being answered, and asked again.
+                    long pressed = attack.StreamsEnded;
+                    await Until(() => attack.StreamsEnded >= pressed + 20 || server.HasExited, "the server to answer 20 more of the big reads");
+                    Assert.False(server.HasExited, $"the server died under the big reads: {string.Join(Environment.NewLine, server.Output.TakeLast(20))}");
+                    try
+                    {
+                        await game.PlayAsync(deadline);
+                    }
+                    catch (RpcException e)
+                    {
+                        failures.Add($"round {round}: {e.StatusCode} {e.Status.Detail}");
+                    }
+                }
+            }
+            finally
+            {
+                await attack.DisposeAsync();
+            }
+            output.WriteLine($"big reads: {attack.StreamsEnded} of them answered, {attack.Closed} connections closed by the server; the game failed in {failures.Count} of {Rounds} rounds");
+
+            Assert.Empty(failures);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>
     /// At a bound of 16 connections, one address holding all 16 idle and opening them again at once as
     /// they close: a game from another address is taken and answered on its one connection round after
@@ -591,10 +661,12 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             return new GameChannel(nakama, storage, bearer);
         }
 
-        public async Task PlayAsync()
+        /// <summary>A round, each call within <paramref name="deadline"/>, by default the harness's.</summary>
+        public async Task PlayAsync(TimeSpan? deadline = null)
         {
-            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
-            var read = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow.Add(TestServer.CallDeadline));
+            var limit = deadline ?? TestServer.CallDeadline;
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(limit));
+            var read = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow.Add(limit));
             Assert.Equal(100, read.Objects["save"].Data.Fields["s"].StringValue.Length);
         }
     }
