@@ -8,7 +8,8 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// each open connection <see cref="ConnectionBytes"/>, each HTTP/2 stream <see cref="StreamBytes"/>
 /// (a call is one), counted from its HEADERS until it has ended on both sides, whatever became of its
 /// call, and after that while Kestrel keeps it for the connection's next stream (<see cref="StreamLimit"/>),
-/// and each call's request bytes as they arrive. Connections take at most half of it
+/// each call's request bytes as they arrive, and the answers its clients have not taken yet
+/// (<see cref="ResponseBacklog"/>). Connections take at most half of it
 /// (<see cref="ConnectionBound"/>). Past it, a call from an address that holds no more than its share
 /// (the budget over the addresses holding any of it) is taken still, and room is made from the
 /// address that holds the most: its calls whose requests have not arrived end, those waiting longest

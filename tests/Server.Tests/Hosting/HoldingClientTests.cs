@@ -321,6 +321,37 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
+    /// Answers a client leaves untaken are held in the calls' budget: with a budget of 16 MB, six answers of
+    /// 3 MB on a connection with a window of 0 put their address past its share, and it opens no new
+    /// connection while they are held, while another address connects and is answered. Before, the budget
+    /// counted the connection and its streams alone (a few hundred KB), and the address went on opening more.
+    /// </summary>
+    [Fact]
+    public async Task AnswersLeftUntaken_AreHeldInTheBudget_AndTheirAddressOpensNoMoreWhilePastItsShare()
+    {
+        const long Budget = 16L << 20;
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxCallMemory = Budget });
+        string bearer = await BigReads.FillAccountAsync(server.Channel, TestServer.ServerKey, "untaken-answers");
+        var from = IPAddress.Parse("127.0.0.2");
+
+        using var holding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 6,
+            calls: HeldConnection.Calls.Unread, request: BigReads.Read(bearer, 3));
+
+        // Once the answers are written, a new connection of the address is refused as it is accepted.
+        await Until(async () =>
+        {
+            using var ceiling = new CancellationTokenSource(s_event);
+            using var probe = await HeldConnection.OpenAsync(server.Server.Address, from, ceiling.Token);
+            return !await probe.Taken.WaitAsync(ceiling.Token);
+        }, "a new connection of the address whose answers wait to be refused");
+        using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
+        await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+
+        Assert.False(holding.Closed.IsCompleted, "the connection whose answers wait was closed, as past its address's cap of untaken answers");
+        await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 16 MB", StringComparison.Ordinal), 1, s_event);
+    }
+
+    /// <summary>
     /// At a bound of 16 connections, one address holding all 16 idle and opening them again at once as
     /// they close: a game from another address is taken and answered on its one connection round after
     /// round, and a connection of a third address is taken too; the one that holds the most gives way.
@@ -622,6 +653,23 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         catch (System.Net.Sockets.SocketException)
         {
             return true;
+        }
+    }
+
+    /// <summary>Waits for <paramref name="condition"/>, asked again every few milliseconds, under a ceiling only a hang reaches.</summary>
+    private static async Task Until(Func<Task<bool>> condition, string what)
+    {
+        using var ceiling = new CancellationTokenSource(s_event);
+        while (!await condition())
+        {
+            try
+            {
+                await Task.Delay(20, ceiling.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"waited {s_event.TotalSeconds:0} s for {what}");
+            }
         }
     }
 
