@@ -525,6 +525,48 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         Assert.Contains("the request came too slowly", line);
     }
 
+    /// <summary>
+    /// An address whose calls all run gets no summary line, however long it calls, while another address's
+    /// calls that were ended and counted get theirs, period after period. Before, the calling address had a
+    /// line every 10 s that counted nothing ("…besides the first of each kind: " and no more).
+    /// </summary>
+    [Fact]
+    public async Task AnAddressWhoseCallsAllRan_GetsNoSummaryLine_BesideOneWhoseCallsWereCounted()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { RequestBodyTimeout = TimeSpan.FromSeconds(1), MaxCallLogLines = 1_000_000 });
+        using var good = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.2"));
+        var nakama = new Nakama.Api.Nakama.NakamaClient(good);
+        using var stop = new CancellationTokenSource();
+        // Its calls run throughout, in whatever period a summary is made.
+        var calling = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+                await Task.Delay(20, CancellationToken.None);
+            }
+        });
+        const string Counted = "calls from 127.0.0.3 in the last 10 s";
+        try
+        {
+            // Two summaries of the other address, the second made after the first, each with calls ended as their requests stalled.
+            for (int summaries = 1; summaries <= 2; summaries++)
+            {
+                using var stalling = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.3"), CancellationToken.None, stalledCalls: 5);
+                await Until(() => stalling.StreamsEnded >= 5, "the stalled calls to end");
+                await server.Log.WaitForAsync(l => l.Contains(Counted, StringComparison.Ordinal), summaries, s_event);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await calling;
+        }
+
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("calls from 127.0.0.2 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Log.Lines, l => l.EndsWith("besides the first of each kind: ", StringComparison.Ordinal));
+    }
+
     public enum Offence { StreamsPastTheLimit, CallsPastTheAddressesPlaces }
 
     /// <summary>
