@@ -152,9 +152,10 @@ public sealed class HeldConnectionsBench : IBenchmark
         int connects = 0;
         using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
         var game = await GameClient.LogInAsync(channel);
+        // The big readers' accounts are stored before the server settles, so the attack does not begin on the heels of their writes.
+        string? bearers = kind.BigReads > 0 ? await FillAccountsAsync(server.Address, folder.Path) : null;
         await Task.Delay(TimeSpan.FromSeconds(3));
         long idle = server.ResidentBytes;
-        string? bearers = kind.BigReads > 0 ? await FillAccountsAsync(server.Address, folder.Path) : null;
         int linesBefore = server.OutputLines;
 
         var attackBegan = DateTime.UtcNow;
