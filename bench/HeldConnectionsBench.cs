@@ -17,26 +17,31 @@ namespace Bastionfray.Bench;
 /// of 24 (in child processes, each under its own limit), every one opened again at once when the
 /// server closes it; idle, or with one call on each that never finishes its request (another opened
 /// whenever the server ends one), or with 100 such calls on each, from those addresses or from 200
-/// (15 connections each at 2,048, 120 at the machine's limit), or with as many as the server's
+/// (15 connections each at 2,048, 120 at the machine's limit), or with one such call each from 200
+/// addresses (15 connections each at 2,048, 100 at the machine's limit), or sending their preface and
+/// SETTINGS one byte a second and calling nothing, or with as many as the server's
 /// SETTINGS allow a connection at once, opened once they came, from the few addresses or the 200
 /// (a client that keeps within every limit the server states, and leaves a connection the server
 /// sends GOAWAY on); or 120 connections from 6 addresses each opening streams and resetting them at
 /// once, 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an
-/// answer, or 1,200 each sending 10,000 PING or SETTINGS frames as fast as they can; or, with 40
-/// accounts each keeping 7 objects of 1 MB, 200 connections from each of 24 addresses (6 at 2,048)
-/// with a window of 0, each keeping 32 reads of an account's 7 objects (an answer too large to be sent),
-/// or of 3 of them (an answer of 3 MB, which waits for its client), another for each that ends, never
-/// taking an answer.
+/// answer, or 1,200 each sending 10,000 PING or SETTINGS frames as fast as they can; or 3,000
+/// connections from the game's own address keeping as many stalled calls as the SETTINGS allow; or,
+/// with 40 accounts each keeping 7 objects of 1 MB, 200 connections from each of 24 addresses (6 at
+/// 2,048) with a window of 0, each keeping 32 reads of an account's 7 objects (an answer too large to
+/// be sent), or of 3 of them (an answer of 3 MB, which waits for its client), another for each that
+/// ends, never taking an answer.
 /// For a minute (<c>BASTIONFRAY_BENCH_SECONDS</c>) a game's long-lived channel from another address
 /// plays a round a second (an Echo and a storage read, 5 s each); then the attack stops and a minute
 /// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered
 /// and the slowest, how often the game connected, the server's budget, its resident memory idle, at
 /// its peak and a minute after, its descriptors at most, the processor time it used, the lines it
-/// logged and whether Kestrel said its heartbeat was late (the thread pool starved); the server runs
+/// logged and whether Kestrel said its heartbeat was late (the thread pool starved), and a row for
+/// the acceptance table (bench/held-connections-rows.sh gathers them); the server runs
 /// under a heap limit of 6 GB (<c>BASTIONFRAY_BENCH_HEAP_LIMIT</c> in MB, or none, as it is deployed),
 /// so an attack cannot take the machine. <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled,
-/// hundred-stalled, hundred-stalled-many, limit-stalled, limit-stalled-many, rapid-reset,
-/// unread-answers, unread-big-reads, unread-big-answers, ping-flood, settings-flood), <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default)
+/// one-stalled-many, slow-preface, hundred-stalled, hundred-stalled-many, limit-stalled,
+/// limit-stalled-many, own-address, rapid-reset, unread-answers, unread-big-reads, unread-big-answers,
+/// ping-flood, settings-flood), <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default)
 /// and <c>BASTIONFRAY_BENCH_DATABASES</c> the databases (sqlite, postgres: one it starts of its own);
 /// <c>BASTIONFRAY_BENCH_SERVER</c> names another build's Bastionfray.Server.dll to measure instead.
 /// </summary>
@@ -63,16 +68,20 @@ public sealed class HeldConnectionsBench : IBenchmark
     private static readonly TimeSpan s_listedRound = s_slowRound / 2;
 
     /// <summary>
-    /// An attack: its addresses and connections each at 2,048 open files and at the machine's limit, and what each connection
-    /// does; with <see cref="BigReads"/> objects, its unread calls read so many of one of <see cref="BigReadAccounts"/> accounts' big objects.
+    /// An attack: its addresses and connections each at 2,048 open files and at the machine's limit, and
+    /// what each connection does; from addresses of its own, or all from the game's own (127.0.0.1); with
+    /// <see cref="BigReads"/> objects, its unread calls read so many of one of <see cref="BigReadAccounts"/> accounts' big objects.
     /// </summary>
     private sealed record Kind(string Name, int Addresses, int PerAddress, int AddressesAtDefault, int PerAddressAtDefault, int Calls, bool Again,
-        HeldConnection.Calls Calling = HeldConnection.Calls.Stalled, int BigReads = 0);
+        HeldConnection.Calls Calling = HeldConnection.Calls.Stalled, bool FromTheGamesAddress = false, int BigReads = 0);
 
     private static readonly Dictionary<string, Kind> s_kinds = new Kind[]
     {
         new("idle", 6, 500, 24, 1000, 0, false),
         new("one-stalled", 6, 500, 24, 1000, 1, true),
+        new("one-stalled-many", 200, 15, 200, 100, 1, true),
+        new("slow-preface", 6, 500, 24, 1000, 0, false, HeldConnection.Calls.SlowPreface),
+        new("own-address", 6, 500, 6, 500, HeldConnection.AdvertisedLimit, true, FromTheGamesAddress: true),
         new("hundred-stalled", 6, 500, 24, 1000, 100, true),
         new("hundred-stalled-many", 200, 15, 200, 120, 100, true),
         new("limit-stalled", 6, 500, 24, 1000, HeldConnection.AdvertisedLimit, true),
@@ -152,10 +161,15 @@ public sealed class HeldConnectionsBench : IBenchmark
         int connects = 0;
         using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback, () => Interlocked.Increment(ref connects));
         var game = await GameClient.LogInAsync(channel);
-        // The big readers' accounts are stored before the server settles, so the attack does not begin on the heels of their writes.
-        string? bearers = kind.BigReads > 0 ? await FillAccountsAsync(server.Address, folder.Path) : null;
         await Task.Delay(TimeSpan.FromSeconds(3));
         long idle = server.ResidentBytes;
+        string? bearers = null;
+        if (kind.BigReads > 0)
+        {
+            // The attack begins a while after the big readers' accounts are stored, not on the heels of their writes.
+            bearers = await FillAccountsAsync(server.Address, folder.Path);
+            await Task.Delay(TimeSpan.FromSeconds(3));
+        }
         int linesBefore = server.OutputLines;
 
         var attackBegan = DateTime.UtcNow;
@@ -206,6 +220,28 @@ public sealed class HeldConnectionsBench : IBenchmark
             Console.WriteLine("    memory: " + line[(line.IndexOf("a load is over:", StringComparison.Ordinal))..]);
         foreach (var warning in server.Warnings.Where(w => !w.Contains(": call ", StringComparison.Ordinal)).Take(8))
             Console.WriteLine("    | " + warning);
+        Console.WriteLine("    row: " + Row(kind, database, server, during, idle, peak, minuteAfter));
+    }
+
+    /// <summary>
+    /// The run as one row of the acceptance table: the game's rounds during the attack, and the peak
+    /// against the budget and the collector's margin (64 MB) over what the server held idle.
+    /// </summary>
+    private static string Row(Kind kind, string? database, BenchServer server, Rounds during, long idle, long peak, long minuteAfter)
+    {
+        var budget = System.Text.RegularExpressions.Regex.Match(server.StartLine, @"within (\d+) MB");
+        long ceiling = budget.Success ? idle + (long.Parse(budget.Groups[1].Value, CultureInfo.InvariantCulture) << 20) + (64L << 20) : 0;
+        string memory = ceiling == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{peak >> 20} MB")
+            : string.Create(CultureInfo.InvariantCulture, $"{peak >> 20} of {ceiling >> 20} MB, {(peak <= ceiling ? "within" : "past")}");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"| {kind.Name} | {(database is null ? "SQLite" : "PostgreSQL")} | {during.Answered}/{during.Played} ({100.0 * during.Answered / Math.Max(1, during.Played):F0} %), slowest {during.SlowestMs / 1000:F2} s, {during.Slow} over 2 s | {memory} | {minuteAfter >> 20} MB | {File.ReadAllText("/proc/loadavg").Split(' ')[0]} |");
+    }
+
+    /// <summary>What a game's rounds came to: played, answered, the slowest answered and how many took over 2 s, and all that as text.</summary>
+    private sealed record Rounds(int Played, int Answered, double SlowestMs, int Slow, string Text)
+    {
+        public override string ToString() => Text;
     }
 
     /// <summary>The big readers' accounts, each with its big objects; the file of their bearer headers, one a line, for the attack's children.</summary>
@@ -265,7 +301,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         }
 
         /// <summary>Plays rounds for <paramref name="length"/>; "answered of played, the longest run failed, the slowest answered".</summary>
-        public async Task<string> PlayAsync(TimeSpan length, Action sample, BenchServer server)
+        public async Task<Rounds> PlayAsync(TimeSpan length, Action sample, BenchServer server)
         {
             var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
             var storage = new SyncedStorage.SyncedStorageClient(channel);
@@ -319,8 +355,8 @@ public sealed class HeldConnectionsBench : IBenchmark
             await sampler;
             string why = failures.Count == 0 ? "" : " (" + string.Join(", ", failures.Select(f => f.Key + " " + f.Value)) + ")";
             string listed = slowRounds.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" (over {s_listedRound.TotalSeconds:0.#} s, begun at: {string.Join(", ", slowRounds)})");
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{answered} of {played} ({100.0 * answered / Math.Max(1, played):F0} %), at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms, {slow} slower than {s_slowRound.TotalSeconds:0} s{listed}");
+            return new Rounds(played, answered, slowest, slow, string.Create(CultureInfo.InvariantCulture,
+                $"{answered} of {played} ({100.0 * answered / Math.Max(1, played):F0} %), at most {longestFailed} failed in a row{why}, the slowest answered in {slowest:F0} ms, {slow} slower than {s_slowRound.TotalSeconds:0} s{listed}"));
         }
     }
 
@@ -333,7 +369,7 @@ public sealed class HeldConnectionsBench : IBenchmark
             // Started as the bench's own program, or as the runtime with the bench's assembly ("Bastionfray.Bench" has no extension to strip).
             if (Path.GetFileName(Environment.ProcessPath!) is not ("Bastionfray.Bench" or "Bastionfray.Bench.exe"))
                 start.ArgumentList.Add(typeof(HeldConnectionsBench).Assembly.Location);
-            foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, kind.Calls, kind.Again, kind.Calling, bearers ?? "", kind.BigReads) })
+            foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, kind.Calls, kind.Again, kind.Calling, kind.FromTheGamesAddress, bearers ?? "", kind.BigReads) })
                 start.ArgumentList.Add(argument);
             return new AttackChild(Process.Start(start) ?? throw new InvalidOperationException("the attack did not start"));
         }
@@ -356,9 +392,11 @@ public sealed class HeldConnectionsBench : IBenchmark
     {
         var parts = spec.Split('|');
         int firstAddress = int.Parse(parts[1], CultureInfo.InvariantCulture), addresses = int.Parse(parts[2], CultureInfo.InvariantCulture);
-        var from = Enumerable.Range(2 + firstAddress, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
-        int objects = int.Parse(parts[8], CultureInfo.InvariantCulture);
-        var requests = parts[7].Length == 0 ? null : File.ReadAllLines(parts[7]).Select(bearer => BigReads.Read(bearer, objects)).ToList();
+        var from = bool.Parse(parts[7])
+            ? Enumerable.Repeat(IPAddress.Loopback, addresses).ToList()
+            : Enumerable.Range(2 + firstAddress, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+        int objects = int.Parse(parts[9], CultureInfo.InvariantCulture);
+        var requests = parts[8].Length == 0 ? null : File.ReadAllLines(parts[8]).Select(bearer => BigReads.Read(bearer, objects)).ToList();
         var attack = HeldConnectionsAttack.Start(parts[0], from, int.Parse(parts[3], CultureInfo.InvariantCulture),
             int.Parse(parts[4], CultureInfo.InvariantCulture), bool.Parse(parts[5]), calls: System.Enum.Parse<HeldConnection.Calls>(parts[6]), requests: requests);
         while (Console.ReadLine() is { } line && line != "stop")

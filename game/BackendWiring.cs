@@ -103,6 +103,7 @@ public static class BackendWiring
         Sdk<IConnectivityService>(services);
         Sdk<ITrustedTimeService>(services);
         Sdk<IFeatureInstanceService>(services);
+        Sdk<ILiveOpsReload>(services);
 #if DEBUG
         Sdk<IBattlePassDebugService>(services);
 #endif

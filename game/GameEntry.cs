@@ -30,6 +30,7 @@ public static class GameEntry
         ShopScene.Register();
         MenuPagesScene.Register();
         ProfileRenameScene.Register();
+        VoxelScene.Register();
     }
 
     static void BuildStartScene(World world)

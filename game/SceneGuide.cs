@@ -23,6 +23,7 @@ public static class SceneGuide
         (HeroShotsScene.Name, "the match with the dragon queen, the astromancer and the cultist, or other heroes, on the player's side"),
         (HeroShotsScene.ComputerName, "the same heroes on both sides with the computer playing both"),
         (DemoScene.Name, "the drawing demo, with a waving jointed figure, its portrait and health bars"),
+        (VoxelScene.Name, "a block of small cubes; a right-click carves a sphere out of it where the view's centre meets it"),
         (UiGalleryScene.Name, "every interface widget"),
         (RewardScreenScene.Name, "the reward screen opening a chest, or another kind of reward batch"),
         (MenuPagesScene.Name, "the main menu as a player of six matches, on its trophy road or another page"),

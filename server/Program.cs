@@ -80,9 +80,12 @@ internal static class Program
                 return 0;
             case ["gift", .. var rest]:
                 return await GiftAsync(options, rest, bounded.Token);
+            case ["store-key", var keyFile]:
+                Console.WriteLine(ServerAdmin.StoreReceiptKey(keyFile));
+                return 0;
             default:
                 return Fail("admin takes: token [--hours N] [--user USER] | user USER | bring-back USER MERGED | expire-sessions USER | update-rule ... | competitive-minimum [VERSION] | "
-                    + GiftUsage + " (see --help)");
+                    + GiftUsage + " | store-key FILE (see --help)");
         }
     }
 

@@ -82,6 +82,9 @@ public abstract class EmailNakamaAuthenticatorBase : INakamaAuthenticator
                 return LinkResult.Cancel;
             case RpcException { StatusCode: StatusCode.AlreadyExists }:
                 return LinkResult.AnotherAccountAlreadyExists;
+            // The address or code as the player typed it: the link's caller says so.
+            case RpcException { StatusCode: StatusCode.InvalidArgument }:
+                return null;
             case RpcException rpc:
                 NakamaLogger.Auth.ErrorTagFormat(LogTag, "Failed to link email (RpcException): {0}", rpc);
                 return null;

@@ -14,6 +14,9 @@ public sealed partial class SessionRecovery
     public const string UnusableRefreshReason = "Session refresh returned an unusable session.";
     public const string UnusableDeviceAuthReason = "Device authentication returned an unusable session.";
 
+    /// <summary>The server's detail for a refresh token of a session it ended.</summary>
+    public const string EndedSessionDetail = "the session has ended";
+
     /// <summary>One attempt: the refresh-token exchange, else (no refresh token, or a rejected one) a device login.</summary>
     async Task<RecoveryOutcome> RecoverSessionCoreAsync(int generation, string? tokenAtFlightStart, bool autoAuthSuppressed)
     {
@@ -55,7 +58,10 @@ public sealed partial class SessionRecovery
         {
             if (!_owner.TryForgetRefreshToken(generation))
                 return SupersededOutcome(tokenAtFlightStart);
-            NakamaLogger.Auth.Warn("Session recovery refresh was rejected (" + e.Status.Detail + ").");
+            // A session the server ended (an operator's bring-back or expire-sessions, an account joined away) is expected: the
+            // device logs in again. Any other refusal is worth a warning.
+            if (e.Status.Detail == EndedSessionDetail) NakamaLogger.Auth.Info("Session recovery refresh was rejected (" + e.Status.Detail + "); the device logs in again.");
+            else NakamaLogger.Auth.Warn("Session recovery refresh was rejected (" + e.Status.Detail + ").");
             return null;
         }
         catch (Exception e)

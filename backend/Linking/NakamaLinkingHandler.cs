@@ -1,3 +1,4 @@
+using Grpc.Core;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -226,7 +227,9 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
             RaiseAccountLinked(LinkResult.Cancel);
             return LinkResult.Cancel;
         }
-        NakamaLogger.Linking.ErrorTag(LOG_TAG, failed + e);
+        // A refusal of what the player typed (an address the server takes for none) is expected: one line with the server's reason.
+        if (e is RpcException { StatusCode: StatusCode.InvalidArgument } refused) NakamaLogger.Linking.WarnTag(LOG_TAG, failed + "the server refused it: " + refused.Status.Detail);
+        else NakamaLogger.Linking.ErrorTag(LOG_TAG, failed + e);
         if (owned) LastLinkInfo = null;
         _trackerRegistry.NotifyAccountLinkFailed(loginType);
         RaiseAccountLinked(LinkResult.Fail);

@@ -48,7 +48,10 @@ public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> 
         Volatile.Write(ref _associationCache, associationCache);
         bool runsAfterLogin = Build(settings, associationCache);
         if (settings.AutoInitializeOnAuth && runsAfterLogin)
+        {
             SubscribeToPostAuthentication("Auto Initialize On Auth is enabled but INakamaApiService is not registered; skipping post-authentication subscription.");
+            LiveOpsReload.In(Services).Join(ReloadAsync);
+        }
         Log.Debug("Module registered");
     }
 
@@ -81,7 +84,29 @@ public abstract class LiveOpsFeatureModuleInstance<TService, TSettings, TCache> 
             return RunAsync(userId, sessionToken);
         });
 
-    protected override void OnShuttingDown() => Volatile.Write(ref _associationCache, null);
+    protected override void OnShuttingDown()
+    {
+        LiveOpsReload.In(Services).Leave(ReloadAsync);
+        Volatile.Write(ref _associationCache, null);
+    }
+
+    /// <summary>The post-login work again for the signed-in account, after the run in flight: what the server holds of it changed.</summary>
+    Task ReloadAsync(CancellationToken cancellationToken)
+    {
+        if (cancellationToken.IsCancellationRequested || SignedInLogin() is not { } login) return Task.CompletedTask;
+        Log.Info("The account's states changed on the server: binding for user " + SecretLogFormat.Describe(login.UserId) + " again.");
+        return InFlightAfterAuth.RunNext(login.UserId, login.Session, async () =>
+        {
+            try
+            {
+                await RunAsync(login.UserId, login.Session).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Log.Warn("Post-auth sync after the account's states changed failed: " + e.GetType().Name + ": " + e.Message);
+            }
+        });
+    }
 
     /// <summary>Runs the post-login work for <paramref name="userId"/>, or joins the run in flight for the same user.</summary>
     public Task InitializeAfterAuthenticationAsync(string userId, CancellationToken cancellationToken)

@@ -133,6 +133,16 @@ public abstract class LiveOpsModuleInstance<TService> where TService : class
 
     protected abstract void StartAfterAuthentication(string userId, CancellationToken sessionToken);
 
+    /// <summary>The last login this module followed, while its session lasts and it is still the signed-in account.</summary>
+    protected (string UserId, CancellationToken Session)? SignedInLogin()
+    {
+        (string UserId, CancellationToken Session, ExecutionContext? Flow)? login;
+        lock (_loginGate) login = _lastLogin;
+        if (login is not { } last || last.Session.IsCancellationRequested) return null;
+        if (!Services.TryGet(out INakamaApiService? api) || !string.Equals(api!.UserId, last.UserId, StringComparison.Ordinal)) return null;
+        return (last.UserId, last.Session);
+    }
+
     /// <summary>Whether the module binds what it keeps in the synced storage, so that a replaced storage has it bind again.</summary>
     protected virtual bool BindsToStorage => false;
 

@@ -143,11 +143,17 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
                 case LinkOrMergeStatus.Merged:
                     Log.Info("The player kept this device's progress; the other account was joined into this one.");
                     JoinedAccounts.Record(_otherUserId, api.UserId);
-                    if (_otherSave is { } setAside) await OnMainThread(() => Task.FromResult(TakeGrantsOf(setAside)));
+                    await OnMainThread(() =>
+                    {
+                        if (_otherSave is { } setAside) TakeGrantsOf(setAside);
+                        Cloud?.OtherAccountJoinedIn();
+                        return Task.FromResult(true);
+                    });
                     return AccountLinkOutcome.KeptThisProgress;
                 default:
                     Cloud?.ExpectAccountSwitch(false);
-                    Log.Warning("The link did not complete (" + result.ErrorCode + ").");
+                    // The backend's line says why.
+                    Log.Info("The link did not complete (" + result.ErrorCode + ").");
                     return AccountLinkOutcome.Failed;
             }
         }

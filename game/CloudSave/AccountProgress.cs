@@ -31,7 +31,8 @@ public static class AccountProgress
             Gems: Item(InventoryItemType.Gems),
             WildCards: Item(InventoryItemType.WildCards),
             Heroes: progress?["HS"] is JsonArray list ? list.Count(h => Number(h?["L"]) > 0) : 0,
-            Purchases: progress?["PIAP"] is JsonArray bought ? bought.Count : 0);
+            Purchases: progress?["PIAP"] is JsonArray bought ? bought.Count : 0,
+            LastPlayedUtc: LastPlayedStamp.Of(save));
     }
 
     /// <summary>The season pass <paramref name="instanceId"/> of the account whose session <paramref name="sessionToken"/> is; null when it cannot be read.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Bastionfray.Engine.Storage;
 using static Bastionfray.Game.CloudSave.CloudSaveManager;
 
 namespace Bastionfray.Game.CloudSave;
@@ -11,29 +9,14 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 internal static class BroughtBackSaves
 {
-    const string Key = "cloudsave.broughtback";
-    const int Most = 32;
+    static readonly MetMarks s_met = new("cloudsave.broughtback");
 
     /// <summary>The cloud copy was brought back by an operator and this device has not chosen against it yet.</summary>
-    public static bool Stands(FileBasedPrefsSaveRemote? save) => save?.BroughtBack is { Length: > 0 } mark && !Read().Contains(mark);
+    public static bool Stands(FileBasedPrefsSaveRemote? save) => save?.BroughtBack is { Length: > 0 } mark && !s_met.Contains(mark);
 
     /// <summary>A choice met <paramref name="save"/>: its mark stands no more here.</summary>
     public static void Met(FileBasedPrefsSaveRemote? save)
     {
-        if (save?.BroughtBack is not { Length: > 0 } mark) return;
-        List<string> met = Read();
-        if (met.Contains(mark)) return;
-        met.Add(mark);
-        if (met.Count > Most) met.RemoveRange(0, met.Count - Most);
-        Prefs.SetString(Key, JsonSerializer.Serialize(met));
-        Prefs.Save();
-    }
-
-    static List<string> Read()
-    {
-        string text = Prefs.GetString(Key);
-        if (text.Length == 0) return [];
-        try { return JsonSerializer.Deserialize<List<string>>(text) ?? []; }
-        catch (JsonException) { return []; }
+        if (save?.BroughtBack is { Length: > 0 } mark) s_met.Add(mark);
     }
 }

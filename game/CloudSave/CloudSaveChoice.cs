@@ -19,9 +19,10 @@ namespace Bastionfray.Game.CloudSave;
 /// wait for the idle main menu is held here until then.
 /// </summary>
 /// <param name="availabilityChanged">A cloud copy began to wait, or stopped waiting.</param>
+/// <param name="saveSwapped">The choice played the save of another account, or one an operator brought back, with why.</param>
 internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck lease, IBackendSession backend, ILoadedGame game, ICloudSaveWorld world,
     Action availabilityChanged, CloudSaveAccount account, CloudStorageEvents storage, CloudSaveUpload uploads, LostAccountRecovery lostAccount,
-    AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave)
+    AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave, Action<string> saveSwapped)
 {
     bool _hasPendingSync;
     FileBasedPrefsSaveRemote? _pendingSave;
@@ -183,12 +184,16 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         bool hasRemote = CloudSaveStamp.HasSaveData(data);
         // An operator brought this account's save back on the server: like a joined account's, it is played whatever the stamps say.
         bool broughtBack = !forceRemote && hasRemote && BroughtBackSaves.Stands(save);
-        bool useRemote = forceRemote || broughtBack || CloudSaveStamp.ShouldUseRemote(local, remote, userId, hasRemote, reload);
+        // The player restored an earlier save on another device: it is the account's save until the player chooses again.
+        bool restoredElsewhere = !forceRemote && !broughtBack && hasRemote && !restoredSave.IsSet && RestoredSaves.Stands(data, FileBasedPrefs.LatestData);
+        bool stands = broughtBack || restoredElsewhere;
+        bool useRemote = forceRemote || stands || CloudSaveStamp.ShouldUseRemote(local, remote, userId, hasRemote, reload);
         // The local file is written before every upload, so a copy this installation uploaded is never newer than it:
         // at equal play time (a tie within the second) the local save stays.
-        if (!forceRemote && !broughtBack && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
+        if (!forceRemote && !stands && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
             useRemote = false;
         if (broughtBack) Log.Info("The account's save was brought back on the server: it is played here, whatever the local save holds.");
+        if (restoredElsewhere) Log.Info("The account's save is one the player restored on another device: it is played here, whatever the local save holds.");
         // The player brought a kept save back: this choice keeps it, whatever the cloud copy's stamps say.
         if (restoredSave.IsSet && !forceRemote && !broughtBack)
         {
@@ -202,15 +207,16 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             ? SaveLineage.WhatOnlyIn(AsUploadedHere(replaced), data) : null;
         // The local save's account was joined into this one, whose progress the player chose to keep.
         bool joined = useRemote && lostAccount.JoinedAway(CloudSaveStamp.Owner(local), userId);
-        SetAsideNotice.Because because = joined ? SetAsideNotice.Because.Joined : broughtBack ? SetAsideNotice.Because.BroughtBack : SetAsideNotice.Because.OtherSaveChosen;
+        SetAsideNotice.Because because = joined ? SetAsideNotice.Because.Joined : broughtBack ? SetAsideNotice.Because.BroughtBack
+            : restoredElsewhere ? SetAsideNotice.Because.RestoredElsewhere : SetAsideNotice.Because.OtherSaveChosen;
         DateTime savedUtc = !reload && !game.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         if (useRemote)
         {
-            KeepPreCloudCopy(hasRemote ? data : null);
+            SaveBackupRestore.KeepPreCloudCopy(hasRemote ? data : null);
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
             // The player's accounts became one, or an earlier save came back, and this device's save is set aside: what it was
             // granted or bought comes along.
-            if ((forceRemote || joined || broughtBack) && hasRemote && FileBasedPrefs.LatestData is { } setAsideLocal && SaveGrants.CarryInto(copy, setAsideLocal) is { Count: > 0 } carried)
+            if ((forceRemote || joined || stands) && hasRemote && FileBasedPrefs.LatestData is { } setAsideLocal && SaveGrants.CarryInto(copy, setAsideLocal) is { Count: > 0 } carried)
                 Log.Info($"The save set aside held {carried.Count} gift(s), season pass reward(s) or purchase(s) the save played next lacks; they are taken into it.");
             if (FileBasedPrefs.LatestData is not null)
                 Log.Info($"The cloud save ({CloudSaveStamp.PlayedSeconds(remote)} s played) replaces the local one ({CloudSaveStamp.PlayedSeconds(local)} s); the local save is kept as {PreCloudSaveBackup.LatestFileName}.");
@@ -222,7 +228,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             FileBasedPrefsSaveFileModel? kept = AsUploadedHere(FileBasedPrefs.LatestData);
             SaveBackupRestore.KeepReplacedCloudCopy(data!, kept);
             if (SaveLineage.WhatOnlyIn(data!, kept) is { } lost)
-                Log.Info($"The cloud copy the local save replaces held progress of another device that the local save lacks ({lost.Battles} battles); it stays on that device.");
+                Log.Info($"The cloud copy the local save replaces held progress of another device that the local save lacks ({SaveLineage.Battles(lost.Battles)}); it stays on that device.");
         }
 
         if (CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData) is { } selected)
@@ -238,6 +244,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         account.Chosen(userId);
         lostAccount.Forget();
         BroughtBackSaves.Met(save);
+        RestoredSaves.Met(data);
         uploads.ForgetChanges();
         InitialLoadFailure = null;
         account.BecameReady();
@@ -247,21 +254,11 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             if (FileBasedPrefs.IsStartupPending) _uploadAfterStartup = true;
             else uploads.UpdateSave();
         }
+        if (useRemote && (forceRemote || joined || stands))
+            saveSwapped(forceRemote ? "the player switched to the other account's progress" : joined ? "this device's account was joined into another"
+                : broughtBack ? "an operator brought the account's save back" : "the player restored an earlier save on another device");
         if (setAside is { } aside) SetAsideNotice.Announce(aside, local, remote, userId, savedUtc, because);
         storage.Listen(StorageModule.Api);
-    }
-
-    /// <summary>Keeps a copy of the local save before the cloud save replaces it (a local save that stays is no copy to
-    /// bring back); unless <paramref name="next"/>, the save that runs after it, holds all of the local one and the copy
-    /// kept before holds more (progress set aside earlier, which the player was told to bring back from there).</summary>
-    static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
-    {
-        if (FileBasedPrefs.LatestData is { } local && SaveLineage.KeepsOlderCopy(SaveBackupRestore.Kept(PreCloudSaveBackup.LatestFileName), local, next))
-        {
-            Log.Info($"The local save is held whole by the save that runs next; the older {PreCloudSaveBackup.LatestFileName}, which holds more, stays.");
-            return;
-        }
-        FileBasedPrefs.SavePreCloudSnapshot();
     }
 
     // The local save as this installation's next upload marks it: the battles past its newest mark are this installation's,
@@ -405,9 +402,9 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         }
     }
 
-    bool PendingCloudCopyWins() => BroughtBackSaves.Stands(_pendingSave) || !restoredSave.IsSet &&
-        CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(_pendingSaveData),
-            _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true);
+    bool PendingCloudCopyWins() => BroughtBackSaves.Stands(_pendingSave) || !restoredSave.IsSet
+        && (RestoredSaves.Stands(_pendingSaveData, FileBasedPrefs.LatestData) || CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData),
+            CloudSaveStamp.ReadProgress(_pendingSaveData), _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true));
 
     bool MainMenuIdle(GameDataManager root) =>
         root.CanReplaceSaveNow

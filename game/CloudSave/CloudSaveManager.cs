@@ -42,6 +42,8 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
     [Needs] readonly ServiceRef<OWKAnalyticsManager> _analytics = default;
     [Needs] readonly WorldState<CloudSaveAvailability> _availability = default;
+    [Needs] readonly WorldState<SaveSwaps> _saveSwaps = default;
+    [Needs] readonly ServiceRef<SdkService<ILiveOpsReload>> _liveOpsReload = default;
 
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
     public sealed class FileBasedPrefsSaveRemote : StorageObject<FileBasedPrefsSaveRemote>
@@ -89,12 +91,12 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
             (copy, userId) => _choice!.StagePendingSave(copy, userId));
         _lostAccount = new LostAccountRecovery(() => _server.Value?.Value, () => Root, _account, _accountSwitch);
         _choice = new CloudSaveChoice(lifetime: this, lease: this, backend: this, game: this, world: this, AnnounceAvailability, _account, _storage, _uploads,
-            _lostAccount, _accountSwitch, _displayName, _restoredMark);
+            _lostAccount, _accountSwitch, _displayName, _restoredMark, SaveSwapped);
         _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, () =>
         {
             EnterOfflineMode();
             _analytics.Value?.ForgetBookedMatch();
-        }, _restoredMark);
+        }, _restoredMark, SaveSwapped);
 #if DEBUG
         _debugReset = new CloudSaveDebugReset(() => DestroyCancellationToken, () => LeaseToken, () => Root, _account, _storage, _uploads, _choice, _displayName);
 #endif
@@ -128,6 +130,20 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     protected override void OnAwake() => World.Services.Set<ICloudSaveController>(this);
 
     void AnnounceAvailability() => _availability.Value.Announce();
+
+    /// <summary>The save played, or the account behind it, changed at a stroke: what reads the account's state on the server reads it again.</summary>
+    void SaveSwapped(string reason) => _saveSwaps.Value.Announce(reason);
+
+    /// <summary>
+    /// The player kept this device's progress and the other account was joined into this one on the server, which joined its
+    /// season passes and gifts into this account's: they are read again, the live-ops features' states with them, as no login
+    /// follows that would.
+    /// </summary>
+    public void OtherAccountJoinedIn()
+    {
+        SaveSwapped("another account was joined into this one");
+        if (_liveOpsReload.Value?.Value is { } reload) StartupLoadAttempt.ObserveLateFailure(reload.ReloadAsync(DestroyCancellationToken));
+    }
 
     /// <summary>What waits for the cloud save (the season pass) hears each time it becomes usable for an account or stops being so,
     /// whichever step (a sync check, a reloaded save, a settled copy) made the change.</summary>
@@ -167,6 +183,8 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
     public IReadOnlyList<EarlierSave> DescribeSaveBackups() => SaveBackupRestore.Describe();
 
     public void RestoreSaveBackupWhenIdle(string fileName) => _backups.RequestWhenIdle(fileName, Now, RestoreWaitSeconds);
+
+    public bool DismissSaveBackup(string fileName) => SaveBackupRestore.Dismiss(fileName);
 
     /// <summary>Brings back a kept copy; the running save is kept as a copy of its own. Offline afterwards until the next reconnect.</summary>
     public bool RestoreSaveBackup(string fileName) => _backups.Restore(fileName);

@@ -176,7 +176,7 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
     public async Task SwitchSessionAsync(INakamaApiService api, Session session, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        FileBasedPrefs.SavePreCloudSnapshot();
+        SaveBackupRestore.KeepPreCloudCopy(null);
         _sessionChangeRequested = true;
         api.Reset();
         api.SaveSessionInfo(session);

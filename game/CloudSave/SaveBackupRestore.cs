@@ -12,7 +12,8 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 /// <param name="restoring">Called as a copy comes back, before the save is replaced (the cloud save goes offline).</param>
 /// <param name="mark">Set as a copy comes back: it stands against the account's cloud copy at the next choice.</param>
-internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring, RestoredSaveMark mark)
+/// <param name="restored">A copy came back in place of the running save, with why.</param>
+internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> mayReplaceSave, Action restoring, RestoredSaveMark mark, Action<string> restored)
 {
     string? _requested;
     float _requestedUntil;
@@ -89,6 +90,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
             FileBasedPrefsSaveFileModel running = FileBasedPrefs.LatestData ?? throw new InvalidOperationException("No local save to keep.");
             TakeAsRunningAccounts(copy, running);
             SaveRestorePlan plan = SaveRestorePlan.For(copy, running);
+            RestoredSaves.Mark(plan.Restored);
             string replaced = KeptSaves.KeepReplacedByRestore(Folder, running);
             try
             {
@@ -111,6 +113,7 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
                 Log.Warning($"The restored copy {fileName} could not be removed: {e.Message}");
             }
             Log.Info($"The kept save {fileName} was restored with {plan.Carried.Count} later gifts, season pass rewards and purchases; the save it replaced is kept as {replaced}.");
+            restored("the player restored an earlier save");
             return true;
         }
         catch (Exception e)
@@ -133,14 +136,37 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
     /// <summary>A copy kept beside the save, or null when there is none or it cannot be read.</summary>
     public static FileBasedPrefsSaveFileModel? Kept(string fileName) => KeptSaves.TryRead(Folder, fileName);
 
+    /// <summary>Keeps a copy of the local save before another save replaces it (a local save that stays is no copy to bring back);
+    /// unless <paramref name="next"/>, the save that runs after it, holds all of the local one and the copy kept before holds more
+    /// (progress set aside earlier, which the player was told to bring back from there). A copy kept before that holds progress
+    /// neither save holds stays beside the new one.</summary>
+    public static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
+    {
+        if (FileBasedPrefs.LatestData is not { } local) return;
+        string fileName = PreCloudSaveBackup.LatestFileName;
+        if (SaveLineage.KeepsOlderCopy(Kept(fileName), local, next))
+        {
+            Log.Info($"The local save is held whole by the save that runs next; the older {fileName}, which holds more, stays.");
+            return;
+        }
+        if (KeepsItsOwnName(fileName, local, next)) FileBasedPrefs.SavePreCloudSnapshot();
+        else WriteBeside(fileName, local);
+    }
+
     /// <summary>The cloud copy that lost to a newer local save, kept so that nothing the server held is lost; unless the
-    /// local save holds all of it and the copy kept before holds more.</summary>
+    /// local save holds all of it and the copy kept before holds more. A copy kept before that holds progress neither save
+    /// holds stays beside the new one.</summary>
     public static void KeepReplacedCloudCopy(FileBasedPrefsSaveFileModel cloud, FileBasedPrefsSaveFileModel? local)
     {
         string fileName = CloudSaveManager.ReplacedCloudSaveFileName;
         if (SaveLineage.KeepsOlderCopy(Kept(fileName), cloud, local))
         {
             Log.Info($"The cloud copy the local save replaces is held whole by it; the older {fileName}, which holds more, stays.");
+            return;
+        }
+        if (!KeepsItsOwnName(fileName, cloud, local))
+        {
+            WriteBeside(fileName, cloud);
             return;
         }
         try
@@ -151,6 +177,58 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("The replaced cloud copy could not be kept: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Whether the new copy may take <paramref name="fileName"/>: yes when there is no copy there, or the one there holds nothing
+    /// <paramref name="holders"/> lack, or it could be copied to a name of its own; that copy stays on the restore card until the
+    /// player restores or dismisses it.
+    /// </summary>
+    static bool KeepsItsOwnName(string fileName, params FileBasedPrefsSaveFileModel?[] holders)
+    {
+        if (Kept(fileName) is not { } kept || !SaveLineage.HoldsProgressNotIn(kept, holders)) return true;
+        try
+        {
+            string moved = KeptSaves.CopyAside(Folder, fileName);
+            Log.Info($"The kept save {fileName} holds progress found nowhere else; it stays, as {moved}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The kept save {fileName} holds progress found nowhere else and could not be set aside ({e.Message}); the new copy is kept beside it.");
+            return false;
+        }
+    }
+
+    /// <summary>The new copy under a name of its own, when the copy of its kind could not be set out of its way.</summary>
+    static void WriteBeside(string fileName, FileBasedPrefsSaveFileModel save)
+    {
+        try
+        {
+            string name = KeptSaves.KeepBeside(Folder, fileName, save);
+            Log.Info($"The save set aside is kept as {name}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The save set aside could not be kept: " + e.Message);
+        }
+    }
+
+    /// <summary>The player gave up the kept copy <paramref name="fileName"/>: it is removed and offered no more.</summary>
+    public static bool Dismiss(string fileName)
+    {
+        try
+        {
+            if (!KeptSaves.List(Folder).Any(k => k.FileName == fileName)) throw new ArgumentException("No kept save has that name.", nameof(fileName));
+            KeptSaves.Remove(Folder, fileName);
+            Log.Info($"The kept save {fileName} was dismissed by the player.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"The kept save {fileName} could not be dismissed: {e.Message}");
+            return false;
         }
     }
 }

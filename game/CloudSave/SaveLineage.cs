@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.CloudSave;
@@ -101,6 +102,27 @@ public static class SaveLineage
     /// out of reach and keep none: the save that runs next holds all of the replaced one, the kept copy holds more.</summary>
     public static bool KeepsOlderCopy(FileBasedPrefsSaveFileModel? kept, FileBasedPrefsSaveFileModel replaced, FileBasedPrefsSaveFileModel? next) =>
         kept is not null && HoldsAll(next, replaced) && !HoldsAll(replaced, kept);
+
+    /// <summary>True when <paramref name="kept"/> holds progress none of <paramref name="holders"/> holds: by the marks when it carries
+    /// them, else (a save of an older version) when each holder has less of something (battles, trophies, currencies, heroes,
+    /// spells) than it; a copy that cannot be read counts as holding more.</summary>
+    public static bool HoldsProgressNotIn(FileBasedPrefsSaveFileModel kept, IEnumerable<FileBasedPrefsSaveFileModel?> holders)
+    {
+        bool marked = Read(kept).Count > 0;
+        try
+        {
+            Holdings holds = SaveRestorePlan.HoldingsOf(kept);
+            foreach (FileBasedPrefsSaveFileModel? holder in holders)
+                if (holder is not null && (marked ? HoldsAll(holder, kept) : holds.Lacking(SaveRestorePlan.HoldingsOf(holder)).Count == 0)) return false;
+        }
+        catch (InvalidDataException)
+        {
+        }
+        return true;
+    }
+
+    /// <summary>"1 battle", "3 battles": a count of battles as a log line says it.</summary>
+    public static string Battles(long battles) => battles.ToString(CultureInfo.InvariantCulture) + (battles == 1 ? " battle" : " battles");
 
     static long Matches(FileBasedPrefsSaveFileModel save) => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(save));
 

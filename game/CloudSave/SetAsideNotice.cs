@@ -19,10 +19,12 @@ internal static class SetAsideNotice
     public const string SetAsidePhrase = "ProgressSetAsideX", SetAsideBattlesPhrase = "ProgressSetAsideBattlesX";
     public const string JoinedAsidePhrase = "ProgressJoinedAsideX", JoinedAsideBattlesPhrase = "ProgressJoinedAsideBattlesX";
     public const string BroughtBackAsidePhrase = "ProgressBroughtBackAsideX", BroughtBackAsideBattlesPhrase = "ProgressBroughtBackAsideBattlesX";
+    public const string RestoredAsidePhrase = "ProgressRestoredAsideX", RestoredAsideBattlesPhrase = "ProgressRestoredAsideBattlesX";
 
     /// <summary>Why this device's progress was set aside: the save stamps chose the account's save from another device,
-    /// this device's account was joined into the one whose progress was kept, or an operator brought that save back.</summary>
-    public enum Because { OtherSaveChosen, Joined, BroughtBack }
+    /// this device's account was joined into the one whose progress was kept, an operator brought that save back, or the
+    /// player restored it on another device.</summary>
+    public enum Because { OtherSaveChosen, Joined, BroughtBack, RestoredElsewhere }
 
     /// <param name="local">The progress set aside.</param>
     /// <param name="remote">The progress played from now on.</param>
@@ -30,13 +32,15 @@ internal static class SetAsideNotice
     public static void Announce(SaveLineage.SetAside aside, JsonObject? local, JsonObject? remote, string userId, DateTime writtenUtc, Because because)
     {
         string at = LoadingManager.BackupTime(LastPlayedStamp.Of(local) ?? writtenUtc, DeviceClock.LocalZone);
-        Log.Info($"The local save, last played {at}, held progress the cloud save lacks ({aside.Battles} battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
+        Log.Info($"The local save, last played {at}, held progress the cloud save lacks ({SaveLineage.Battles(aside.Battles)}); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
         string phrase = (because, aside.Battles > 0) switch
         {
             (Because.Joined, true) => JoinedAsideBattlesPhrase,
             (Because.Joined, false) => JoinedAsidePhrase,
             (Because.BroughtBack, true) => BroughtBackAsideBattlesPhrase,
             (Because.BroughtBack, false) => BroughtBackAsidePhrase,
+            (Because.RestoredElsewhere, true) => RestoredAsideBattlesPhrase,
+            (Because.RestoredElsewhere, false) => RestoredAsidePhrase,
             (_, true) => SetAsideBattlesPhrase,
             (_, false) => SetAsidePhrase,
         };

@@ -69,7 +69,7 @@ public static class MatchScene
             hud.SceneObject.SetActive(false);
         }
         World.Current.Services.GetOrAdd<DeveloperSwitches>().ShowDamageNumbers = true;
-        root.AddComponent<EnvironmentManager>();
+        root.AddComponent<EnvironmentManager>().turnWindRules = TurnWindRules.Load(Content.LoadText);
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = preparedOpponent;
         root.AddComponent<TurnEffectManager>();

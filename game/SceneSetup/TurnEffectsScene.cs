@@ -2,9 +2,11 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
+using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.SceneSetup;
@@ -14,7 +16,8 @@ namespace Bastionfray.Game.SceneSetup;
 /// begins, the player's side has a dynamite stuck to the opponent's front, a shroom beside it, a poison
 /// cloud over one of the opponent's heroes and its first hero's tentacle before the opponent's castle.
 /// They act at the end of the player's turns: the tentacle's camera swings round for its sweep, the
-/// cloud ticks, the signs count down, and the dynamite's blast sets the shroom's clouds free.
+/// cloud ticks, the signs count down, and the dynamite's blast sets the shroom's clouds free. Both
+/// sides play the plain shooters.
 /// </summary>
 public static class TurnEffectsScene
 {
@@ -22,7 +25,19 @@ public static class TurnEffectsScene
 
     public static void Register() => Scenes.Register(Name, _ => Build());
 
-    public static void Build() => MatchScene.BuildWithFirstAimSetUp(true, SetUp);
+    public static void Build()
+    {
+        MatchScene.BuildWithFirstAimSetUp(true, SetUp);
+        if (SceneObject.Find("MatchDirector")?.GetComponent<MatchSceneDirector>() is not { } director) return;
+        // The plain shooters, so the effects are what the turns show: the player's side fires straight
+        // at the opponent's heroes, the opponent at a cell of the player's castle.
+        Action<MatchSceneDirector>? then = director.OnMatchStarted;
+        director.OnMatchStarted = d =>
+        {
+            if (d.World.Services.Get<TurnManager>() is { } turns) turns.aiBehaviors = [new ShootHeroesAI(), new ShootStructureAI()];
+            then?.Invoke(d);
+        };
+    }
 
     static void SetUp(World world)
     {

@@ -3,6 +3,7 @@ using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.LiveOps.BattlePass.Module;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -52,6 +53,8 @@ public sealed partial class BattlePassManager
         {
             await _operationGate.WaitAsync(token);
             entered = true;
+            // A swap of the save while this runs makes another load due; this one stands for what it began with.
+            long swaps = _swaps?.Count ?? 0;
             LastError = null;
             _features.LastFeatureLoadError = null;
             _features.AssignmentsLog = "No feature list received from the backend during this initialization yet.";
@@ -126,7 +129,10 @@ public sealed partial class BattlePassManager
             if (!HasLoadedAccount) BattlePassFeatures.Fail("Account changed while loading battle pass features.");
             await _features.CacheFetchedFeaturesAsync(token, assignments, freshlyFetched, preserveUnfetched: true);
             _initialized = HasActiveContainer && ServiceHasSynced(resolved.ActiveContainerId);
-            if (IsReady) Log.Info("Season pass ready: container '" + resolved.ActiveContainerId + "', " + _tokens.Tokens.ToString(System.Globalization.CultureInfo.InvariantCulture) + " tokens.");
+            Interlocked.Exchange(ref _swapsLoaded, swaps);
+            if (IsReady)
+                Log.Info("Season pass ready: container '" + resolved.ActiveContainerId + "', " + _tokens.Tokens.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " tokens, premium " + (_features.TryGetTrack(PremiumTrackId, out BattlePassTrackData? premium) && premium is { Locked: false } ? "unlocked" : "locked") + ".");
             return IsReady;
         }
         catch (OperationCanceledException)
@@ -140,6 +146,7 @@ public sealed partial class BattlePassManager
             _features.RetainCachedFeaturesAfterFetchFailure(fetchingUserId, null);
             LastError = e.Message;
             Log.Warning(e.Message);
+            if (SaveSwappedSinceLoad && !_destroyed) RetryLoadAfterSwap();
             return false;
         }
         finally
@@ -147,5 +154,23 @@ public sealed partial class BattlePassManager
             if (entered) _operationGate.Release();
             if (!_destroyed) NotifyStateChanged();
         }
+    }
+
+    /// <summary>Seconds before a pass that failed to load after a save swap is asked for again.</summary>
+    public const float SwapReloadRetrySeconds = 30f;
+
+    [NoClone] Action? _reloadCall;
+
+    // Until the pass of the account's new save has loaded it sells and pays nothing, so a failed load is tried again.
+    void RetryLoadAfterSwap()
+    {
+        _reloadCall ??= () =>
+        {
+            if (!SaveSwappedSinceLoad) return;
+            _swapsRequested = -1;
+            RequestStateProcessing(false);
+        };
+        CancelInvoke(_reloadCall);
+        Invoke(_reloadCall, SwapReloadRetrySeconds);
     }
 }

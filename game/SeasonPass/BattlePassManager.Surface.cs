@@ -33,6 +33,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens, ISeasonPassPu
     public const string PurchaseTrigger = "battle_pass";
     public const string CheckoutNeedsSave = "Season pass checkout requires the displayed season and its loaded save.";
     public const string UnlockPending = "Payment received; server unlock is pending.";
+    public const string NotForSaleNow = "The season pass is not for sale now: its state is loading from the server; nothing was charged.";
     public const string NotCompleted = "Premium purchase was not completed.";
     public const string StoreCouldNotStart = "The store could not start the season pass purchase.";
     public const string PendingWithoutIntent = "A pending store purchase has no saved pass instance; resolve it before a new season checkout.";

@@ -56,6 +56,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
     [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
+    [Needs] readonly WorldState<SaveSwaps> _saveSwaps = default;
 #if DEBUG
     [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
     [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
@@ -94,6 +95,9 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     Task<bool>? _initializationTask;
     bool _initializationRequested;
     string? _observedUserId;
+    [NoClone] SaveSwaps? _swaps;
+    // The swap count of the account's save when its pass was last asked to load, and when it last loaded.
+    long _swapsRequested, _swapsLoaded;
     bool _initialized;
     bool _destroyed;
     Action? _stateChanged;
@@ -143,6 +147,9 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         World.Services.Set<ISeasonPassStoreCheckout>(this);
         _mainThreadContext = SynchronizationContext.Current ?? World.MainContext;
         if (_host.Value is { } host) host.CloudSaveAvailabilityChanged += OnCloudSaveAvailabilityChanged;
+        _swaps = _saveSwaps.Value;
+        _swapsRequested = _swapsLoaded = _swaps.Count;
+        _swaps.Swapped += OnCloudSaveAvailabilityChanged;
         _features.OpenCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
     }
 
@@ -151,6 +158,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         _initialized = false;
         _destroyed = true;
         if (_host.Value is { } host) host.CloudSaveAvailabilityChanged -= OnCloudSaveAvailabilityChanged;
+        if (_swaps is not null) _swaps.Swapped -= OnCloudSaveAvailabilityChanged;
         _events.StopObservingAccount();
         _events.StopObservingService();
         // Each removal leaves a registration of another copy alone.
@@ -195,7 +203,10 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         _service is { ActiveContainerId: { Length: > 0 } id } && _service.Containers.ContainsKey(id);
 
     public bool IsReady =>
-        SeasonPassMode && _initialized && HasLoadedAccount && HasActiveContainer && ServiceHasSynced(_service!.ActiveContainerId);
+        SeasonPassMode && _initialized && HasLoadedAccount && HasActiveContainer && ServiceHasSynced(_service!.ActiveContainerId) && !SaveSwappedSinceLoad;
+
+    /// <summary>The account's save changed since its pass was loaded: what the pass shows may be another's, so nothing is sold or claimed.</summary>
+    bool SaveSwappedSinceLoad => _swaps is { } swaps && Interlocked.Read(ref _swapsLoaded) != swaps.Count;
 
     public string? ActiveContainerId => HasLoadedAccount ? _service!.ActiveContainerId : null;
 
@@ -358,6 +369,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         _claims.CollectFinishedPassRewards();
         _claims.PresentNextClaimReward();
         _premium.RecoverPremiumHeroUnlocks();
+        _premium.ResumeWhenDue();
         _premium.PresentPendingPremiumHeroUnlock();
 #if DEBUG
         _debugTools.TryPresentDebugTokens();
@@ -395,6 +407,16 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
             LocalSaveUserId = null;
             _discardedPaidUnlocks = [];
             _observedUserId = user;
+            _swapsRequested = _swaps?.Count ?? 0;
+            OnServiceDataChanged();
+            _ = InitializeAsync(true);
+            return;
+        }
+        if (_swaps is { } swaps && _swapsRequested != swaps.Count)
+        {
+            _swapsRequested = swaps.Count;
+            _initialized = false;
+            Log.Info("Season pass: the account's save changed; the pass is loaded again from the server.");
             OnServiceDataChanged();
             _ = InitializeAsync(true);
             return;

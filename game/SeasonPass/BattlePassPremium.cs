@@ -87,6 +87,13 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             if (!unlockedAlready)
             {
                 bool alreadyPaid = checkoutStore.FindPurchase(containerId, instanceId) is { Paid: true };
+                // A new charge only against the pass loaded from the server for the account's save as it is now.
+                if (!alreadyPaid && !CanUnlockTrack)
+                {
+                    tokens.LastProgressError = NotForSaleNow;
+                    Log.Info(NotForSaleNow);
+                    return false;
+                }
                 if (!await ProcessPremiumPaymentOnMainThreadAsync(PremiumProductId, session.Lifetime)) return false;
                 _requestPaidRecovery = !alreadyPaid;
                 if (!CanUnlockTrack || session.ActiveContainerId != containerId || session.ActiveFeature?.InstanceId != instanceId)
@@ -135,11 +142,27 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         }
     }
 
-    /// <summary>A paid, unfinished purchase of the running pass asks the server again; nothing is charged.</summary>
+    bool _resumeDue;
+
+    /// <summary>A paid, unfinished purchase of the running pass asks the server again; nothing is charged. Until the pass shown and
+    /// its save are there (just after a start, say) it waits for them, and the state pass that finds them resumes it.</summary>
     public void ResumePaidPremiumPurchase()
     {
+        _resumeDue = false;
         if (_purchasingPremium || session.ActiveFeature is not { } feature || !tokens.HasPendingPremiumPurchase(feature.ContainerId, feature.InstanceId)) return;
+        if (features.GetCurrentPresentationFeature() is not { } presented || presented.ContainerId != feature.ContainerId || presented.InstanceId != feature.InstanceId
+            || !rewards.HasMatchingPremiumReceiptSave(features.PresentationUserId) || PremiumStore() is null)
+        {
+            _resumeDue = true;
+            return;
+        }
         _ = PurchasePremiumAsync(feature.ContainerId, feature.InstanceId);
+    }
+
+    /// <summary>A state pass: a resume that waited for the pass shown and its save goes on once they are there.</summary>
+    public void ResumeWhenDue()
+    {
+        if (_resumeDue) ResumePaidPremiumPurchase();
     }
 
     /// <summary>The provider's hop: every store and save access of the checkout happens on the main thread.</summary>

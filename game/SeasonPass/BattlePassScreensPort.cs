@@ -90,6 +90,8 @@ public sealed class BattlePassScreensPort(ServiceRegistry services) : ISeasonPas
 
     public bool HasPendingPremiumPurchase(string containerId, string instanceId) => _manager.Value?.HasPendingPremiumPurchase(containerId, instanceId) == true;
 
+    public bool CanPurchasePremium => _manager.Value is { CanPurchasePremium: true };
+
     public bool IsRewardClaimed(SeasonPassShownPass pass, string trackId, int step) => _manager.Required.IsRewardClaimedForPresentation(Source(pass), trackId, step);
 
     public bool CanClaimShown(SeasonPassShownPass pass, string trackId, int step) => _manager.Required.CanClaimForPresentation(Source(pass), trackId, step);

@@ -12,7 +12,8 @@ namespace Bastionfray.Server.BattlePass;
 /// a balance the client reports is not taken. Claims the client reports are checked against the
 /// server's own balance and the milestone's requirements, and the refused ones are named in the
 /// answer; a paid track unlocks only for a store receipt of its product whose signature verifies,
-/// each receipt paying for one unlock (a replay of the same unlock is answered as done).
+/// each receipt paying for one unlock (a replay of the same unlock is answered as done), and a receipt for a
+/// track the account owns already is refused and left unused.
 /// </summary>
 internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, LiveOpsSchedule schedule, PlayPace play, TimeProvider clock,
     ILogger<BattlePassService> log) : Nakama.Api.BattlePass.BattlePassBase
@@ -89,13 +90,18 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
             throw Refused($"the store receipt is for another product than track '{trackId}'");
 
         var use = new ReceiptUse(userId, definition.InstanceId, trackId);
-        ReceiptUse? earlier = await store.UseReceiptAsync(transactionId, use, state =>
+        ReceiptOutcome outcome = await store.UseReceiptAsync(transactionId, use, state => !BattlePassRules.IsLocked(state, trackId, track),
+            state => BattlePassRules.SetLocked(state, trackId, false), clock.GetUtcNow().ToUnixTimeSeconds(), context.CancellationToken);
+        switch (outcome)
         {
-            BattlePassRules.SetLocked(state, trackId, false);
-            return true;
-        }, clock.GetUtcNow().ToUnixTimeSeconds(), context.CancellationToken);
-        if (earlier is not null && earlier != use)
-            throw Refused("the store receipt was already used");
+            case ReceiptOutcome.UsedElsewhere:
+                throw Refused("the store receipt was already used");
+            // Bought again for a track the account has (one joined into it bought it, say): the charge is not taken.
+            case ReceiptOutcome.AlreadyOwned:
+                log.LogInformation("Refused a store receipt for track {Track} of user {User}, which owns it already; the receipt was not used",
+                    trackId, Fingerprint.Of(userId));
+                throw new RpcException(new Status(StatusCode.FailedPrecondition, $"track '{trackId}' is unlocked already; the store receipt was not used"));
+        }
         var data = await store.ChangeAsync(userId, definition.InstanceId, state => BattlePassRules.Answer(state, definition), context.CancellationToken);
         return new BattlePassUnlockTrackResp { Status = BattlePassUnlockTrackStatus.UnlockOk, Data = data };
     }

@@ -121,22 +121,29 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
             return result;
         }, cancellationToken);
 
-    public Task<ReceiptUse?> UseReceiptAsync(string transactionId, ReceiptUse use, Func<BattlePassData, bool> change, long nowUnix, CancellationToken cancellationToken) =>
+    public Task<ReceiptOutcome> UseReceiptAsync(string transactionId, ReceiptUse use, Func<BattlePassData, bool> owned, Action<BattlePassData> change, long nowUnix,
+        CancellationToken cancellationToken) =>
         database.WriteAsync(async (connection, transaction) =>
         {
+            async Task<ReceiptOutcome?> EarlierUseAsync()
+            {
+                var first = await connection.QueryAsync("SELECT user_id, instance_id, track_id FROM battle_pass_receipts WHERE transaction_id = @tx", transaction,
+                    r => new ReceiptUse(r.GetString(0), r.GetString(1), r.GetString(2)), ("@tx", transactionId));
+                return first.Count == 0 ? null : first[0] == use ? ReceiptOutcome.Replayed : ReceiptOutcome.UsedElsewhere;
+            }
+            if (await EarlierUseAsync() is { } earlier) return earlier;
+            // Taken before the receipt is recorded, so a concurrent unlock of the same state waits for this one and sees it owned.
+            BattlePassData state = await TakeAsync(connection, transaction, use.UserId, use.InstanceId);
+            if (owned(state)) return ReceiptOutcome.AlreadyOwned;
             int added = await connection.ExecuteAsync("""
                 INSERT INTO battle_pass_receipts (transaction_id, user_id, instance_id, track_id, used_at) VALUES (@tx, @user, @instance, @track, @now)
                 ON CONFLICT (transaction_id) DO NOTHING
                 """, transaction, ("@tx", transactionId), ("@user", use.UserId), ("@instance", use.InstanceId), ("@track", use.TrackId), ("@now", nowUnix));
-            if (added == 0)
-            {
-                var first = await connection.QueryAsync("SELECT user_id, instance_id, track_id FROM battle_pass_receipts WHERE transaction_id = @tx", transaction,
-                    r => new ReceiptUse(r.GetString(0), r.GetString(1), r.GetString(2)), ("@tx", transactionId));
-                return first[0];
-            }
-            BattlePassData state = await TakeAsync(connection, transaction, use.UserId, use.InstanceId);
-            if (change(state)) await SaveAsync(connection, transaction, use.UserId, use.InstanceId, state);
-            return (ReceiptUse?)null;
+            // Another call took the receipt between the look-up and the insert.
+            if (added == 0) return await EarlierUseAsync() ?? ReceiptOutcome.UsedElsewhere;
+            change(state);
+            await SaveAsync(connection, transaction, use.UserId, use.InstanceId, state);
+            return ReceiptOutcome.Used;
         }, cancellationToken);
 
     public async Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId)

@@ -5,6 +5,19 @@ namespace Bastionfray.Server.BattlePass;
 /// <summary>What a receipt was first used for.</summary>
 internal sealed record ReceiptUse(string UserId, string InstanceId, string TrackId);
 
+/// <summary>What became of a store receipt offered for an unlock.</summary>
+internal enum ReceiptOutcome
+{
+    /// <summary>Recorded, and the track unlocked with it.</summary>
+    Used,
+    /// <summary>It was used for this very unlock before: a replay, answered as done.</summary>
+    Replayed,
+    /// <summary>It was used for another account, season or track.</summary>
+    UsedElsewhere,
+    /// <summary>The account owns the track already: the receipt is left unused.</summary>
+    AlreadyOwned,
+}
+
 /// <summary>Match tokens sent under one id: (match receipt id, tokens) pairs; none asks whether the id is recorded.</summary>
 internal sealed record TokenDelivery(string DeliveryId, IReadOnlyList<(string ReceiptId, int Amount)> Awards);
 
@@ -26,8 +39,10 @@ internal interface IBattlePassStore
         Func<BattlePassData, DeliveryOutcome, T> change, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Records the receipt as used for (user, instance, track) and then runs <paramref name="change"/>,
-    /// in one transaction; when the receipt was used before, nothing is changed and its first use is returned.
+    /// Records the receipt as used for (user, instance, track) and runs <paramref name="change"/> on that state, in one transaction;
+    /// unless the receipt was used before (a replay of the same use, or a use elsewhere), or the state is
+    /// <paramref name="owned"/> already: then nothing is recorded or changed.
     /// </summary>
-    Task<ReceiptUse?> UseReceiptAsync(string transactionId, ReceiptUse use, Func<BattlePassData, bool> change, long nowUnix, CancellationToken cancellationToken);
+    Task<ReceiptOutcome> UseReceiptAsync(string transactionId, ReceiptUse use, Func<BattlePassData, bool> owned, Action<BattlePassData> change, long nowUnix,
+        CancellationToken cancellationToken);
 }

@@ -110,7 +110,7 @@ public sealed partial class CloudSaveRunTests
         {
             Skip.If(AppProcess.ScriptedMatchVariable.Length == 0, "a release build has no scripted match to win.");
             string a = Veteran("a", played: 4);
-            using AppProcess.Running game = Start(a, script: (AppProcess.ScriptedMatchVariable, "win"));
+            using AppProcess.Running game = Start(a, scripts: [(AppProcess.ScriptedMatchVariable, "win")]);
             Assert.True(game.WaitUntil(() => game.Output.Contains("Match result booked", StringComparison.Ordinal) && ServerMatches().Contains(5),
                 TimeSpan.FromSeconds(180)), $"the server holds {string.Join(", ", ServerMatches())} matches, not the five played\n{game.Output}");
             string lost = Users().Single();
@@ -183,7 +183,7 @@ public sealed partial class CloudSaveRunTests
                 Assert.DoesNotContain("flush failed", first.Output, StringComparison.Ordinal);
             }
 
-            using (AppProcess.Running second = Start(b, script: (AccountChoiceVariable, answer)))
+            using (AppProcess.Running second = Start(b, scripts: [(AccountChoiceVariable, answer)]))
             {
                 Assert.True(second.WaitUntil(() => second.Output.Contains("Scripted account choice: BTN_", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
                     "the second device was not asked which progress to keep\n" + second.Output);

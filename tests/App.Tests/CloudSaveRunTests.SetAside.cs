@@ -28,7 +28,7 @@ public sealed partial class CloudSaveRunTests
             }
 
             // A new device takes the account's save and wins a match on it, online.
-            using (AppProcess.Running second = Start(d, script: (AppProcess.ScriptedMatchVariable, "win")))
+            using (AppProcess.Running second = Start(d, scripts: [(AppProcess.ScriptedMatchVariable, "win")]))
             {
                 Assert.True(second.WaitUntil(() => Booked(second.Output) == 1 && ServerMatches().Contains(3), TimeSpan.FromSeconds(180)),
                     $"the server holds {string.Join(", ", ServerMatches())} matches, not the new device's three\n{second.Output}");
@@ -52,7 +52,7 @@ public sealed partial class CloudSaveRunTests
             {
                 Assert.True(back.WaitUntil(() => ServerMatches() is [4], TimeSpan.FromSeconds(120)), $"the server holds {string.Join(", ", ServerMatches())} matches\n{back.Output}");
                 Quit(back);
-                Assert.Contains("The cloud copy the local save replaces held progress of another device that the local save lacks (1 battles)", back.Output, StringComparison.Ordinal);
+                Assert.Contains("The cloud copy the local save replaces held progress of another device that the local save lacks (1 battle)", back.Output, StringComparison.Ordinal);
                 Assert.DoesNotContain(ToldSetAside, back.Output, StringComparison.Ordinal);
             }
 

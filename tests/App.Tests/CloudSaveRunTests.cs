@@ -95,8 +95,8 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
 
     string[] WindowedArgs(string device) => ["--data-dir", device, "--config-dir", device + "-config", "--server", Url];
 
-    /// <param name="script">A debug build's scripted play, as its variable and value.</param>
-    AppProcess.Running Start(string device, bool buying = false, string? display = null, (string Variable, string Value)? script = null)
+    /// <param name="scripts">A debug build's scripted play, as variables and values.</param>
+    AppProcess.Running Start(string device, bool buying = false, string? display = null, (string Variable, string Value)[]? scripts = null)
     {
         var env = new Dictionary<string, string?>
         {
@@ -105,7 +105,7 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
             ["DISPLAY"] = display,
             ["WAYLAND_DISPLAY"] = null,
         };
-        if (script is { } scripted) env[scripted.Variable] = scripted.Value;
+        foreach ((string variable, string value) in scripts ?? []) env[variable] = value;
         var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. display is null ? Args(device) : WindowedArgs(device)], env);
         lock (_games) _games.Add((Path.GetFileName(device), game));
         return game;

@@ -50,7 +50,7 @@ public sealed class SeasonPassPremiumOffer : Behaviour
     {
         if (_seasonPass.Value is not { Controller: not null } manager) return null;
         SeasonPassPresentationData data = SeasonPassPresentationData.Read(manager, _catalogue ??= new(World.Services));
-        if (data.Feature is not { } feature || data.PremiumOwned) return null;
+        if (data.Feature is not { } feature || data.PremiumOwned || data.PremiumPaid) return null;
         return new SeasonPassPremiumPopupUI.Initialization
         {
             Rows = data.Rows,

@@ -197,7 +197,8 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
             _pending = _checkoutRunning;
         }
         string priceShown = _iapManager.Value is { } store ? store.GetPriceText(ProductIds.IAP_SEASON_PASS, 1f) : "\u2014";
-        SetPrice(priceShown, !missing && !_pending);
+        // Nothing is offered while the pass of the account's save is still loading, or when the account owns it.
+        SetPrice(priceShown, !missing && !_pending && manager!.CanPurchasePremium);
     }
 
     public void SetPrice(string localizedPrice, bool canPurchase)

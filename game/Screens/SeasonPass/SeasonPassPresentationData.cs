@@ -64,7 +64,11 @@ public sealed class SeasonPassPresentationData
     public List<SeasonPassRowPresentation> Rows { get; } = [];
     public int Tokens { get; private set; }
     public int HeroType { get; private set; } = -1;
+    /// <summary>The server unlocked the premium track.</summary>
     public bool PremiumOwned { get; private set; }
+
+    /// <summary>The store charged for the premium track and the server has not unlocked it yet.</summary>
+    public bool PremiumPaid { get; private set; }
 
     object? _sourceData;
     bool _claimContextReady;
@@ -108,7 +112,8 @@ public sealed class SeasonPassPresentationData
         pass.Tokens = manager.DisplayedTokens(feature);
         SeasonPassShownTrack? free = feature.Tracks.GetValueOrDefault(FreeTrackId);
         SeasonPassShownTrack? premium = feature.Tracks.GetValueOrDefault(PremiumTrackId);
-        pass.PremiumOwned = HasPremiumOwnership(manager, feature);
+        pass.PremiumOwned = HasPremiumOwnership(feature);
+        pass.PremiumPaid = !pass.PremiumOwned && manager.HasPaidPremiumPurchase(feature.ContainerId, feature.InstanceId);
         var numbers = new SortedSet<int>();
         if (free?.Milestones is { } freeMilestones) numbers.UnionWith(freeMilestones.Keys);
         if (premium?.Milestones is { } premiumMilestones) numbers.UnionWith(premiumMilestones.Keys);
@@ -133,11 +138,9 @@ public sealed class SeasonPassPresentationData
     public static int ReadTokens(SeasonPassShownMilestone? milestone) =>
         milestone?.Requirements is { } requirements && requirements.TryGetValue(SeasonPassKeys.Tokens, out int tokens) ? Math.Max(0, tokens) : 0;
 
-    public static bool HasPremiumOwnership(ISeasonPassScreens manager, SeasonPassShownPass feature)
-    {
-        if (manager.HasPaidPremiumPurchase(feature.ContainerId, feature.InstanceId)) return true;
-        return feature.Tracks.TryGetValue(PremiumTrackId, out SeasonPassShownTrack? track) && track is { Locked: false };
-    }
+    /// <summary>Owned once the server unlocked it: a charge the server has not taken yet owns nothing.</summary>
+    public static bool HasPremiumOwnership(SeasonPassShownPass feature) =>
+        feature.Tracks.TryGetValue(PremiumTrackId, out SeasonPassShownTrack? track) && track is { Locked: false };
 
     public static SeasonPassRewardPresentation? BuildReward(ISeasonPassScreens manager, Catalogue needs, SeasonPassPresentationData pass, string trackId, int step,
         SeasonPassShownMilestone? milestone, bool premium)
@@ -249,7 +252,8 @@ public sealed class SeasonPassPresentationData
             || !ReferenceEquals(current.Revision, _sourceData)
             || manager.DisplayedTokens(current) != Tokens
             || manager.IsClaimContextReady != _claimContextReady
-            || HasPremiumOwnership(manager, current) != PremiumOwned)
+            || HasPremiumOwnership(current) != PremiumOwned
+            || (!PremiumOwned && manager.HasPaidPremiumPurchase(current.ContainerId, current.InstanceId) != PremiumPaid))
             return true;
         foreach (SeasonPassRowPresentation row in Rows)
             if (!MatchesState(manager, current, row.Free, FreeTrackId, row.Milestone) || !MatchesState(manager, current, row.Premium, PremiumTrackId, row.Milestone))

@@ -59,7 +59,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     [NoClone] readonly List<SeasonPassRewardRowUI> _views = [];
     float _displayedXp;
     int _targetXp;
-    bool _premiumOwned, _hasPresentation, _preview, _initialized, _closing, _animatePreviewOnStart, _rewardFocusRequested, _buttonsBound, _started;
+    bool _premiumOwned, _premiumPaid, _hasPresentation, _preview, _initialized, _closing, _animatePreviewOnStart, _rewardFocusRequested, _buttonsBound, _started;
     [NoClone] Routine? _rewardFocusRoutine;
     int _featuredHeroType = -1;
     long _seasonEndTick;
@@ -226,6 +226,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
             }
             _featuredHeroType = next.HeroType;
             // A new data object that shows the same (a flush after a claim) keeps the running claim animations.
+            _premiumPaid = next.PremiumPaid;
             if (_hasPresentation && !_preview && ShowsTheSame(next)) RefreshVisuals();
             else SetPresentation(next.Rows, next.Tokens, next.PremiumOwned);
             long end = next.Feature?.EndUtc is { } endUtc ? endUtc.Ticks : 0;
@@ -235,6 +236,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         {
             _managerPresentation = null;
             _featuredHeroType = -1;
+            _premiumPaid = false;
             SetPresentation([], 0, false);
             SetEndTick(0);
             Log.Warning("Could not display season pass: " + e.Message);
@@ -364,13 +366,16 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
         if (readyCountText is not null) readyCountText.Text = ready.ToString(CultureInfo.CurrentCulture);
         claimAllIndicator?.SetActive(ready > 0);
         emptyState?.SetActive(_rows.Count == 0);
-        if (UnlockPremiumButton is not null) UnlockPremiumButton.Interactable = _rows.Count > 0 && !_premiumOwned;
+        if (UnlockPremiumButton is not null) UnlockPremiumButton.Interactable = _rows.Count > 0 && !_premiumOwned && !_premiumPaid;
         if (premiumStateIcon is not null)
         {
             premiumStateIcon.Sprite = _premiumOwned ? premiumOwnedSprite : premiumLockedSprite;
             premiumStateIcon.Enabled = premiumStateIcon.Sprite is not null;
         }
-        if (UnlockPremiumText is not null) UnlockPremiumText.Text = LocaHelper.GetPhrase(_premiumOwned ? "PremiumUnlocked" : "UnlockPremium").ToUpper(CultureInfo.CurrentCulture);
+        // Unlocked once the server says so; a charge it has not taken yet is on its way.
+        if (UnlockPremiumText is not null)
+            UnlockPremiumText.Text = (_premiumOwned ? LocaHelper.GetPhrase("PremiumUnlocked") : _premiumPaid ? LocaHelper.GetSingleWord("Processing")
+                : LocaHelper.GetPhrase("UnlockPremium")).ToUpper(CultureInfo.CurrentCulture);
     }
 
     void RefreshFeaturedHero()

@@ -74,7 +74,7 @@ public sealed class GameServer : IAsyncDisposable
     /// </summary>
     public static async Task RunAsync(GameServerOptions options, Action<string> listening)
     {
-        var (app, database, endpoint) = await BuildAsync(options with { ConsoleLifetime = true }, CancellationToken.None);
+        var (app, database, endpoint) = await BuildAsync(options with { ConsoleLifetime = true, OwnsProcess = true }, CancellationToken.None);
         bool serving = false;
         try
         {
@@ -129,7 +129,8 @@ public sealed class GameServer : IAsyncDisposable
             var buffers = new ServerMemoryPool.Factory();
             giveBack.BeforeGivingBack(buffers.Pool.Trim);
             builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>>(buffers);
-            var budget = new CallBudget(options, addresses, giveBack);
+            var measured = new MeasuredMemory();
+            var budget = new CallBudget(options, addresses, giveBack, measured);
             var connections = new ConnectionBound(options, addresses, budget);
             var summaries = new CallSummaries(options.MaxCallLogLines);
             var addressLimits = new AddressLimits(options, summaries);
@@ -208,6 +209,11 @@ public sealed class GameServer : IAsyncDisposable
             app.Lifetime.ApplicationStopped.Register(giveBack.Dispose);
             connections.Use(app, giveBack);
             giveBack.Use(app);
+            if (options.OwnsProcess)
+            {
+                measured.Start(giveBack.HoldsLittle);
+                app.Lifetime.ApplicationStopped.Register(measured.Dispose);
+            }
             addressLimits.Use(app, connections, backlog, budget);
             CallRateLimits.Use(app);
             app.UseUndecodableRequestStatus();

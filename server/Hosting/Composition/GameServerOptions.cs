@@ -174,6 +174,13 @@ public sealed record GameServerOptions
     /// <summary>The standalone server stops on Ctrl+C and SIGTERM; a server inside the game or a test stops when its owner says.</summary>
     public bool ConsoleLifetime { get; init; }
 
+    /// <summary>
+    /// Whether the server has its process to itself, as the standalone program has: then its memory
+    /// budget holds on what the process measures it holds (see <see cref="Limits.MeasuredMemory"/>).
+    /// An embedded server shares the game's process, and a test's the test run's.
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
     /// <summary>Where log lines go; the console when absent.</summary>
     public ILoggerProvider? LogTo { get; init; }
 

@@ -74,6 +74,34 @@ public static class ServerAdmin
         ];
     }
 
+    /// <summary>
+    /// The <c>StoreReceiptKey</c> setting for the store whose signing key is the PEM file at <paramref name="path"/> (the game's
+    /// <c>store-signing-key.pem</c> in its config folder; a public key's PEM does as well): base64 of its public half.
+    /// </summary>
+    public static string StoreReceiptKey(string path)
+    {
+        string pem;
+        try
+        {
+            if (new FileInfo(path) is not { Exists: true, Length: <= 16 << 10 }) throw new ServerStartException($"{path} is not a key file");
+            pem = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"cannot read {path}: {e.Message}");
+        }
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+        }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ServerStartException($"{path} holds no store signing key (an EC key in PEM)");
+        }
+        return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
     /// <summary>The update rules after "update-rule": add PLATFORM FROM TO ACTION | remove PLATFORM FROM TO ACTION | list | clear;
     /// FROM and TO are versions, "-" for no bound; PLATFORM and ACTION the wire's numbers.</summary>
     public static async Task<IReadOnlyList<string>> UpdateRulesAsync(GameServerOptions options, IReadOnlyList<string> args, CancellationToken cancellationToken)

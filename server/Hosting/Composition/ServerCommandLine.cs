@@ -28,6 +28,8 @@ internal sealed record ServerCommandLine(string DataFolder, string? SettingsFile
           competitive-minimum [VERSION]       show or set the lowest version allowed into competitive events
           gift --user USER --item ITEM=QUANTITY [--item ...] [--message TEXT]
                                               send a player a gift (items: gems, coins, wildcards, herocard_1 to herocard_30)
+          store-key FILE                      the StoreReceiptKey setting for the store whose signing key is FILE (the game's
+                                              store-signing-key.pem in its config folder); paid unlocks need it
         USER is a user id or the fingerprint the logs show for it.
         """;
 

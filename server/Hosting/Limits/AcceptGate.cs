@@ -12,10 +12,12 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// for what else the process opens, or a quarter of the bound past it (at least 512) where that is
 /// less, as where the memory budget bounds the connections: sockets on their way in or out hold
 /// memory too. Below it the bound decides; at it, new connections wait in the
-/// system's queue, and are refused there once that is full. A connection from an address that waits
-/// out a penalty (<see cref="ConnectionBound.RefusesAtTheDoor"/>) is reset here, before Kestrel has
-/// spent anything on it: such addresses open them as fast as they can. Its socket closes at once, and
-/// the rest of its ending goes on beside the next accept, which never waits for it.
+/// system's queue, and are refused there once that is full. A connection from an address that holds
+/// more than its share of a spent memory budget (<see cref="ConnectionBound.RefusesAtTheDoor"/>) is
+/// reset here, before Kestrel has spent anything on it: such addresses open them as fast as they can.
+/// Its socket closes at once, and the rest of its ending goes on beside the next accept, which never
+/// waits for it. One from an address that waits out a penalty is taken, to show its kind
+/// (<see cref="StreamLimit"/>): the penalty keeps out only the kind of client that earned it.
 /// </summary>
 internal sealed class AcceptGate(IConnectionListenerFactory inner, ConnectionBound bound) : IConnectionListenerFactory
 {

@@ -61,11 +61,18 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
             context.Response.OnCompleted(static state => ((ServerCall)state).EndAsync(), call);
             if (!call.TryEnterAddress(options.MaxCallsPerAddress))
             {
-                return Refuse(context, call, CallSummaries.Kind.TooManyInFlight,
-                    $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
+                // The address's places are taken: for a call of a connection that keeps within its share, the
+                // call waiting longest for its request on one with more such calls gives its place up.
+                if (call.Connection?.KeepsWithinItsShare(ownCall: true) != true || !Budget.EndLongestStalled(call.Address!))
+                {
+                    return Refuse(context, call, CallSummaries.Kind.TooManyInFlight,
+                        $"too many calls in flight from this address (at most {options.MaxCallsPerAddress}); try again shortly");
+                }
+                call.EnterAddressPastItsPlaces();
             }
             if (!Budget.TryTake(call))
                 return Refuse(context, call, CallSummaries.Kind.OverBudget, "the server holds as many calls as it may, and this address its share of them; try again shortly");
+            call.Connection?.Taken();
             call.Admitted();
             // The server's time limit is every call's deadline, its wait for a turn included. A client that
             // gives up sooner resets its stream, which ends the call as well.
@@ -84,7 +91,7 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
         });
 
         // A connection that keeps bringing calls past its address's places is cut once it has brought as
-        // many as it may have open: a client that heeds its answers is hardly ever refused at all.
+        // many in a row as it may have open: a client that heeds its answers is hardly ever refused at all.
         Task Refuse(HttpContext context, ServerCall call, CallSummaries.Kind kind, string detail)
         {
             call.Refusal = kind;

@@ -1,24 +1,31 @@
+using System.Globalization;
 using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.Server.Hosting.Limits;
 
 /// <summary>
 /// What clients hold of the server's memory, from every address together, within <see cref="Total"/>,
-/// which the memory the process may use sets (a sixteenth of it) or <see cref="GameServerOptions.MaxCallMemory"/>:
-/// each open connection <see cref="ConnectionBytes"/>, each HTTP/2 stream <see cref="StreamBytes"/>
-/// (a call is one), counted from its HEADERS until it has ended on both sides, whatever became of its
-/// call, and after that while Kestrel keeps it for the connection's next stream (<see cref="StreamLimit"/>),
-/// each call's request bytes as they arrive, and the answers its clients have not taken yet
-/// (<see cref="ResponseBacklog"/>). Connections take at most half of it
-/// (<see cref="ConnectionBound"/>). Past it, a call from an address that holds no more than its share
-/// (the budget over the addresses holding any of it) is taken still, and room is made from the
-/// address that holds the most: its calls whose requests have not arrived end, those waiting longest
-/// first, and its connections that carry no call whose request has arrived are cut, which frees
-/// their streams; a call or a new connection from an address past its share is refused at once
-/// (<see cref="PastItsShare"/>), what its cut connections hold counted until they have ended. So an address that holds little
-/// is always served, and calls that never finish their requests give way before any other. Room is
-/// made down to a sixteenth below the budget, once a batch, on the thread pool beside the calls: a call
-/// that finds the budget spent never waits for it, nor makes it itself.
+/// which the memory the process may use sets (a sixteenth of it) or <see cref="GameServerOptions.MaxCallMemory"/>.
+/// Where the process is the server's own, the bound holds on what it measures it holds past its own
+/// (<see cref="MeasuredMemory"/>): the collector's heap, what the collector has not given back, the
+/// sockets' and threads' memory. What is counted of each item (each open connection
+/// <see cref="ConnectionBytes"/>, each HTTP/2 stream <see cref="StreamBytes"/> (a call is one),
+/// counted from its HEADERS until it has ended on both sides, whatever became of its call, and after
+/// that while Kestrel keeps it for the connection's next stream (<see cref="StreamLimit"/>), each
+/// call's request bytes as they arrive, and the answers its clients have not taken yet
+/// (<see cref="ResponseBacklog"/>)) orders who gives way, and admits what is new while the
+/// measured memory is near the bound: once it is past half the budget, the count may grow only as far
+/// as the memory it costs, at what the process measures a counted byte costs now, stays within the
+/// budget (<see cref="Room"/>). Connections take at most half of it (<see cref="ConnectionBound"/>).
+/// Past the room, a call from an address that holds no more than its share (the room over the
+/// addresses holding any of it) is taken still, and room is made from the address that holds the
+/// most: its calls whose requests have not arrived end, those waiting longest first, and its
+/// connections that carry no call whose request has arrived are cut, which frees their streams; a
+/// call or a new connection from an address past its share is refused at once
+/// (<see cref="PastItsShare"/>), what its cut connections hold counted until they have ended. So an
+/// address that holds little is always served, and calls that never finish their requests give way
+/// before any other. Room is made down to a sixteenth below the room, once a batch, on the thread pool
+/// beside the calls: a call that finds the budget spent never waits for it, nor makes it itself.
 /// </summary>
 internal sealed class CallBudget
 {
@@ -43,22 +50,70 @@ internal sealed class CallBudget
     private long _held;
     private long _freeing;
     private int _holders;
+    private long _room;
+    // The most counted of late, going down by a fiftieth a look: what the memory measured now was taken for.
+    private long _heldOfLate;
+    private long _measured;
+    private readonly MeasuredMemory? _memory;
 
-    public CallBudget(GameServerOptions options, ClientAddresses addresses, MemoryGiveBack giveBack)
+    public CallBudget(GameServerOptions options, ClientAddresses addresses, MemoryGiveBack giveBack, MeasuredMemory? measured = null)
     {
         _addresses = addresses;
         Total = options.MaxCallMemory ?? FromMachine();
+        _room = Total;
         giveBack.Watch(() => Held <= Total / 16);
+        _memory = measured;
+        measured?.OnLook(Measured);
     }
 
     /// <summary>Bytes clients may hold together.</summary>
     public long Total { get; }
 
-    /// <summary>Bytes they hold now.</summary>
+    /// <summary>Bytes they hold now, as counted.</summary>
     public long Held => Interlocked.Read(ref _held);
 
-    /// <summary>What one address may hold once the budget is spent.</summary>
-    private long Share => Total / Math.Max(1, Volatile.Read(ref _holders));
+    /// <summary>
+    /// The counted bytes clients may hold now: the budget, or, once the process measures more than half
+    /// of it past its own, as much as costs the budget at what a counted byte costs now, and never less
+    /// than a sixteenth of it.
+    /// </summary>
+    public long Room => Interlocked.Read(ref _room);
+
+    /// <summary>What the process measured it holds past its own at the last look; 0 where it is not looked at.</summary>
+    public long MeasuredPast => Interlocked.Read(ref _measured);
+
+    /// <summary>What the budget weighs, for the log: what the process measures past its own, where it is looked at, and what is counted against the room.</summary>
+    public string Measures()
+    {
+        string counted = string.Create(CultureInfo.InvariantCulture, $"counted {Held >> 20} MB of a room of {Room >> 20} MB");
+        return _memory is { Watching: true } memory
+            ? string.Create(CultureInfo.InvariantCulture, $"the process holds {MeasuredPast >> 20} MB past its own {memory.Idle >> 20} MB, {counted}")
+            : counted;
+    }
+
+    /// <summary>What one address may hold once the room is spent.</summary>
+    private long Share => Room / Math.Max(1, Volatile.Read(ref _holders));
+
+    /// <summary>
+    /// The process measured <paramref name="past"/> bytes past its own: the room follows, and room is
+    /// made if what is counted is past it. The memory measured lags the count (what ended is garbage
+    /// until the collector reaches it), so the cost of a counted byte is taken against the most counted
+    /// of late, not against what is left after room was made, which would make room again and again
+    /// for the same garbage.
+    /// </summary>
+    private void Measured(long past)
+    {
+        long held = Held;
+        long ofLate = Math.Max(held, _heldOfLate - _heldOfLate / 50);
+        _heldOfLate = ofLate;
+        long room = Total;
+        if (past > Total / 2 && ofLate > 0)
+            room = Math.Clamp((long)((double)Total * ofLate / past), Total / 16, Total);
+        Interlocked.Exchange(ref _measured, past);
+        Interlocked.Exchange(ref _room, room);
+        if (held - Freeing > room)
+            AskForRoom();
+    }
 
     /// <summary>A sixteenth of what the process may use: the machine's memory, or a container's or the collector's limit where one is set.</summary>
     private static long FromMachine() => Math.Max(StreamBytes * 64, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 16);
@@ -90,17 +145,17 @@ internal sealed class CallBudget
     /// counts whole, its connections cut to make room with it until they have ended, as they hold their
     /// memory until then, and a client cut reconnects at once.
     /// </summary>
-    public bool PastItsShare(ClientAddress address) => Held > Total && address.HeldBytes > Share;
+    public bool PastItsShare(ClientAddress address) => Held > Room && address.HeldBytes > Share;
 
     /// <summary>Takes the call in, making room if it must; false when its address holds more than its share of a spent budget.</summary>
     public bool TryTake(ServerCall call)
     {
-        if (Held <= Total)
+        if (Held <= Room)
             return true;
-        if (call.Address is { } address && PastItsShare(address))
+        if (call.Address is { } address && PastItsShare(address) && call.Connection?.IsSpared(ownCall: true) != true)
         {
             // Its stream holds its bytes all the same, refused or not: room is made from those holding the most.
-            if (Held - Freeing > Total)
+            if (Held - Freeing > Room)
                 AskForRoom();
             return false;
         }
@@ -108,12 +163,28 @@ internal sealed class CallBudget
         return true;
     }
 
+    /// <summary>
+    /// Ends the call of <paramref name="address"/> waiting longest for its request on a connection with
+    /// more than one waiting, to give its place to a call of a connection that keeps within its share;
+    /// false when none waits so.
+    /// </summary>
+    public bool EndLongestStalled(ClientAddress address)
+    {
+        while (address.TakeLongestWaitingOfTheStalling() is { } call)
+        {
+            Release(call);
+            if (call.EndToMakeRoom())
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>More of the call's request has arrived: it holds those bytes too.</summary>
     public void Grow(ServerCall call, long bytes)
     {
         call.Budget(bytes);
         Hold(call.Address, bytes);
-        if (Held - Freeing > Total)
+        if (Held - Freeing > Room)
             AskForRoom();
     }
 
@@ -171,11 +242,12 @@ internal sealed class CallBudget
     /// ResourceExhausted and free what their calls took); then, as Kestrel keeps a connection's ended
     /// streams for its next ones, its connections that carry no call whose request has arrived, in the
     /// order they go (<see cref="ConnectionBound.Tracked.ShedOrder"/>), cut until what they hold covers
-    /// the excess, or it holds no more than the next address or its share.
+    /// the excess, or it holds no more than the next address or its share; but never one that has
+    /// carried a call whose request arrived and keeps within its share (<see cref="ConnectionBound.Tracked.IsSpared"/>).
     /// </summary>
     private void MakeRoom()
     {
-        long low = Total - Total / 16;
+        long room = Room, low = room - room / 16;
         while (Held - Freeing > low)
         {
             // The address holding the most, and how much the next holds: it gives way until it holds no more than that.
@@ -210,13 +282,13 @@ internal sealed class CallBudget
             if (Held - Freeing > low && most.HeldBytes - most.Freeing > stop && CutConnection is { } cut)
             {
                 var connections = most.Sheddable();
-                connections.Sort(ConnectionBound.Tracked.ShedOrder);
+                ConnectionBound.Tracked.SortToShed(connections);
                 foreach (var connection in connections)
                 {
                     if (Held - Freeing <= low || most.HeldBytes - most.Freeing <= stop)
                         break;
-                    // A call's request may have arrived on it since: then it stays.
-                    if (connection.IsSheddable && cut(connection) > 0)
+                    // A call's request may have arrived on it since: then it stays; so does one that keeps within its share.
+                    if (connection.IsSheddable && !connection.IsSpared() && cut(connection) > 0)
                         freed = true;
                 }
             }

@@ -58,6 +58,8 @@ internal sealed class ClientAddress(IPAddress ip)
     // Waiting places left in the line once their calls stopped waiting, past which the line is cleared from its front.
     private const int StaleBeforeClearing = 32;
     private const int ClearedAtOnce = 256;
+    // Calls looked at for one whose place may be given to a call of a connection that keeps within its share.
+    private const int LookedAtForAPlace = 64;
 
     private readonly ConcurrentDictionary<ConnectionBound.Tracked, byte> _connections = new();
     // Its calls whose requests have not arrived, in the order they began; a call that stops waiting leaves its place empty.
@@ -146,6 +148,9 @@ internal sealed class ClientAddress(IPAddress ip)
 
     public void LeaveCall() => Interlocked.Decrement(ref _calls);
 
+    /// <summary>Takes a place past the cap, for a call whose connection keeps within its share, once another call gave its place up.</summary>
+    public void EnterCall() => Interlocked.Increment(ref _calls);
+
     public long AddHeld(long bytes) => Interlocked.Add(ref _held, bytes);
 
     /// <summary>Of what it holds, the streams of its calls ended to make room, which go once their ends are out.</summary>
@@ -210,6 +215,45 @@ internal sealed class ClientAddress(IPAddress ip)
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Of the first <see cref="LookedAtForAPlace"/> calls in the line, the one waiting longest whose
+    /// connection has more than one waiting (<see cref="ConnectionBound.Tracked.WaitsOnMoreThanOne"/>), taken off the line; the others looked at keep waiting, behind
+    /// those that came after them. None when no such call is there.
+    /// </summary>
+    public ServerCall? TakeLongestWaitingOfTheStalling()
+    {
+        if (Volatile.Read(ref _waiting) is not { } line)
+            return null;
+        var passed = new List<WaitingPlace>();
+        lock (_taking)
+        {
+            try
+            {
+                for (int looked = 0; looked < LookedAtForAPlace && line.TryDequeue(out var place);)
+                {
+                    if (Volatile.Read(ref place.Call) is not { } call)
+                    {
+                        Interlocked.Decrement(ref _stale);
+                        continue;
+                    }
+                    looked++;
+                    if (call.Connection?.WaitsOnMoreThanOne == true && Interlocked.Exchange(ref place.Call, null) is { } taken)
+                    {
+                        Interlocked.Decrement(ref _waitingCount);
+                        return taken;
+                    }
+                    passed.Add(place);
+                }
+                return null;
+            }
+            finally
+            {
+                foreach (var place in passed)
+                    line.Enqueue(place);
+            }
+        }
     }
 
     /// <summary>

@@ -17,10 +17,13 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// holds a descriptor, and a process that runs out of them fails wherever it next opens one.
 /// Near the bound connections are closed to make room, a batch at a time, from the addresses that
 /// hold the most (their connections and their calls still waiting for a request): of an address, those
-/// that never carried a call whose request arrived go first, then those idle longest; a connection
+/// that never carried a call whose request arrived go first, then those with the most calls still
+/// waiting for their requests, then those idle longest; a connection
 /// with such a call open is never closed. At the bound a new connection takes the place of one of an
 /// address that holds more than its own does; when there is none, it is closed as it comes. The
 /// first of these in a while is logged at once, then a summary every <see cref="s_summaryPeriod"/>.
+/// A connection whose client ignores the server's limits is cut, and for <see cref="s_penalty"/>
+/// clients of its kind open no new one from its address (<see cref="AddressPenalties"/>).
 /// </summary>
 internal sealed class ConnectionBound : IDisposable
 {
@@ -35,8 +38,8 @@ internal sealed class ConnectionBound : IDisposable
     private readonly Lock _shedding = new();
     // Connections asked to close and given their grace: the first to go when a connection needs their place.
     private readonly ConcurrentQueue<Tracked> _goingAway = new();
-    // Addresses whose clients ignored the stream limit, and until when they may open no connection.
-    private readonly ConcurrentDictionary<IPAddress, long> _penalised = new();
+    // Addresses whose clients ignored the server's limits, the kinds of client that did, and until when those may open no connection.
+    private readonly AddressPenalties _penalties = new();
     private readonly Lock _reporting = new();
     private ITimer? _summary;
     // The reasons logged since the last quiet spell, a bit each: the first of each after one is logged at once.
@@ -58,11 +61,15 @@ internal sealed class ConnectionBound : IDisposable
     private readonly ConcurrentDictionary<string, int> _floodKinds = new();
     private readonly ConcurrentDictionary<IPAddress, int> _floodAddresses = new();
     private readonly int _controlFrames;
+    private int _callsPerAccount = 1;
+    private int _callsPerAddress = 1;
 
     public ConnectionBound(GameServerOptions options, ClientAddresses addresses, CallBudget budget)
         : this(DescriptorLimit.Current(), DescriptorLimit.Open(), options.MaxConnections, options.MaxConnectionsPerAddress, options.MaxStreamsPerConnection, addresses, budget)
     {
         _controlFrames = options.MaxControlFramesPerSecond;
+        _callsPerAccount = options.MaxCallsPerAccount;
+        _callsPerAddress = options.MaxCallsPerAddress;
     }
 
     private ConnectionBound(long openFileLimit, int openNow, int? setting, int perAddress, int streams, ClientAddresses addresses, CallBudget budget)
@@ -153,12 +160,6 @@ internal sealed class ConnectionBound : IDisposable
     public ConnectionDelegate Connections(ConnectionDelegate next) => async connection =>
     {
         var ip = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        if (Penalised(ip))
-        {
-            Interlocked.Increment(ref _penaltyRefused);
-            Refuse(connection, "this address's clients ignored the server's limit of streams a moment ago");
-            return;
-        }
         var address = _addresses.Join(ip);
         int count = Interlocked.Increment(ref _count);
         Tracked? tracked = null;
@@ -338,7 +339,7 @@ internal sealed class ConnectionBound : IDisposable
             var connections = address.Sheddable();
             if (connections.Count == 0)
                 continue;
-            connections.Sort(Tracked.ShedOrder);
+            Tracked.SortToShed(connections);
             var sheddable = new Sheddable(address, new Queue<Tracked>(connections), address.Weight);
             heaviest.Enqueue(sheddable, -sheddable.Weight);
         }
@@ -356,14 +357,15 @@ internal sealed class ConnectionBound : IDisposable
 
     /// <summary>
     /// The client of <paramref name="connection"/> opened more streams than the server allows at once:
-    /// the connection is closed (its input has ended already), and for <see cref="s_penalty"/> its
-    /// address may open no new one. An address whose clients heed the limit never waits; one that keeps
-    /// ignoring it costs the server a refused connection at a time.
+    /// the connection is closed (its input has ended already), and for <see cref="s_penalty"/> clients
+    /// of its kind (<see cref="ClientKind"/>) may open no new one from its address; others from it may.
+    /// An address whose clients heed the limit never waits; one that keeps ignoring it costs the server
+    /// a refused connection at a time.
     /// </summary>
     public void IgnoredStreamLimit(Tracked connection, bool resets)
     {
         // Before it closes, so its client never finds the address free again.
-        Penalise(connection.Address);
+        Penalise(connection);
         if (!connection.Close())
             return;
         Interlocked.Increment(ref resets ? ref _resetFlood : ref _ignoredLimit);
@@ -377,7 +379,7 @@ internal sealed class ConnectionBound : IDisposable
     /// </summary>
     public void SentTooManyControlFrames(Tracked connection, string kind)
     {
-        Penalise(connection.Address);
+        Penalise(connection);
         if (!connection.Close())
             return;
         _floodKinds.AddOrUpdate(kind, 1, static (_, n) => n + 1);
@@ -386,17 +388,24 @@ internal sealed class ConnectionBound : IDisposable
         Report(Reason.ControlFrames, kind, connection.Address.Ip);
     }
 
-    /// <summary>Whether a connection from <paramref name="ip"/> is refused before Kestrel takes it: its address waits out a penalty, or holds more than its share of a spent memory budget.</summary>
-    public bool RefusesAtTheDoor(IPAddress ip)
+    /// <summary>Whether a connection from <paramref name="ip"/> is refused before Kestrel takes it: its address holds more than its share of a spent memory budget.</summary>
+    public bool RefusesAtTheDoor(IPAddress ip) => _addresses.Find(ip) is { } address && RefusesForMemory(address);
+
+    /// <summary>Whether the address of <paramref name="connection"/> waits out a penalty of any kind: the connection then shows its kind before it is taken (<see cref="StreamLimit"/>).</summary>
+    public bool WaitsOutAPenalty(Tracked connection) => _penalties.Any(connection.Address.Ip);
+
+    /// <summary>
+    /// Whether <paramref name="connection"/>, of an address that waits out a penalty, is of the kind
+    /// that earned it (or <paramref name="kind"/> 0, did not show its kind in time): then it is refused.
+    /// A connection of another kind is taken, and its kind is its own from now on.
+    /// </summary>
+    public bool RefusesItsKind(Tracked connection, long kind)
     {
-        if (Penalised(ip))
-        {
-            Interlocked.Increment(ref _penaltyRefused);
-            return true;
-        }
-        if (_addresses.Find(ip) is { } address && RefusesForMemory(address))
-            return true;
-        return false;
+        connection.Kind = kind;
+        if (kind != 0 && !_penalties.Covers(connection.Address.Ip, kind))
+            return false;
+        Interlocked.Increment(ref _penaltyRefused);
+        return true;
     }
 
     /// <summary>
@@ -413,31 +422,21 @@ internal sealed class ConnectionBound : IDisposable
     }
 
     /// <summary>
-    /// A connection that keeps bringing calls its address has no place for is cut, and its address, as
-    /// one whose clients ignore the stream limit, opens no new one for <see cref="s_penalty"/>: a client
+    /// A connection that keeps bringing calls its address has no place for is cut, and clients of its
+    /// kind from its address, as those that ignore the stream limit, open no new one for <see cref="s_penalty"/>: a client
     /// that asks again at once however often it is refused would keep the server refusing.
     /// </summary>
     public void CloseRefusing(Tracked connection)
     {
-        Penalise(connection.Address);
+        Penalise(connection);
         if (!connection.Cut())
             return;
         Interlocked.Increment(ref _closedRefusing);
         Report(Reason.Refusing);
     }
 
-    private void Penalise(ClientAddress address) => _penalised[address.Ip] = Environment.TickCount64 + (long)s_penalty.TotalMilliseconds;
-
-    private bool Penalised(IPAddress ip)
-    {
-        // Asked of every connection: a look-up takes no lock, where asking whether it is empty takes them all when it is.
-        if (!_penalised.TryGetValue(ip, out long until))
-            return false;
-        if (Environment.TickCount64 < until)
-            return true;
-        _penalised.TryRemove(new KeyValuePair<IPAddress, long>(ip, until));
-        return false;
-    }
+    /// <summary>Clients of the kind of <paramref name="connection"/> from its address open no new connection for <see cref="s_penalty"/>.</summary>
+    private void Penalise(Tracked connection) => _penalties.Penalise(connection.Address.Ip, connection.Kind, s_penalty);
 
     /// <summary>Why connections were closed or refused, each reported on its own.</summary>
     private enum Reason { Bound, StreamLimit, Refusing, Resets, Memory, ControlFrames }
@@ -458,23 +457,23 @@ internal sealed class ConnectionBound : IDisposable
                     Bound, OpenFileLimit);
                 break;
             case Reason.StreamLimit:
-                _log?.LogWarning("cut a connection whose client opened more streams than the {Streams} allowed at once; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                _log?.LogWarning("cut a connection whose client opened more streams than the {Streams} allowed at once; its address opens no new connection of its kind for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
             case Reason.Memory:
-                _log?.LogWarning("what clients hold is past the memory budget of {Budget} MB: cutting connections of the addresses holding the most past their share and refusing new ones from those, and more such are counted every {Seconds} s",
-                    _budget.Total >> 20, s_summaryPeriod.TotalSeconds);
+                _log?.LogWarning("what clients hold is past the memory budget of {Budget} MB: cutting connections of the addresses holding the most past their share and refusing new ones from those, and more such are counted every {Seconds} s; {Measured}",
+                    _budget.Total >> 20, s_summaryPeriod.TotalSeconds, _budget.Measures());
                 break;
             case Reason.Resets:
-                _log?.LogWarning("cut a connection whose client reset more than {Streams} streams in a second; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                _log?.LogWarning("cut a connection whose client reset more than {Streams} streams in a second; its address opens no new connection of its kind for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
             case Reason.ControlFrames:
-                _log?.LogWarning("cut a connection from {Address} whose client sent more control frames ({Kind} the last) than the {PerSecond} a second allowed beside those its answers call for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                _log?.LogWarning("cut a connection from {Address} whose client sent more control frames ({Kind} the last) than the {PerSecond} a second allowed beside those its answers call for; its address opens no new connection of its kind for {Penalty} s, and more such are counted every {Seconds} s",
                     from, kind, _controlFrames, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
             default:
-                _log?.LogWarning("cut a connection that brought {Streams} calls its address had no place for; its address opens no new one for {Penalty} s, and more such are counted every {Seconds} s",
+                _log?.LogWarning("cut a connection that brought {Streams} calls its address had no place for; its address opens no new connection of its kind for {Penalty} s, and more such are counted every {Seconds} s",
                     _streams, s_penalty.TotalSeconds, s_summaryPeriod.TotalSeconds);
                 break;
         }
@@ -482,12 +481,7 @@ internal sealed class ConnectionBound : IDisposable
 
     private void Summarise()
     {
-        long now = Environment.TickCount64;
-        foreach (var (ip, until) in _penalised)
-        {
-            if (now >= until)
-                _penalised.TryRemove(new KeyValuePair<IPAddress, long>(ip, until));
-        }
+        _penalties.Forget();
         int shed = Interlocked.Exchange(ref _shed, 0), refused = Interlocked.Exchange(ref _refused, 0);
         int ignored = Interlocked.Exchange(ref _ignoredLimit, 0), penalised = Interlocked.Exchange(ref _penaltyRefused, 0);
         int refusing = Interlocked.Exchange(ref _closedRefusing, 0), resets = Interlocked.Exchange(ref _resetFlood, 0);
@@ -519,8 +513,8 @@ internal sealed class ConnectionBound : IDisposable
         if (forMemory > 0 || refusedForMemory > 0)
         {
             var most = _addresses.All.MaxBy(a => a.HeldBytes);
-            _log?.LogWarning("connections in the last {Seconds} s as what clients hold was past the memory budget of {Budget} MB: cut {Cut} and refused {Refused} new from addresses past their share; the most held from {Address} ({Held} MB)",
-                s_summaryPeriod.TotalSeconds, _budget.Total >> 20, forMemory, refusedForMemory, most?.Ip, (most?.HeldBytes ?? 0) >> 20);
+            _log?.LogWarning("connections in the last {Seconds} s as what clients hold was past the memory budget of {Budget} MB: cut {Cut} and refused {Refused} new from addresses past their share; the most held from {Address} ({Held} MB counted); {Measured}",
+                s_summaryPeriod.TotalSeconds, _budget.Total >> 20, forMemory, refusedForMemory, most?.Ip, (most?.HeldBytes ?? 0) >> 20, _budget.Measures());
         }
         if (resets > 0)
             _log?.LogWarning("connections cut in the last {Seconds} s as their client reset more than {Streams} streams in a second: {Cut}", s_summaryPeriod.TotalSeconds, _streams, resets);
@@ -574,10 +568,69 @@ internal sealed class ConnectionBound : IDisposable
         private int _closed;
         private int _streams;
         private long _freeing;
+        private long _kind;
 
-        /// <summary>The order an address's connections go in: those that never carried a call whose request arrived, then those idle longest.</summary>
+        /// <summary>
+        /// The order an address's connections go in: those that never carried a call whose request
+        /// arrived, then those with the most calls still waiting for their requests, then those idle longest.
+        /// </summary>
         public static int ShedOrder(Tracked a, Tracked b) =>
-            a.HasServed != b.HasServed ? a.HasServed.CompareTo(b.HasServed) : a.LastActive.CompareTo(b.LastActive);
+            a.HasServed != b.HasServed ? a.HasServed.CompareTo(b.HasServed)
+            : a.Waiting != b.Waiting ? b.Waiting.CompareTo(a.Waiting)
+            : a.LastActive.CompareTo(b.LastActive);
+
+        /// <summary>
+        /// Puts <paramref name="connections"/> in the order they go (<see cref="ShedOrder"/>), by what each
+        /// is at one look: their calls come and go meanwhile, and a sort whose order changes under it fails.
+        /// </summary>
+        public static void SortToShed(List<Tracked> connections)
+        {
+            var keys = new (bool Served, int Waiting, long LastActive)[connections.Count];
+            for (int i = 0; i < keys.Length; i++)
+                keys[i] = (connections[i].HasServed, -connections[i].Waiting, connections[i].LastActive);
+            var sorted = connections.ToArray();
+            Array.Sort(keys, sorted);
+            connections.Clear();
+            connections.AddRange(sorted);
+        }
+
+        /// <summary>What its client sent first (<see cref="ClientKind"/>); 0 until that has come.</summary>
+        public long Kind
+        {
+            get => Interlocked.Read(ref _kind);
+            set => Interlocked.Exchange(ref _kind, value);
+        }
+
+        /// <summary>Its calls whose requests have not arrived.</summary>
+        public int Waiting => Volatile.Read(ref _waiting);
+
+        /// <summary>
+        /// Whether it holds nothing its address may have no room for: no call on it waits for its request
+        /// (but, with <paramref name="ownCall"/>, the one just begun), and it runs no more calls than its
+        /// share of its address's places, or than one account may run, whichever is more. Within an
+        /// address, what is refused and cut falls on the others.
+        /// </summary>
+        public bool KeepsWithinItsShare(bool ownCall)
+        {
+            int own = ownCall ? 1 : 0;
+            return Volatile.Read(ref _waiting) <= own && Volatile.Read(ref _calls) - own < CallShare;
+        }
+
+        /// <summary>
+        /// More than one of its calls wait for their requests: one of those gives its place up to a call
+        /// of a connection that keeps within its share. Left with one still waiting, it keeps within its
+        /// share no more, so places never pass from one stalled call to the next.
+        /// </summary>
+        public bool WaitsOnMoreThanOne => Volatile.Read(ref _waiting) > 1;
+
+        private int CallShare => Math.Max(bound._callsPerAccount, bound._callsPerAddress / Math.Max(1, Address.Connections));
+
+        /// <summary>
+        /// Carried a call whose request arrived, and keeps within its share (<see cref="KeepsWithinItsShare"/>):
+        /// its calls are taken past its address's share of a spent memory budget, and the budget never
+        /// cuts it to make room.
+        /// </summary>
+        public bool IsSpared(bool ownCall = false) => HasServed && KeepsWithinItsShare(ownCall);
 
         public ClientAddress Address { get; } = address;
 
@@ -619,8 +672,15 @@ internal sealed class ConnectionBound : IDisposable
 
         public void Arrived() => Interlocked.Decrement(ref _waiting);
 
-        /// <summary>One of its calls was refused at the door; how many have been.</summary>
+        /// <summary>One of its calls was refused at the door; how many have been since one was last taken.</summary>
         public int Refused() => Interlocked.Increment(ref _refused);
+
+        /// <summary>One of its calls was taken: the refusals it brought before are forgiven.</summary>
+        public void Taken()
+        {
+            if (Volatile.Read(ref _refused) != 0)
+                Volatile.Write(ref _refused, 0);
+        }
 
         /// <summary>A call ended; <paramref name="arrived"/> whether its request had come whole.</summary>
         public void CallEnded(bool arrived)

@@ -30,8 +30,7 @@ internal sealed class MemoryGiveBack : IDisposable
 
     private readonly List<Func<bool>> _holdsLittle = [];
     private readonly List<Action> _beforeGivingBack = [];
-    private readonly ManualResetEventSlim _stopping = new();
-    private Thread? _watcher;
+    private readonly LookingThread _watcher;
     private long _lastGivenBack;
     private bool _pressed;
     private long _atStart;
@@ -40,11 +39,20 @@ internal sealed class MemoryGiveBack : IDisposable
     private long _pressing = -1;
     private ILogger? _log;
 
+    public MemoryGiveBack() => _watcher = new LookingThread("memory give-back", s_tick, Look);
+
     /// <summary>A holder to weigh: while one does not hold little, the collector is pressed; once all do, memory may go back.</summary>
     public void Watch(Func<bool> holdsLittle)
     {
         lock (_holdsLittle)
             _holdsLittle.Add(holdsLittle);
+    }
+
+    /// <summary>Whether every holder holds little now.</summary>
+    public bool HoldsLittle()
+    {
+        lock (_holdsLittle)
+            return _holdsLittle.TrueForAll(h => h());
     }
 
     /// <summary>Something to let go of just before the memory is given back, such as free buffers kept for reuse.</summary>
@@ -58,28 +66,14 @@ internal sealed class MemoryGiveBack : IDisposable
     public void Use(WebApplication app)
     {
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<MemoryGiveBack>();
-        _watcher = new Thread(Run) { IsBackground = true, Name = "memory give-back" };
         _watcher.Start();
     }
 
-    public void Dispose()
-    {
-        _stopping.Set();
-        // A collection under way ends by itself; the thread is a background one and goes with the process at the latest.
-        _watcher?.Join(TimeSpan.FromSeconds(5));
-    }
-
-    private void Run()
-    {
-        while (!_stopping.Wait(s_tick))
-            Look();
-    }
+    public void Dispose() => _watcher.Dispose();
 
     private void Look()
     {
-        bool little;
-        lock (_holdsLittle)
-            little = _holdsLittle.TrueForAll(h => h());
+        bool little = HoldsLittle();
         long held = GC.GetGCMemoryInfo().TotalCommittedBytes;
         if (!little)
         {

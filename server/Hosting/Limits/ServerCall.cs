@@ -129,6 +129,13 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         return true;
     }
 
+    /// <summary>Takes a place among its address's calls in flight past their cap: another call of the address gave its place up for it.</summary>
+    public void EnterAddressPastItsPlaces()
+    {
+        Address?.EnterCall();
+        Volatile.Write(ref _enteredAddress, 1);
+    }
+
     /// <summary>Taken into the budget: until its request arrives, it is among its address's calls that may be ended to make room.</summary>
     public void Admitted()
     {

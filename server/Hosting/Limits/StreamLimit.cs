@@ -1,5 +1,6 @@
 using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Hosting.Transport;
+using System.IO.Pipelines;
 using Microsoft.AspNetCore.Connections;
 
 namespace Bastionfray.Server.Hosting.Limits;
@@ -11,13 +12,16 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// <see cref="GameServerOptions.MaxStreamsPerConnection"/> at once, or more than
 /// <see cref="BeforeSettings"/> before it has, ignores the server's limit, which Kestrel would refuse
 /// stream by stream while keeping each stream's records for reuse, many times what a call holds: its
-/// input ends before the stream past the limit, which ends the connection, and for a while its address
-/// opens no new one (<see cref="ConnectionBound.IgnoredStreamLimit"/>). A client that heeds the limit
+/// input ends before the stream past the limit, which ends the connection, and for a while clients of
+/// its kind (<see cref="ClientKind"/>, read from its first frame) open no new one from its address
+/// (<see cref="ConnectionBound.IgnoredStreamLimit"/>): a new connection of an address that waits out a
+/// penalty shows its kind before Kestrel takes it, and one of the kind that earned it is refused. A client that heeds the limit
 /// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it. So
 /// does a client that resets more streams in a second than it may have open, each costing the server
 /// a stream's work for none of its answers. A stream opened while its address holds more than its
-/// share of a spent memory budget, on a connection that carries no call whose request has arrived,
-/// ends the input before it too, and the connection is cut
+/// share of a spent memory budget, on a connection that carries no call whose request has arrived and
+/// is not spared (one that has carried such a call and keeps within its share,
+/// <see cref="ConnectionBound.Tracked.IsSpared"/>), ends the input before it too, and the connection is cut
 /// (<see cref="ConnectionBound.CutPastItsShare"/>), with no wait for its address: what its
 /// connections hold stays counted until they have ended, and its new ones are refused meanwhile. Every open stream holds its bytes of the memory budget
 /// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call; and as
@@ -42,7 +46,10 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     /// <summary>Ended streams Kestrel keeps a connection for its next ones, and how long.</summary>
     public const int PooledStreams = 100;
     public const long PooledMilliseconds = 5000;
-    private const int PrefaceLength = 24;
+    private const int PrefaceLength = ClientKind.PrefaceLength;
+
+    /// <summary>How long a connection of an address that waits out a penalty has to show its kind: a client sends its preface and settings as it connects.</summary>
+    private static readonly TimeSpan s_showKind = TimeSpan.FromSeconds(2);
 
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
     {
@@ -52,9 +59,15 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             return;
         }
         var transport = context.Transport;
+        if (bound.WaitsOutAPenalty(tracked) && bound.RefusesItsKind(tracked, await KindAsync(transport.Input, context.ConnectionClosed)))
+        {
+            ConnectionBound.Refuse(context, "clients of this kind from this address ignored the server's limits a moment ago");
+            return;
+        }
         var streams = new OpenStreams(options.MaxStreamsPerConnection, new ControlFrames(options.MaxControlFramesPerSecond), budget, tracked);
+        var frames = new Http2FrameReader(PrefaceLength, streams.ClientFrame, (type, first) => tracked.Kind = ClientKind.Of(type, first), ClientKind.WeighedBytes);
         context.Transport = new DuplexPipe(
-            new FrameWatchedInput(transport.Input, new Http2FrameReader(PrefaceLength, streams.ClientFrame), () =>
+            new FrameWatchedInput(transport.Input, frames, () =>
             {
                 if (streams.PastItsShare)
                     bound.CutPastItsShare(tracked);
@@ -74,6 +87,30 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
             streams.Closed();
         }
     };
+
+    /// <summary>The kind of the connection's client, read from its first bytes without taking them; 0 when they do not come in time.</summary>
+    private static async Task<long> KindAsync(PipeReader input, CancellationToken closed)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed);
+        wait.CancelAfter(s_showKind);
+        try
+        {
+            while (true)
+            {
+                var result = await input.ReadAsync(wait.Token);
+                long kind = ClientKind.Read(result.Buffer);
+                bool done = kind != 0 || result.IsCompleted || result.IsCanceled;
+                // Nothing is taken: Kestrel reads it all again, at once once the kind is known, as nothing more may come before its answer.
+                input.AdvanceTo(result.Buffer.Start, done ? result.Buffer.Start : result.Buffer.End);
+                if (done)
+                    return kind;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionAbortedException or InvalidOperationException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>
     /// The client's open streams, each holding its bytes of the budget; false from a client frame that
@@ -135,7 +172,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 {
                     // Kestrel would take it whole before the call could be refused, and its client opens another at once;
                     // a connection carrying a call whose request has arrived keeps it, and its new calls are refused.
-                    if (connection.IsSheddable && budget.PastItsShare(_address))
+                    if (connection.IsSheddable && !connection.IsSpared() && budget.PastItsShare(_address))
                     {
                         PastItsShare = true;
                         return false;

@@ -1,4 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Tests.ServerHarness;
@@ -72,6 +74,26 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         Assert.Equal(1, client.Owner.DeviceLogins);
         Assert.Equal(client.Owner.AuthToken, client.Owner.Keychain.GetString("nakama.token"));
         Assert.Equal(SessionRecoveryDebugPath.DeviceAuthentication, client.Recovery.RecoveryDebugSnapshot.LastRecoveryPath);
+    }
+
+    /// <summary>A session the operator ended (a bring-back ends the account's sessions) is expected: the device logs in again with one
+    /// info line; any other refusal of the refresh is a warning.</summary>
+    [Theory]
+    [InlineData(true, LogVerbosity.Info)]
+    [InlineData(false, LogVerbosity.Warning)]
+    public async Task ARefusedRefresh_IsAnInfoLine_WhenTheOperatorEndedTheSession_AndAWarningOtherwise(bool endedByTheOperator, LogVerbosity expected)
+    {
+        using var log = new LogCapture();
+        await using RecoveryClient client = await LoggedInAsync("ended");
+        string userId = client.Owner.UserId!;
+        ExpireAccessTokens();
+        if (endedByTheOperator) await Server.Hosting.Composition.ServerAdmin.ExpireSessionsAsync(_server.Options, userId, CancellationToken.None);
+        else _server.Faults.On(SessionRefresh, Fault.Fail(StatusCode.Unauthenticated, "refresh token revoked"));
+
+        Account? account = await client.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(s_bound);
+
+        Assert.Equal(userId, account!.User!.Id);
+        Assert.Equal(expected, Assert.Single(log.Lines, l => l.Line.Contains("Session recovery refresh was rejected", StringComparison.Ordinal)).Level);
     }
 
     [Theory]

@@ -41,6 +41,28 @@ public sealed class LinkingAgainstServerTests : IAsyncLifetime
         return await device.Api.LinkEmailAccountWithCodeAsync(Email, _codes.Latest(Email)).WaitAsync(LinkingDevice.Bound);
     }
 
+    /// <summary>An address the server refuses as typed is an expected refusal: the code request and the link each fail with one line
+    /// that says why, and no exception or error is logged.</summary>
+    [Fact]
+    public async Task AnAddressTheServerRefuses_FailsTheCodeRequestAndTheLink_EachWithOneLine_AndNoExceptionOrError()
+    {
+        const string Mistyped = "knight(at)@example.test", Reason = "email has a comment in parentheses";
+        await using LinkingDevice device = await Device("device-a");
+
+        var refused = await Assert.ThrowsAsync<Grpc.Core.RpcException>(() => device.Api.RequestEmailLinkCodeAsync(Mistyped).WaitAsync(LinkingDevice.Bound));
+        LinkOrMergeResult link = await device.Api.LinkOrMergeEmailAccountWithCodeAsync(Mistyped, new NoChoice(), "123456").WaitAsync(LinkingDevice.Bound);
+
+        Assert.Equal(Grpc.Core.StatusCode.InvalidArgument, refused.StatusCode);
+        Assert.NotEqual(LinkOrMergeStatus.Linked, link.Status);
+        Assert.DoesNotContain(_world.Lines, l => l.Level >= LogVerbosity.Error || l.Line.StartsWith("EXCEPTION", StringComparison.Ordinal));
+        Assert.Single(_world.Lines, l => l.Level >= LogVerbosity.Warning && l.Line.Contains(Reason, StringComparison.Ordinal));
+    }
+
+    sealed class NoChoice : IAccountConflictResolver
+    {
+        public Task<AccountConflictChoice> ResolveAsync(AccountConflict conflict, CancellationToken cancellationToken = default) => Task.FromResult(AccountConflictChoice.Abort);
+    }
+
     [Fact]
     public async Task Link_RefusesTheDeviceAndTheEmailLoginTypes_WithTheirReason_AndRaisesNothing()
     {

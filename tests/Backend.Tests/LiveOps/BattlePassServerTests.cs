@@ -113,6 +113,34 @@ public sealed class BattlePassServerTests
         Assert.Single(pending.Unlocks);
     }
 
+    /// <summary>The account owns the track already (an account joined into it bought it) and the player is charged again: the server
+    /// refuses the receipt, so the unlock is given up, not asked for at every sync after.</summary>
+    [Fact]
+    public async Task AReceiptForATrackTheAccountOwns_IsRefused_AndTheUnlockIsGivenUpNotAskedForAgain()
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var (server, client) = await StartAsync(storeKey);
+        await using var _ = server;
+        var first = Receipt(storeKey, "tx-1", Product);
+        await new Nakama.Api.BattlePass.BattlePassClient(server.Server.Invoker).BattlePassUnlockTrackAsync(new Nakama.Api.BattlePassUnlockTrackReq
+        {
+            InstanceId = Instance, TrackId = "battlepass_premium",
+            Receipt = new Nakama.Api.BattlePassStoreReceipt { TransactionId = first.TransactionId, ProductId = first.ProductId, Signature = first.Signature },
+        }, TestServer.Bearer(server.Client.Session.Current!.Token!));
+        var pending = new BattlePassPendingUnlockCache();
+        var handler = Handler(client, pending: pending, payment: new ScriptedPayment(_ => BattlePassPayment.Paid(Receipt(storeKey, "tx-2", Product))));
+        server.Server.Faults.Clear();
+
+        var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(s_bound);
+        var after = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
+
+        Assert.Equal((false, true), (unlock.Value.Success, unlock.Value.PaymentSucceeded));
+        Assert.False(after.Value.Data.Tracks["battlepass_premium"].Locked);
+        Assert.Empty(pending.Unlocks);
+        Assert.Equal(1, server.Server.Faults.CountOf(UnlockMethod));
+    }
+
     [Fact]
     public async Task AClaimTheServerRefuses_IsTakenBackAndNamedOnce_AndHeldTokensAreNamedWithTheirWait()
     {

@@ -189,6 +189,7 @@ public sealed class ScreenRuleCallsTests
         (typeof(IAccountLinks), nameof(IAccountLinks.SendEmailCodeAsync)),
         (typeof(IAccountLinks), nameof(IAccountLinks.UnlinkAsync)),
         (typeof(ICloudSaveController), nameof(ICloudSaveController.RestoreSaveBackupWhenIdle)),
+        (typeof(ICloudSaveController), nameof(ICloudSaveController.DismissSaveBackup)),
         (typeof(ICloudSaveController), nameof(ICloudSaveController.SaveAndSyncNow)),
 
         // The menu's presentations: each asks the owner to book what it shows.

@@ -54,6 +54,25 @@ public sealed class SaveLineageTests
         Assert.Equal(battles, SaveLineage.WhatOnlyIn(replaced, winner)?.Battles);
     }
 
+    public static TheoryData<string, FileBasedPrefsSaveFileModel, FileBasedPrefsSaveFileModel?[], bool> KeptCases => new()
+    {
+        // The battle offline after the merge, then two bring-backs: neither save played after holds it.
+        { "a battle neither later save holds", Save(15, "a:15", "c:14"), [Save(14, "c:14"), Save(20, "b:20")], true },
+        { "held by the save that runs next", Save(6, "d:6", "c:5"), [Save(5, "c:5"), Save(7, "c:7", "d:6", "c:5")], false },
+        { "held by the save it is written over with", Save(6, "d:6"), [Save(8, "d:8"), null], false },
+        // An older version's copy, without marks: held when a save has at least as much of everything.
+        { "no marks, a save holds as much", Save(4), [Save(9, "c:9")], false },
+        { "no marks, each save has fewer battles", Save(4), [Save(3), Save(2, "c:2")], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptCases))]
+    public void HoldsProgressNotIn_TellsACopyWhoseProgressNoOtherSaveHolds(string what, FileBasedPrefsSaveFileModel kept, FileBasedPrefsSaveFileModel?[] holders, bool only)
+    {
+        Assert.NotNull(what);
+        Assert.Equal(only, SaveLineage.HoldsProgressNotIn(kept, holders));
+    }
+
     static FileBasedPrefsSaveFileModel Stamp(FileBasedPrefsSaveFileModel save, string device, long matches)
     {
         save.UpdateOrAddData(ProgressSave.SAVE_KEY, new JsonObject { ["APM"] = matches }.ToJsonString());
@@ -182,7 +201,7 @@ public sealed class SaveLineageTests
         Assert.Equal(["Your progress on this device, last played 2026-12-31 10:59, was kept aside, with battles this account's save lacks: 1. "
             + "The save from another device has more time played: 33m\u00A020s against 10m. To bring it back: Settings › Restore earlier save."], announced);
         Assert.Equal("Restore earlier save", LocaHelper.GetPhrase("RestoreEarlierSave"));
-        Assert.Contains(f.Game.Logged, l => l.Message == $"The local save, last played 2026-12-31 10:59, held progress the cloud save lacks (1 battles); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
+        Assert.Contains(f.Game.Logged, l => l.Message == $"The local save, last played 2026-12-31 10:59, held progress the cloud save lacks (1 battle); it is kept as {PreCloudSaveBackup.LatestFileName}, and the player is told where.");
 
         // A later cloud copy that holds all of the save it replaces sets nothing aside and leaves the battle where the notice says it is.
         f.Director.InitUI(false);

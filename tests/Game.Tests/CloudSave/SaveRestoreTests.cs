@@ -129,6 +129,32 @@ public sealed class SaveRestoreTests
         Assert.StartsWith(KeptSaves.ReplacedByRestorePrefix, Assert.Single(f.Cloud.ListSaveBackups()));
     }
 
+    /// <summary>The day's login reward is claimed after a copy was kept: the copy restored takes the claim in, its coins and its day, so
+    /// the reward is neither lost nor due again; undoing the restore takes in nothing twice.</summary>
+    [Fact]
+    public void ARestoreAfterADailyLoginClaim_KeepsTheClaimsCoinsAndItsDay_Once()
+    {
+        using CloudSaveFixture f = Started();
+        Root.ProgressSave!.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
+        (Root.ProgressSave.DailyLoginDay, Root.ProgressSave.DailyLoginTick) = (0, 0);
+        Root.SaveData(true);
+        PreCloudSaveBackup.Create(f.Game.DataDir, FileBasedPrefs.LatestData);
+        int Coins() => PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.Coins);
+        int before = Coins();
+        Assert.NotNull(f.Game.Services.Get<DailyLoginClaims>()!.Claim(1));
+        int claimed = Coins();
+        Assert.True(claimed > before, "the day's reward paid no coins");
+
+        Assert.True(f.Cloud.RestoreSaveBackup(Kept));
+        RunUntilRestored(f, Kept);
+        Assert.Equal((1, claimed, false), (Root.ProgressSave!.DailyLoginDay, Coins(), ProgressManager.Instance!.CheckDailyLoginReward()));
+
+        string replaced = Assert.Single(f.Cloud.ListSaveBackups());
+        f.Cloud.RestoreSaveBackupWhenIdle(replaced);
+        RunUntilRestored(f, replaced);
+        Assert.Equal((1, claimed), (Root.ProgressSave!.DailyLoginDay, Coins()));
+    }
+
     /// <summary>A copy of <paramref name="save"/> whose progress section <paramref name="change"/> changed.</summary>
     static FileBasedPrefsSaveFileModel Changed(FileBasedPrefsSaveFileModel save, Action<JsonObject> change)
     {
@@ -146,6 +172,28 @@ public sealed class SaveRestoreTests
         var clock = new ManualDeviceClock(new DateTime(2026, 12, 31, hour - 1, minute, 0, DateTimeKind.Utc),
             TimeZoneInfo.CreateCustomTimeZone("UTC+1", TimeSpan.FromHours(1), "UTC+1", "UTC+1"));
         DeviceClock.Source = clock;
+        return clock;
+    }
+
+    /// <summary>This device played a battle of its own (last at 10:21) after the one it took from the other device, whose save, the
+    /// account's copy, has a battle this one lacks and more time played; the device plays nothing for 4 minutes. (Early matches: no
+    /// tutorial holds the menu, which is idle for the account's copy to come in.)</summary>
+    static ManualDeviceClock PlayedApart(CloudSaveFixture f, Action<JsonObject>? remote = null)
+    {
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        ManualDeviceClock clock = ClockAt(10, 21);
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 600;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
+        Root.SaveData(true);
+        clock.Advance(TimeSpan.FromMinutes(4));
+        Root.SaveData(true);
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p =>
+        {
+            (p["APM"], p["TAT"]) = (2, 2000);
+            remote?.Invoke(p);
+        });
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
         return clock;
     }
 
@@ -167,19 +215,7 @@ public sealed class SaveRestoreTests
     public void TheNoticeAndTheRestoreCard_TellWhenTheProgressSetAsideWasLastPlayed_NotWhenItWasStartedOrCopied()
     {
         using CloudSaveFixture f = Started();
-        // The menu is idle for the account's copy to come in.
-        TutorialManager.Instance!.FinishCurrentTutorial();
-        ManualDeviceClock clock = ClockAt(10, 21);
-        // A battle of its own after the one it took from the other device (early matches: no tutorial holds the menu).
-        Root.ProgressSave!.PlayedMatches = 2;
-        Root.ProgressSave.TotalAppTime = 600;
-        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"d","m":2},{"s":"c","m":1}]""");
-        Root.SaveData(true);
-
-        clock.Advance(TimeSpan.FromMinutes(4));
-        Root.SaveData(true);
-        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"], p["LPT"]) = (2, 2000, new DateTime(2026, 12, 31, 8, 50, 0, DateTimeKind.Utc).Ticks));
-        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"c","m":2}]""");
+        PlayedApart(f, p => p["LPT"] = new DateTime(2026, 12, 31, 8, 50, 0, DateTimeKind.Utc).Ticks);
         var announced = new List<string>();
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
         {
@@ -314,6 +350,91 @@ public sealed class SaveRestoreTests
         Assert.Contains(" · Battles\u00A01 · ", rows[1].Holds, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// A battle played apart is kept aside when the account's save comes in; then another save with play of its own comes in
+    /// (brought back by an operator, say) and sets the save of the first aside too. Neither copy is written over: the card offers
+    /// both, one the player dismisses (after a second press) is gone, and the other is restored.
+    /// </summary>
+    [Fact]
+    public void ProgressKeptAside_ThatNoOtherSaveHolds_IsNeverWrittenOver_AndStaysOnTheCardUntilDismissedOrRestored()
+    {
+        using CloudSaveFixture f = Started();
+        ManualDeviceClock clock = PlayedApart(f);
+        Reconnect(f);
+        Assert.Equal([Kept], f.Cloud.ListSaveBackups());
+        // The second fight's tutorial of the save that came in would hold the menu.
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.SEC_FIGHT);
+        TutorialManager.Instance.FinishCurrentTutorial();
+        Root.SaveData(true);
+
+        // A save of three battles of play none of the others holds.
+        clock.Advance(TimeSpan.FromMinutes(4));
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"]) = (3, 4000));
+        f.Remote.fileBasedPrefsSaveFile.UpdateOrAddData(SaveLineage.Key, """[{"s":"e","m":3}]""");
+        Reconnect(f);
+
+        const string Beside = "saveData_precloud_latest_2.save";
+        Assert.Equal([Kept, Beside], f.Cloud.ListSaveBackups().Order(StringComparer.Ordinal));
+        Assert.Equal(3, Root.ProgressSave!.PlayedMatches);
+        Assert.Equal((2L, 2L), (Matches(Kept), Matches(Beside)));
+        Assert.Equal(["d", "c"], Stretches(KeptSaves.Load(f.Game.DataDir, Beside)));
+        SettingsUI settings = OpenSettings(f);
+        Press(settings.SceneObject, "BTN_RestoreSave");
+        Assert.Equal(2, settings.RestorePanel!.ShownRows.Count);
+        SceneObject dismissed = settings.RestorePanel.ShownRows.Single(r => r.Name == "RestoreRow_" + Beside);
+        Press(dismissed, "BTN_DismissThis");
+        Assert.Equal([Kept, Beside], f.Cloud.ListSaveBackups().Order(StringComparer.Ordinal));
+        Press(dismissed, "BTN_DismissThis");
+        Assert.Equal([Kept], f.Cloud.ListSaveBackups());
+        Press(Assert.Single(settings.RestorePanel.ShownRows), "BTN_RestoreThis");
+        RunUntilRestored(f, Kept);
+        Assert.Equal((2, true, false), (Root.ProgressSave!.PlayedMatches, Stretches(FileBasedPrefs.LatestData!).Contains("c"), Stretches(FileBasedPrefs.LatestData!).Contains("d")));
+
+        long Matches(string kept) => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(KeptSaves.Load(f.Game.DataDir, kept)));
+        static string[] Stretches(FileBasedPrefsSaveFileModel save) => [.. SaveLineage.Read(save).Select(m => m.Stretch)];
+    }
+
+    /// <summary>
+    /// The player restored an earlier save on another device, which went up to the account. This device has more time played and a
+    /// battle of its own, and by the stamps its save would win: the restore stands all the same, this device's progress is kept aside
+    /// and the player told so, and from then on the two saves are chosen between like any others.
+    /// </summary>
+    [Fact]
+    public void ASaveRestoredOnAnotherDevice_StandsAgainstThisDevicesSaveWithMoreTimePlayed_WhichIsKeptAsideAndToldOf()
+    {
+        using CloudSaveFixture f = Started();
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        ClockAt(10, 21);
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 5000;
+        FileBasedPrefs.SetString(SaveLineage.Key, """[{"s":"a","m":2},{"s":"c","m":1}]""");
+        Root.SaveData(true);
+        FileBasedPrefsSaveFileModel restored = Changed(FileBasedPrefs.LatestData!, p => (p["APM"], p["TAT"]) = (1, 900));
+        restored.UpdateOrAddData(SaveLineage.Key, """[{"s":"b","m":1},{"s":"c","m":1}]""");
+        restored.UpdateOrAddData(RestoredSaves.Key, "restored-on-b");
+        f.Remote.fileBasedPrefsSaveFile = restored;
+        var announced = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args =>
+        {
+            if (args[0].valueBool) announced.Add(args[0].valueString);
+        });
+
+        Reconnect(f);
+
+        Assert.Equal((1, 900L), (Root.ProgressSave!.PlayedMatches, Root.ProgressSave.TotalAppTime / 100 * 100));
+        Assert.Contains(f.Game.Logged, l => l.Message.StartsWith("The account's save is one the player restored on another device", StringComparison.Ordinal));
+        Assert.Equal("An earlier save was restored on another device, and this device plays it from now on. Your progress on this device, last played "
+            + "2026-12-31 10:21, was kept aside, with battles the restored save lacks: 1. To bring it back: Settings › Restore earlier save.", Assert.Single(announced));
+        Assert.Equal(2, CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(KeptSaves.Load(f.Game.DataDir, Kept))));
+
+        // Met once, the restore is a save like any other: the next choice goes by the stamps and tells nothing.
+        TutorialManager.Instance!.FinishCurrentTutorial();
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => p["TAT"] = 100);
+        Reconnect(f);
+        Assert.Single(announced);
+        Assert.Equal(1, Root.ProgressSave!.PlayedMatches);
+    }
+
     static (string Name, string Holds)[] Rows(CloudSaveFixture f)
     {
         SettingsUI settings = OpenSettings(f);
@@ -354,6 +475,8 @@ public sealed class SaveRestoreTests
             }, further);
             Assert.True(next.Game.RunUntil(() => next.Flushes.Any(u => CloudSaveStamp.PlayedMatches(CloudSaveStamp.ReadProgress(u.Object.fileBasedPrefsSaveFile)) == 1), 60 * 60),
                 "the restored save did not go up in the cloud copy's place");
+            // It goes up as the save the player chose, which every other device plays at its next choice.
+            Assert.Contains(next.Flushes, u => u.Object.fileBasedPrefsSaveFile!.StringData.Any(i => i.Key == RestoredSaves.Key && i.Value.Length > 0));
             Assert.Equal((1, 1805, 4), Held());
             Assert.Contains(next.Game.Logged, l => l.Message == "The save the player brought back stands against the account's cloud copy.");
             Assert.False(File.Exists(Path.Combine(next.Game.DataDir, RestoredSaveMark.FileName)));

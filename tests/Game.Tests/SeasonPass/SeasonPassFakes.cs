@@ -81,6 +81,9 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
             new BattlePassSyncResult(CurrentData ?? Server.Clone(), AnswerFromCache) { RecordedDeliveries = recorded, DeliveriesHeld = held });
     }
 
+    /// <summary>The server's answer was applied outside a sync (an unlock, say), as the handler tells of it.</summary>
+    public void Applied() => OnDataUpdated?.Invoke(CurrentData ?? Server);
+
     public bool CanClaim(string trackId, int milestoneNum) =>
         HasSyncedOnce && CurrentData?.Tracks.GetValueOrDefault(trackId) is { Locked: false } track
         && track.Milestones.GetValueOrDefault(milestoneNum) is { Status: BattlePassMilestoneStatus.Unclaimed };
@@ -168,6 +171,7 @@ internal sealed class FakePassService(params FakeContainer[] available) : IBattl
         var container = (FakeContainer)_bound[ActiveContainerId!];
         container.Server.Tracks[trackId].Locked = false;
         container.CurrentData!.Tracks[trackId].Locked = false;
+        container.Applied();
         return new BattlePassUnlockResult { Success = true, PaymentSucceeded = true, Data = CurrentData };
     }
 }

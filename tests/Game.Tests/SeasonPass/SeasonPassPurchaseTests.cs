@@ -8,6 +8,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.Meta.Shop;
 using Bastionfray.Sdk;
@@ -56,6 +57,32 @@ public sealed class SeasonPassPurchaseTests
         Assert.True(rig.Await(rig.Pass.PurchasePremiumAsync("c", "c-1")));
         Assert.Single(rig.Service.Receipts);
         Assert.Equal(1, Charges(rig));
+    }
+
+    /// <summary>The save swapped (an account joined in that had bought the pass, a save brought back): the pass sells nothing until it
+    /// is loaded again, and then shows what the server holds, which it does not sell again.</summary>
+    [Fact]
+    public void AfterTheSaveSwaps_ThePassSellsNothingUntilItIsLoadedAgain_ThenShowsTheServersUnlock_AndSellsItNoMore()
+    {
+        var container = new FakeContainer("c", "c-1");
+        using var rig = new SeasonPassRig(Schedule("c"), container);
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        ISeasonPassPurchase shop = rig.Pass.World.Services.Get<ISeasonPassPurchase>()!;
+        Assert.True(shop.CanPurchasePremium, rig.Pass.LastProgressError);
+        container.Server.Tracks["battlepass_premium"].Locked = false;
+        container.Server.Balance["tokens"] = 20;
+
+        rig.Pass.World.Services.GetOrAdd<SaveSwaps>().Announce("another account was joined into this one");
+
+        Assert.False(rig.Pass.IsReady);
+        Assert.False(shop.CanPurchasePremium);
+        Assert.False(rig.Await(rig.Pass.PurchasePremiumAsync("c", "c-1")));
+        Assert.Equal(BattlePassManager.NotForSaleNow, rig.Pass.LastProgressError);
+        Assert.True(rig.Game.RunUntil(() => rig.Pass.IsReady, 600), rig.Pass.LastError);
+        Assert.Equal((false, 20), (rig.Pass.CurrentData!.Tracks["battlepass_premium"].Locked, rig.Pass.CurrentData.Balance["tokens"]));
+        Assert.False(shop.CanPurchasePremium);
+        Assert.False(File.Exists(rig.Game.Store.JournalPath), "the store was asked for a charge");
+        Assert.Empty(rig.Service.Receipts);
     }
 
     [Theory]

@@ -181,4 +181,39 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         Assert.Equal(StatusCode.PermissionDenied, denied.StatusCode);
         Assert.True(after.Data.Tracks["battlepass_premium"].Locked);
     }
+
+    public static TheoryData<TestDatabase, bool> OwnedEitherWay => new()
+    {
+        { TestDatabase.Sqlite, false }, { TestDatabase.Sqlite, true }, { TestDatabase.Postgres, false }, { TestDatabase.Postgres, true },
+    };
+
+    /// <summary>The account owns the track, bought on it or on an account joined into it: a second genuine receipt is refused and left
+    /// unused, so it still pays for another account's unlock, while the receipt that paid is still answered as done.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(OwnedEitherWay))]
+    public async Task AReceiptForATrackTheAccountOwns_IsRefused_AndLeftUnused(TestDatabase database, bool boughtOnAJoinedAccount)
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => WithBattlePass(o, storeKey));
+        var pass = new Nakama.Api.BattlePass.BattlePassClient(server.Invoker);
+        var owner = await server.LogInDeviceAsync();
+        var bought = new BattlePassUnlockTrackReq { InstanceId = "season-1", TrackId = "battlepass_premium", Receipt = Receipt(storeKey, "tx-1", Product) };
+        if (boughtOnAJoinedAccount)
+        {
+            var buyer = await server.LogInDeviceAsync();
+            await pass.BattlePassUnlockTrackAsync(bought, TestServer.Bearer(buyer.Token));
+            await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = buyer.Token }, TestServer.Bearer(owner.Token));
+        }
+        else await pass.BattlePassUnlockTrackAsync(bought, TestServer.Bearer(owner.Token));
+
+        var again = new BattlePassUnlockTrackReq { InstanceId = "season-1", TrackId = "battlepass_premium", Receipt = Receipt(storeKey, "tx-2", Product) };
+        var refused = await Assert.ThrowsAsync<RpcException>(async () => await pass.BattlePassUnlockTrackAsync(again, TestServer.Bearer(owner.Token)));
+
+        Assert.Equal(StatusCode.FailedPrecondition, refused.StatusCode);
+        string db = server.Options.Database!;
+        Assert.Equal(["tx-1"], await ServerDatabases.TextsAsync(db, "SELECT transaction_id FROM battle_pass_receipts ORDER BY transaction_id"));
+        Assert.False((await pass.BattlePassUnlockTrackAsync(bought, TestServer.Bearer(owner.Token))).Data.Tracks["battlepass_premium"].Locked);
+        var stranger = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        Assert.False((await pass.BattlePassUnlockTrackAsync(again, stranger)).Data.Tracks["battlepass_premium"].Locked);
+    }
 }

@@ -156,7 +156,8 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
     private static IPAddress Attacker(int index) => IPAddress.Parse("127.0.0." + (2 + index));
 
     /// <summary>A device account holding 100 objects of 39 KB; its bearer header.</summary>
-    private static async Task<string> FilledAccountAsync(string address, string device)
+    /// <summary>An account of 100 stored objects of 39 KB each, 3.9 MB a read of them all: its bearer.</summary>
+    internal static async Task<string> FilledAccountAsync(string address, string device)
     {
         using var channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions { MaxReceiveMessageSize = GameServer.MaxMessageBytes });
         var session = await new Nakama.Api.Nakama.NakamaClient(channel).AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = device } },

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Bastionfray.Server.Tests.Postgres;
+using Google.Protobuf;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
@@ -352,6 +353,74 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     }
 
     /// <summary>
+    /// The memory budget holds on what the process measures, not on what it counts of each connection,
+    /// stream and request: clients from six addresses that ask for 3.9 MB answers and never read them
+    /// (five connections of 20 each) hold far more than the 64 MB budget while what is counted of them
+    /// is within it. The server says it is past its budget as it measures it, refuses new connections
+    /// from the addresses holding the most, and answers a game from another address.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task PastTheMemoryBudgetAsTheProcessMeasuresIt_TheAddressesHoldingTheMostAreRefused_ThoughTheirCountIsWithinIt(TestDatabase database)
+    {
+        const long Budget = 64L << 20;
+        const int Readers = 6;
+        string? db = database == TestDatabase.Sqlite ? null : "postgres:" + postgres.CreateDatabaseOrSkip("measured");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-measured-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["CallTimeLimitSeconds"] = 300, ["MaxCallMemory"] = Budget };
+            var bearers = new List<string>();
+            // Filled one at a time, as six writes of 3.9 MB at once take more than the budget, and by a server of their own,
+            // so the one attacked begins with nothing of the writes left to its collector.
+            await using (var setUp = await ServerProcess.StartAsync(folder, db, settings))
+            {
+                for (int r = 0; r < Readers; r++)
+                    bearers.Add(await AttackTests.FilledAccountAsync(setUp.Address, "unread-" + r));
+            }
+            await using var server = await ServerProcess.StartAsync(folder, db, settings);
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback);
+            var game = await GameChannel.LogInAsync(channel);
+            await game.PlayAsync();
+            long idle = server.ResidentBytes;
+            var from = Enumerable.Range(20, Readers).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+            var read = new SyncedStorageGetObjectsReq { Keys = { Enumerable.Range(0, 100).Select(i => "k" + i) } }.ToByteArray();
+            var readers = new List<SlowReader>();
+            try
+            {
+                for (int r = 0; r < Readers; r++)
+                    readers.AddRange(await SlowReader.AttackAsync(server.Address, from[r], 5, 20, "/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, bearers[r], CancellationToken.None));
+                await Until(() => server.ResidentBytes > idle + Budget + (Budget / 2), $"the unread answers to take the server past its budget ({idle >> 20} MB idle, {server.ResidentBytes >> 20} MB now)");
+
+                // Their answers' own cap closes some of their connections: the addresses left holding the most are refused.
+                var refused = new List<IPAddress>();
+                foreach (var address in from)
+                {
+                    if (await RefusedAsync(server.Address, address))
+                        refused.Add(address);
+                }
+                await game.PlayAsync();
+
+                Assert.NotEmpty(refused);
+                var line = (await server.LinesAsync(l => l.Contains($"past the memory budget of {Budget >> 20} MB: cutting connections", StringComparison.Ordinal), 1, s_event))[0];
+                output.WriteLine(line);
+                var counted = Regex.Match(line, @"the process holds (\d+) MB past its own \d+ MB, counted (\d+) MB of a room");
+                Assert.True(counted.Success, line);
+                Assert.True(long.Parse(counted.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) < Budget >> 20, line);
+            }
+            finally
+            {
+                foreach (var reader in readers)
+                    reader.Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
     /// At a bound of 16 connections, one address holding all 16 idle and opening them again at once as
     /// they close: a game from another address is taken and answered on its one connection round after
     /// round, and a connection of a third address is taken too; the one that holds the most gives way.
@@ -434,6 +503,53 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         Assert.True(lines.Count(l => l.Contains(Echo + " OK", StringComparison.Ordinal)) == 2, all);
         Assert.Equal(0, few.StreamsEnded);
         Assert.False(few.Closed.IsCompleted, "the connection of the address within its share was closed");
+    }
+
+    /// <summary>
+    /// A hostile client behind a player's own address: eight connections from it, each keeping as many
+    /// calls whose requests never arrive as the server's SETTINGS allow (another opened as each ends),
+    /// past the address's 64 places and its budget of 4 MB. The player's game on its one long-lived
+    /// connection from that address, which holds no such call and keeps within its share, is answered
+    /// in every round and never cut, while the attack's calls are refused and its connections cut.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task AHostileClientBehindAPlayersAddress_NeitherRefusesNorCutsThePlayersConnection(TestDatabase database)
+    {
+        const long Budget = 4L << 20;
+        const int Rounds = 10;
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with
+        {
+            MaxCallsPerAddress = 64,
+            MaxCallMemory = Budget,
+            RequestBodyTimeout = TimeSpan.FromMinutes(5),
+        });
+        var shared = IPAddress.Parse("127.0.0.2");
+        int connects = 0;
+        using var channel = LoopbackSource.Channel(server.Server.Address, shared, () => Interlocked.Increment(ref connects));
+        var game = await GameChannel.LogInAsync(channel);
+        var failures = new List<string>();
+        await using (var attack = HeldConnectionsAttack.Start(server.Server.Address, [shared], 8, HeldConnection.AdvertisedLimit, restall: true))
+        {
+            for (int round = 0; round < Rounds; round++)
+            {
+                long pressed = attack.Closed + attack.Refused + attack.StreamsEnded;
+                await Until(() => attack.Closed + attack.Refused + attack.StreamsEnded >= pressed + 20, "the server to end, cut or refuse 20 more of the attack's calls and connections");
+                try
+                {
+                    await game.PlayAsync();
+                }
+                catch (RpcException e)
+                {
+                    failures.Add($"round {round}: {e.StatusCode} {e.Status.Detail}");
+                }
+            }
+            output.WriteLine($"the attack took {attack.Opened} connections, {attack.Closed} closed by the server and {attack.Refused} refused, {attack.StreamsEnded} stalled calls ended");
+        }
+
+        Assert.Empty(failures);
+        Assert.Equal(1, connects);
+        await server.Log.WaitForAsync(l => l.Contains($"past the memory budget of {Budget >> 20} MB: cutting connections", StringComparison.Ordinal), 1, s_event);
     }
 
     public enum Ending { CutForTheBudget, ClientLeft }
@@ -573,13 +689,14 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
     /// A connection whose client, having the server's settings, opens one stream more than the 32
     /// allowed at once, or that brings 32
     /// calls its address has no place for (4 here), is cut, and for a while its address opens no new
-    /// connection; a connection of the same address that keeps to the limits keeps
-    /// its calls, and another address connects as ever.
+    /// connection of its client's kind; connections of the same address that keep to the limits (one of
+    /// 32 calls whose requests have not arrived, or four of one each) keep their calls, a player's new connection from that address is taken (its call answered, or refused
+    /// only as the address's places are held), and another address connects as ever.
     /// </summary>
     [Theory]
-    [InlineData(Offence.StreamsPastTheLimit, "cut a connection whose client opened more streams than the 32 allowed at once")]
-    [InlineData(Offence.CallsPastTheAddressesPlaces, "cut a connection that brought 32 calls its address had no place for")]
-    public async Task AConnectionIgnoringTheLimits_IsCut_AndItsAddressWaits(Offence offence, string logged)
+    [InlineData(Offence.StreamsPastTheLimit, "cut a connection whose client opened more streams than the 32 allowed at once", StatusCode.OK)]
+    [InlineData(Offence.CallsPastTheAddressesPlaces, "cut a connection that brought 32 calls its address had no place for", StatusCode.ResourceExhausted)]
+    public async Task AConnectionIgnoringTheLimits_IsCut_AndItsAddressWaits(Offence offence, string logged, StatusCode player)
     {
         await using var server = await TestServer.StartAsync(adjust: o => o with
         {
@@ -587,9 +704,12 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             RequestBodyTimeout = TimeSpan.FromMinutes(5),
         });
         var from = IPAddress.Parse("127.0.0.2");
-        int heeded = offence == Offence.StreamsPastTheLimit ? 32 : 4;
-        var arrivals = Enumerable.Range(0, heeded).Select(_ => server.Faults.Arriving(Echo)).ToList();
-        using var heeding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: heeded);
+        // 32 calls on one connection, or the address's 4 places one a connection: one that holds more gives a call up to a player's.
+        var (connections, heeded) = offence == Offence.StreamsPastTheLimit ? (1, 32) : (4, 1);
+        var arrivals = Enumerable.Range(0, connections * heeded).Select(_ => server.Faults.Arriving(Echo)).ToList();
+        var heeding = new List<HeldConnection>();
+        for (int c = 0; c < connections; c++)
+            heeding.Add(await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: heeded));
         // Its calls hold their places before the other connection's come.
         await Task.WhenAll(arrivals).WaitAsync(s_event);
         using var offending = offence == Offence.StreamsPastTheLimit
@@ -597,19 +717,23 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             : await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 32);
 
         await offending.Closed.WaitAsync(s_event);
+        var answered = await PlayerCallsAsync(server.Server.Address, from);
         bool refusedAgain = await RefusedAsync(server.Server.Address, from);
         bool refusedElsewhere = await RefusedAsync(server.Server.Address, IPAddress.Parse("127.0.0.3"));
 
-        Assert.True(refusedAgain, "the offending address connected again at once");
+        Assert.Equal(player, answered);
+        Assert.True(refusedAgain, "the offending client's kind connected again at once from its address");
         Assert.False(refusedElsewhere, "another address could not connect");
-        Assert.False(heeding.Closed.IsCompleted, "the connection that kept to the limits was closed");
-        Assert.Equal(0, heeding.StreamsEnded);
+        Assert.All(heeding, h => Assert.False(h.Closed.IsCompleted, "a connection that kept to the limits was closed"));
+        Assert.All(heeding, h => Assert.Equal(0, h.StreamsEnded));
+        heeding.ForEach(h => h.Dispose());
         await server.Log.WaitForAsync(l => l.Contains(logged, StringComparison.Ordinal), 1, s_event);
     }
 
     /// <summary>
     /// A connection whose client sends frames that cost the server work and itself nothing is cut, and
-    /// its address opens no new one for a while: one that opens streams and resets each at once, 50 a
+    /// its address opens no new one of its client's kind for a while, where a player's new connection
+    /// is answered: one that opens streams and resets each at once, 50 a
     /// batch, once it has reset more than 32 in a second; one that sends 10,000 PING, SETTINGS or
     /// WINDOW_UPDATE frames as fast as it can, long before they are all answered. Kestrel's own line
     /// for such a connection, if it comes first, is written once and counted after.
@@ -626,8 +750,10 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         using var flooding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: frames, calls: flood);
 
         await flooding.Closed.WaitAsync(s_event);
+        var player = await PlayerCallsAsync(server.Server.Address, from);
 
-        Assert.True(await RefusedAsync(server.Server.Address, from), "the flooding address connected again at once");
+        Assert.Equal(StatusCode.OK, player);
+        Assert.True(await RefusedAsync(server.Server.Address, from), "the flooding client's kind connected again at once from its address");
         // Before, every one of the 10,000 was answered and the connection kept.
         Assert.True(flooding.Answered < frames / 10, $"the server answered {flooding.Answered} of the {frames} frames before it cut the connection");
         await server.Log.WaitForAsync(l => l.Contains(logged, StringComparison.Ordinal), 1, s_event);
@@ -681,6 +807,21 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         {
             foreach (var reader in readers)
                 reader.Dispose();
+        }
+    }
+
+    /// <summary>What a player's game gets for an Echo on a new connection of its own from <paramref name="from"/>: OK, or the status of its failure.</summary>
+    private static async Task<StatusCode> PlayerCallsAsync(string server, IPAddress from)
+    {
+        using var channel = LoopbackSource.Channel(server, from);
+        try
+        {
+            await new Nakama.Api.Nakama.NakamaClient(channel).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+            return StatusCode.OK;
+        }
+        catch (RpcException e)
+        {
+            return e.StatusCode;
         }
     }
 

@@ -136,6 +136,30 @@ public sealed class OperatorTests : IDisposable
         Assert.Contains("competitive events minimum: 1.3.0", shown.Output);
     }
 
+    /// <summary>The store's signing key as the game keeps it: the command prints the setting a server then verifies its receipts with.</summary>
+    [Fact]
+    public async Task AdminStoreKey_PrintsTheStoreReceiptKeyOfTheGamesSigningKey_WithWhichTheServerTakesTheStoresReceipts()
+    {
+        using var store = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string pem = Path.Combine(_folder, "store-signing-key.pem"), notKey = Path.Combine(_folder, "notes.txt");
+        File.WriteAllText(pem, store.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(notKey, "not a key");
+
+        var printed = await RunServerAsync(s_none, ["--data", _folder, "admin", "store-key", pem]);
+        var refused = await RunServerAsync(s_none, ["--data", _folder, "admin", "store-key", notKey]);
+
+        Assert.Equal(0, printed.Code);
+        Assert.Equal((1, 1), (refused.Code, refused.Error.Trim().Split('\n').Length));
+        Assert.Contains("holds no store signing key", refused.Error);
+        await using var server = await TestServer.StartAsync(adjust: o => BattlePass.BattlePassServiceTests.WithBattlePass(o, store) with { StoreReceiptKey = printed.Output.Trim() });
+        var unlock = new Nakama.Api.BattlePassUnlockTrackReq
+        {
+            InstanceId = "season-1", TrackId = "battlepass_premium", Receipt = BattlePass.BattlePassServiceTests.Receipt(store, "tx-1", BattlePass.BattlePassServiceTests.Product),
+        };
+        var unlocked = await new Nakama.Api.BattlePass.BattlePassClient(server.Invoker).BattlePassUnlockTrackAsync(unlock, TestServer.Bearer((await server.LogInDeviceAsync()).Token));
+        Assert.False(unlocked.Data.Tracks["battlepass_premium"].Locked);
+    }
+
     [Fact]
     public async Task Settings_FromTheCommandLine_WinOverTheEnvironment_WhichWinsOverTheFile()
     {

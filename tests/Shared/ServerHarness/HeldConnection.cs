@@ -27,9 +27,10 @@ public sealed class HeldConnection : IDisposable
 
     /// <summary>
     /// What its calls do: stop after 3 bytes of their request, send it whole and never read the answer,
-    /// or reset at once; or, for the floods, the frames it sends instead of calls.
+    /// or reset at once; or, for the floods, the frames it sends instead of calls; or, slow, it sends
+    /// its preface and SETTINGS one byte a second and calls nothing.
     /// </summary>
-    public enum Calls { Stalled, Unread, Reset, Pings, Settings, WindowUpdates }
+    public enum Calls { Stalled, Unread, Reset, Pings, Settings, WindowUpdates, SlowPreface }
 
     /// <summary>A whole call of its own for unread calls: its path, its request's bytes and its authorization header, if any.</summary>
     public sealed record Request(string Path, byte[] Message, string? Authorization);
@@ -101,7 +102,14 @@ public sealed class HeldConnection : IDisposable
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port), cancellationToken);
             // SETTINGS_INITIAL_WINDOW_SIZE 0 for a client that never reads its answers.
             byte[] settings = calls == Calls.Unread ? [0x00, 0x04, 0, 0, 0, 0] : [];
-            await socket.SendAsync((byte[])[.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, settings)], cancellationToken);
+            byte[] preface = [.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, settings)];
+            if (calls == Calls.SlowPreface)
+            {
+                var slow = new HeldConnection(socket, uri.Authority, restall, calls, request, heedsGoAway: false);
+                _ = slow.TrickleAsync(preface);
+                return slow;
+            }
+            await socket.SendAsync(preface, cancellationToken);
             var connection = new HeldConnection(socket, uri.Authority, restall, calls, request, heedsGoAway: stalledCalls == AdvertisedLimit);
             // A server that reads nothing more would hold its sends: the caller's token ends them too.
             using var stopping = cancellationToken.UnsafeRegister(static c => ((HeldConnection)c!).Stop(), connection);
@@ -178,6 +186,24 @@ public sealed class HeldConnection : IDisposable
                     _sending.Release();
                 }
                 await Task.Delay(1, _stop.Token);
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Sends <paramref name="bytes"/> one a second, until disposed or closed.</summary>
+    private async Task TrickleAsync(byte[] bytes)
+    {
+        try
+        {
+            foreach (byte b in bytes)
+            {
+                if (Closed.IsCompleted)
+                    return;
+                await SendAsync([b]);
+                await Task.Delay(1000, _stop.Token);
             }
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)

@@ -57,6 +57,11 @@ public sealed partial class BattlePassContainerHandler
         }
 
         Result<BattlePassData?, BattlePassError> unlocked = await TryUnlockTrackRpcAsync(trackId, pending.Receipt, cancellationToken).ConfigureAwait(false);
+        if (unlocked.IsFailure && OwnedAlready(unlocked.Error.Exception))
+        {
+            await GiveUpOwnedAsync(pending, cancellationToken).ConfigureAwait(false);
+            return PaidUnlockPendingOutcome();
+        }
         if (unlocked.IsFailure)
         {
             BattlePassLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture,
@@ -229,6 +234,12 @@ public sealed partial class BattlePassContainerHandler
                     }
                     break;
                 }
+                catch (Exception e) when (OwnedAlready(e))
+                {
+                    await GiveUpOwnedAsync(entry, cancellationToken).ConfigureAwait(false);
+                    changed = recovered = true;
+                    break;
+                }
                 catch (Exception e) when (!LiveOpsCallerCancellation.IsCallerCancellation(e, cancellationToken))
                 {
                     BattlePassLogger.Service.Warn("Pending track unlock recovery failed for '" + entry.TrackId + "' on container '" + ContainerId + "' "
@@ -240,6 +251,18 @@ public sealed partial class BattlePassContainerHandler
                 BattlePassLogger.Service.Warn("Pending track unlock '" + entry.TrackId + "' on container '" + ContainerId + "' was not recovered during this sync; will retry on the next SyncAsync.");
         }
         return changed;
+    }
+
+    /// <summary>The server refused the receipt because the account owns the track already (an account joined into it bought it): it
+    /// did not take the receipt, so nothing is owed and the unlock is not asked for again.</summary>
+    static bool OwnedAlready(Exception? e) => e?.GetBaseException() is Grpc.Core.RpcException { StatusCode: Grpc.Core.StatusCode.FailedPrecondition };
+
+    async Task GiveUpOwnedAsync(PendingTrackUnlock entry, CancellationToken cancellationToken)
+    {
+        lock (BattlePassCacheGate.Gate) _pendingUnlockCache.LiveUnlocks.Remove(entry);
+        BattlePassLogger.Service.Warn("Track '" + entry.TrackId + "' on container '" + ContainerId + "' is the account's already; the server did not take the store's receipt, "
+            + "so the charge paid for nothing and is not asked for again.");
+        await FlushPendingUnlockCacheBestEffortAsync("Track '" + entry.TrackId + "' owned-already pending-unlock clear", cancellationToken).ConfigureAwait(false);
     }
 
     BattlePassUnlockResult PaidUnlockPendingOutcome() => new() { Success = false, PaymentSucceeded = true, OnlineRequired = false, Data = CurrentData };

@@ -97,7 +97,7 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
         Require(email, "Email cannot be null or empty", nameof(email));
         Require(password, "Password cannot be null or empty", nameof(password));
         await Classified("LinkEmailAsync", false, () =>
-            Stub.LinkEmailAsync(new Wire.LinkEmailReq { Email = email, Password = password }, UserHeaders(), null, cancellationToken)).ConfigureAwait(false);
+            Stub.LinkEmailAsync(new Wire.LinkEmailReq { Email = email, Password = password }, UserHeaders(), null, cancellationToken), typedByPlayer: true).ConfigureAwait(false);
     }
 
     public async Task LinkFacebookAsync(string token, CancellationToken cancellationToken)
@@ -124,7 +124,7 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
     {
         Require(email, "Email cannot be null or empty", nameof(email));
         await Classified("LinkEmailRequestCodeAsync", false, () =>
-            Stub.LinkEmailRequestCodeAsync(new Wire.LinkEmailRequestCodeReq { Email = email }, UserHeaders(), null, cancellationToken)).ConfigureAwait(false);
+            Stub.LinkEmailRequestCodeAsync(new Wire.LinkEmailRequestCodeReq { Email = email }, UserHeaders(), null, cancellationToken), typedByPlayer: true).ConfigureAwait(false);
     }
 
     public async Task LinkEmailVerifyCodeAsync(string email, string code, CancellationToken cancellationToken)
@@ -132,7 +132,7 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
         Require(email, "Email cannot be null or empty", nameof(email));
         Require(code, "Code cannot be null or empty", nameof(code));
         await Classified("LinkEmailVerifyCodeAsync", false, () =>
-            Stub.LinkEmailVerifyCodeAsync(new Wire.LinkEmailVerifyCodeReq { Email = email, Code = code }, UserHeaders(), null, cancellationToken)).ConfigureAwait(false);
+            Stub.LinkEmailVerifyCodeAsync(new Wire.LinkEmailVerifyCodeReq { Email = email, Code = code }, UserHeaders(), null, cancellationToken), typedByPlayer: true).ConfigureAwait(false);
     }
 
     public Task UnlinkAppleAsync(CancellationToken cancellationToken) =>
@@ -171,7 +171,8 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
     }
 
     // The request is built inside, so a refused wire value is logged like a failed call.
-    static async Task Classified<TReply>(string operation, bool softLogRpc, Func<AsyncUnaryCall<TReply>> call)
+    /// <param name="typedByPlayer">The request carries what the player typed (an address, a code), which the server may refuse as such.</param>
+    static async Task Classified<TReply>(string operation, bool softLogRpc, Func<AsyncUnaryCall<TReply>> call, bool typedByPlayer = false)
     {
         try
         {
@@ -179,7 +180,7 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
         }
         catch (Exception e) when (!IsAccountServiceCancellation(e))
         {
-            LogAccountRequestFailure(e, softLogRpc, operation);
+            LogAccountRequestFailure(e, softLogRpc, operation, typedByPlayer);
             throw;
         }
     }
@@ -187,15 +188,15 @@ public sealed class GrpcAccountClient : GrpcServiceClient<Wire.AccountService.Ac
     static bool IsAccountServiceCancellation(Exception e) =>
         e is OperationCanceledException || e is RpcException { StatusCode: StatusCode.Cancelled };
 
-    static void LogAccountRequestFailure(Exception e, bool softLogRpc, string operation)
+    static void LogAccountRequestFailure(Exception e, bool softLogRpc, string operation, bool typedByPlayer)
     {
         if (e is RpcException { StatusCode: StatusCode.AlreadyExists } conflict)
             Log.Info(operation + AlreadyExistsText + conflict.Status.Detail);
         else if (e is RpcException { StatusCode: StatusCode.ResourceExhausted } held)
             Log.Warn(operation + " refused by the server for now: " + held.Status.Detail);
-        // A sign-in the server does not offer is no failure of the request; the caller says what it means.
-        else if (e is RpcException { StatusCode: StatusCode.Unimplemented } absent)
-            Log.Debug(operation + ": " + absent.Status.Detail);
+        // A sign-in the server does not offer, or what the player typed that it refuses, is no failure of the request; the caller says what it means.
+        else if (e is RpcException { StatusCode: StatusCode.Unimplemented } || (typedByPlayer && e is RpcException { StatusCode: StatusCode.InvalidArgument }))
+            Log.Debug(operation + ": " + ((RpcException)e).Status.Detail);
         else if (softLogRpc && e is RpcException rpc)
             Log.WarnFormat("{0} failed ({1}); caller may fall back to an alternate Google token mode. Detail: {2}", operation, rpc.StatusCode, rpc.Status.Detail);
         else

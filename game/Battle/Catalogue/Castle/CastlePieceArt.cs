@@ -3,6 +3,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Pacing;
 using Bastionfray.Game.Core.Castles;
 using K = Bastionfray.Game.Battle.Match.Castle.TeamMaterialKey;
 using P = Bastionfray.Game.Battle.Catalogue.Castle.CastlePartKind;
@@ -350,7 +351,8 @@ public static class CastlePieceArt
         b.Box(new Vector3(0f, 5.95f, 1.95f), new Vector3(1.0f, 0.8f, 0.55f), look.Trim);
         b.Box(new Vector3(0f, 6.5f, 1.95f), new Vector3(1.1f, 0.3f, 0.65f), K.Roof);
         float spire = crown ? 1.8f : 0.9f;
-        b.Box(new Vector3(0f, y + spire * 0.5f, 0f), new Vector3(0.26f, spire, 0.26f), look.Finials ? K.StoneIvory : K.Wood, P.Decor);
+        Transform mast = b.Box(new Vector3(0f, y + spire * 0.5f, 0f), new Vector3(0.26f, spire, 0.26f), look.Finials ? K.StoneIvory : K.Wood, P.Decor);
+        if (crown && look.Finials) AddVane(b, mast, spire);
         if (crown || look.Banners)
             b.PoleFlag(new Vector3(0.05f, y + spire - 0.3f, 0f), 0.8f, 0.5f, 0.05f, K.Banner);
         if (crown && look.Tier >= 1)
@@ -358,6 +360,21 @@ public static class CastlePieceArt
                 foreach (float z in new[] { -1f, 1f })
                     b.Box(new Vector3(x * 2.3f, H + 0.75f, z * 2.3f), new Vector3(0.6f, 0.8f, 0.6f), look.Trim);
         return b;
+    }
+
+    public const string VaneName = "Vane";
+
+    /// <summary>A weather vane turning slowly on top of the crown's spire; it stops when the cell falls.</summary>
+    static void AddVane(CastlePieceBuilder b, Transform mast, float spire)
+    {
+        var vane = new SceneObject(VaneName, mast);
+        vane.Transform.LocalPosition = new Vector3(0f, spire * 0.5f + 0.2f, 0f);
+        vane.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(1.1f, 0.1f, 0.14f));
+        vane.AddComponent<MeshRenderer>().SharedMaterial = CastlePalette.Get(-1, K.Banner);
+        vane.AddComponent<ColoredTeamItem>().materialKey = K.Banner;
+        SimpleRotate spin = vane.AddComponent<SimpleRotate>();
+        spin.rotationSpeed = 35f;
+        b.Root.AddComponent<DisableSimpleRotateOnKill>().simpleRotate = spin;
     }
 
     // ---- tutorial cells --------------------------------------------------------------------------

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Particles;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Combat;
@@ -8,6 +9,7 @@ using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Catalogue.Heroes;
@@ -155,9 +157,26 @@ public static class HeroUnitArt
         hitbox.AddComponent<HeroHitbox>();
         unit.colliderObj = hitbox;
 
+        AddPreviewGlow(root, character, look);
         unit.cannonRig = BuildCannonRig(root, look);
         HeroShotDefinitions.AddToUnit(hero, root, unit.cannonRig);
         return root;
+    }
+
+    public const string PreviewGlowName = "PreviewGlow";
+
+    /// <summary>The hero page's turntable shows the hero off with sparks of its colour rising round its
+    /// feet; everywhere else (the match, the podiums) they go when the unit is made.</summary>
+    static void AddPreviewGlow(SceneObject root, SceneObject character, HeroLook look)
+    {
+        var glow = new SceneObject(PreviewGlowName, character.Transform);
+        ParticleSystem sparks = ParticleLooks.Stream(glow.Transform, "Sparks", new MinMaxCurve(0.9f, 1.5f), new MinMaxCurve(0.4f, 0.9f), new MinMaxCurve(0.1f, 0.22f),
+            new MinMaxGradient(look.Primary, Color.White), 24f, ParticleSystemShapeType.Cone, ShotLooks.Glow);
+        sparks.Shape.Angle = 8f;
+        sparks.Shape.Radius = 0.6f * look.Scale * UnitScale;
+        sparks.Transform.LocalRotation = Quat.Euler(-90f, 0f, 0f);
+        ParticleLooks.FadeOut(sparks, 0.6f, 0.7f);
+        root.AddComponent<HeroPreviewOnlyFX>().previewOnlyFX.Add(glow);
     }
 
     static SceneObject BuildCannonRig(SceneObject root, HeroLook look)

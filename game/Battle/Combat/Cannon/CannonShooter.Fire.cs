@@ -2,7 +2,9 @@ using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
@@ -151,7 +153,16 @@ public sealed partial class CannonShooter
         SpriteRenderer renderer = cross.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.FaceCamera = true;
+        if (!IsHeroLockedByUltimate) HeroShotDefinitions.AddToCrossHair(heroType, cross, crossHairSize);
         _spawnedCrossHair = cross;
+        SetCrossHairOnTop(IsMyTurnActive);
+    }
+
+    /// <summary>The crosshair of the cannon on turn is drawn over the scene (the overlay camera's
+    /// layer), so no wall hides where it aims; the others stay in the scene.</summary>
+    internal void SetCrossHairOnTop(bool onTop)
+    {
+        if (EngineObject.Exists(_spawnedCrossHair)) _spawnedCrossHair.SetLayerRecursively(onTop ? MatchLayers.Overlay : Layers.Default);
     }
 
     public void clearCrossHair()

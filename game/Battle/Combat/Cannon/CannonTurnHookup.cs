@@ -90,12 +90,14 @@ internal sealed class CannonTurnHookup(
             {
                 BecameActive();
                 aim.StartSnapBack(true);
+                owner.SetCrossHairOnTop(true);
                 return;
             }
         }
         IsActive = false;
         owner.SetAimLineEnabled(false);
         owner.HideTrajectoryImpactPreview();
+        owner.SetCrossHairOnTop(false);
     }
 
     /// <summary>Marks the rig active for its turn: a touch in the first moments after the other side's
@@ -134,8 +136,10 @@ internal sealed class CannonTurnHookup(
                 input.Value?.ConsumeHeldInputSequence();
             }
             owner.SetCrossHairVisible(true);
+            owner.SetCrossHairOnTop(true);
             return;
         }
+        owner.SetCrossHairOnTop(false);
         owner.CancelAlternateAim();
         owner.SetHolding(false);
         aim.AimingThisDrag = false;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.HeroShots.Bird;
 using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
@@ -8,6 +10,7 @@ using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
@@ -74,6 +77,33 @@ public static class HeroShotDefinitions
         if (hero != HeroType.DragonQueen) shot.ShotSound = style.ShotSound;
         shot.ImpactSound = style.ImpactSound;
         return shot;
+    }
+
+    public const string CrossHairBladeName = "Blade";
+
+    /// <summary>What a hero's crosshair carries for its shot: the arc wave's blade, turning a quarter
+    /// turn a second, rolls the wave it fires by its angle at the release.</summary>
+    public static void AddToCrossHair(HeroType hero, SceneObject crossHair, float size)
+    {
+        if (HeroShotStyles.Of(hero).Family != ShotFamily.ArcWave) return;
+        string name = "CrossHairBlade_" + hero;
+        SceneObject template = Templates.Get(name, () =>
+        {
+            var blade = new SceneObject(name);
+            var bar = new SceneObject("Bar", blade.Transform);
+            bar.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(1f, 0.1f, 0.03f));
+            bar.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit, name) { Color = CatalogueArt.HeroColor(hero) };
+            blade.AddComponent<RotatingAdjustableAim>();
+            return blade;
+        });
+        SceneObject part = SceneObject.Instantiate(template, crossHair.Transform);
+        part.Name = CrossHairBladeName;
+        part.Transform.LocalPosition = Vector3.Zero;
+        // The crosshair is scaled to its picture; the bar reaches past the crosshair's ring and the
+        // impact marker it sits on, in world units.
+        float scale = MathF.Max(crossHair.Transform.LocalScale.X, 1e-4f);
+        part.Transform.LocalScale = Vector3.One * (size * 1.4f / scale);
+        part.SetActive(true);
     }
 
     /// <summary>What a hero's unit carries for its shot: the cultist's runes, the boomerang's hold, the

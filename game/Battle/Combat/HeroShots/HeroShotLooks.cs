@@ -215,6 +215,14 @@ public static class HeroShotLooks
         dragon.fireballPrefab = Ball(DragonQueenElement.Fire);
         dragon.frostballPrefab = Ball(DragonQueenElement.Frost);
         dragon.lightningballPrefab = Ball(DragonQueenElement.Lightning);
+        // While the player steers the flight, the line runs from the mouth to what the view's centre meets.
+        TrajectoryPreview preview = root.AddComponent<TrajectoryPreview>();
+        preview.enableLine = false;
+        preview.firePoint = mouth.Transform;
+        preview.line = ShotLooks.AddAimLine(new SceneObject("AimLine", root.Transform));
+        // The mouth is a step from the flight camera: a thin start keeps the line from filling the view.
+        preview.line.StartWidth = 0.04f;
+        preview.line.EndWidth = 0.18f;
         return root;
     });
 

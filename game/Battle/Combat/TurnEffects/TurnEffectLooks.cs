@@ -4,6 +4,7 @@ using Bastionfray.Engine.Particles;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Types;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
@@ -120,6 +121,14 @@ public static class TurnEffectLooks
         shroom.cloudRadius = 3f;
         // Planted on the ground, the lower half of the release places would lie under it.
         shroom.poisonCloudSpawnHeightOffset = 2f;
+        // The plague doctor's shot sets shrooms off on purpose and gets more for it; a volley's many
+        // small hits would otherwise release a cloud each.
+        shroom.heroTriggerRules =
+        [
+            new HeroTriggerRule { heroType = HeroType.PlagueDoctor, minCloudsPerTrigger = 2, maxCloudsPerTurn = 3 },
+            .. new[] { HeroType.Archer, HeroType.Cowboy, HeroType.Pirate, HeroType.StarPrincess }
+                .Select(h => new HeroTriggerRule { heroType = h, minCloudsPerTrigger = 1, maxCloudsPerTurn = 2 }),
+        ];
         return root;
     }
 

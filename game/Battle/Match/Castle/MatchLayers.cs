@@ -14,6 +14,7 @@ public static class MatchLayers
     public const string EnemyProjectileName = "EnemyProjectile";
     public const string GroundName = "Ground";
     public const string WaterCollisionName = "WaterCollision";
+    public const string OverlayName = "Overlay";
 
     public const int Structure = 8;
     public const int Debris = 9;
@@ -22,6 +23,8 @@ public static class MatchLayers
     public const int EnemyProjectile = 12;
     public const int Ground = 13;
     public const int WaterCollision = 14;
+    /// <summary>Drawn over the scene by the overlay camera: the aim's crosshair and impact marker stay in sight behind walls.</summary>
+    public const int Overlay = 15;
 
     /// <summary>Names the layers and sets the collision matrix of the current world; calling it again changes nothing.</summary>
     public static void Ensure()
@@ -35,6 +38,7 @@ public static class MatchLayers
             Layers.Define(EnemyProjectile, EnemyProjectileName);
             Layers.Define(Ground, GroundName);
             Layers.Define(WaterCollision, WaterCollisionName);
+            Layers.Define(Overlay, OverlayName);
         }
         ApplyCollisionMatrix();
     }

@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Battle.Ai.Tactics;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.League;
@@ -60,7 +61,6 @@ public sealed class GeneratedOpponent
 /// </summary>
 public static class OpponentGenerator
 {
-    static readonly float[] s_templarRowWeights = [70f, 25f, 5f];
 
     public static GeneratedOpponent Generate(OpponentGenerationInput input)
     {
@@ -95,7 +95,7 @@ public static class OpponentGenerator
         List<CastleCell> heroCells = advanced
             ? PickSpreadHeroCells(cells, heroCount, input.AdvancedHeroMiddleRowWeight, input.AdvancedHeroBackRowWeight, random)
             : cells.Take(heroCount).ToList();
-        ApplyTemplarPlacement(heroes, heroCount, cells, heroCells, random);
+        TemplarTactic.ApplyPlacementPreference(heroes, heroCount, cells, heroCells, random);
         for (int i = 0; i < heroCount && i < heroCells.Count; i++)
         {
             result.HeroSlots.Add(new HeroSlotData(heroes[i], heroCells[i].Position, heroCells[i].Layer));
@@ -348,33 +348,4 @@ public static class OpponentGenerator
         return picked;
     }
 
-    /// <summary>A Templar among the placed heroes takes a cell of a row chosen by its row weights
-    /// (front 70, middle 25, back 5); the hero that held that cell takes the Templar's.</summary>
-    public static void ApplyTemplarPlacement(List<HeroType> heroes, int heroCount, List<CastleCell> cells, List<CastleCell> heroCells, SeededRandom random)
-    {
-        int templar = heroes.Take(Math.Min(heroCount, heroCells.Count)).ToList().IndexOf(HeroType.Templar);
-        if (templar < 0 || cells.Count == 0) return;
-        var rows = new List<CastleCell>[3];
-        for (int r = 0; r < 3; r++) rows[r] = cells.Where(c => c.Row == r).ToList();
-        float total = 0f;
-        for (int r = 0; r < 3; r++) total += rows[r].Count > 0 ? s_templarRowWeights[r] : 0f;
-        List<CastleCell> pool = cells;
-        if (total > 0f)
-        {
-            double pick = random.NextDouble() * total;
-            double running = 0;
-            for (int r = 0; r < 3; r++)
-            {
-                if (rows[r].Count == 0) continue;
-                running += s_templarRowWeights[r];
-                pool = rows[r];
-                if (running > pick) break;
-            }
-        }
-        CastleCell cell = pool[random.Next(0, pool.Count)];
-        int holder = heroCells.IndexOf(cell);
-        CastleCell former = heroCells[templar];
-        heroCells[templar] = cell;
-        if (holder >= 0 && holder != templar) heroCells[holder] = former;
-    }
 }

@@ -32,6 +32,7 @@ public static class CameraRigs
 
         CameraBehavior director = root.AddComponent<CameraBehavior>();
         director.MainCamera = main;
+        AddOverlayCamera(root, main);
         director.impulseSource = root.AddComponent<ImpulseSource>();
         director.ObserverCamP1 = Cam(rig, "ObserverCam_P1", new Vector3(9f, 38f, -66f), new Vector3(0f, 0f, 9f));
         director.ObserverCamP2 = Cam(rig, "ObserverCam_P2", new Vector3(-9f, 38f, 66f), new Vector3(0f, 0f, -9f));
@@ -58,6 +59,20 @@ public static class CameraRigs
         director.CastleEditCamOverview = Cam(rig, "CastleEditCamOverview", new Vector3(0f, 26f, -d - 34f), playerCastle);
         root.SetActive(true);
         return director;
+    }
+
+    /// <summary>A second camera that draws only the overlay layer, over the main camera's picture and
+    /// from exactly its view; the main camera leaves that layer to it.</summary>
+    static void AddOverlayCamera(SceneObject root, Camera main)
+    {
+        var so = new SceneObject("OverlayCamera", root.Transform);
+        Camera overlay = so.AddComponent<Camera>();
+        overlay.ClearFlags = CameraClearFlags.Depth;
+        overlay.CullingMask = 1 << MatchLayers.Overlay;
+        overlay.Depth = main.Depth + 1f;
+        overlay.ApplyRenderFeatures = false;
+        so.AddComponent<SyncOverlayCameraToMain>().mainCamera = main;
+        main.CullingMask &= ~(1 << MatchLayers.Overlay);
     }
 
     static VirtualCamera Cam(SceneObject rig, string name, Vector3 position, Vector3 lookAt, float fieldOfView = 50f)

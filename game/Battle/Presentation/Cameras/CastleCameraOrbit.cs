@@ -44,27 +44,3 @@ public static class CastleCameraOrbit
         return Quat.AngleAxis(delta * t, Vector3.UnitY) * s;
     }
 }
-
-/// <summary>Makes the overlay camera follow the main camera exactly, late in each frame.</summary>
-public sealed class SyncOverlayCameraToMain : Behaviour
-{
-    public Camera? mainCamera;
-    public Camera? overlayCamera;
-    public bool copyTransform = true;
-    public bool copyProjection = true;
-
-    protected override void Awake() => overlayCamera ??= GetComponent<Camera>();
-
-    protected override void LateUpdate()
-    {
-        if (mainCamera is not { IsAlive: true } main || overlayCamera is not { IsAlive: true } overlay) return;
-        if (copyTransform) overlay.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
-        if (!copyProjection) return;
-        overlay.Orthographic = main.Orthographic;
-        if (main.Orthographic) overlay.OrthographicSize = main.OrthographicSize;
-        else overlay.FieldOfView = main.FieldOfView;
-        overlay.NearClipPlane = main.NearClipPlane;
-        overlay.FarClipPlane = main.FarClipPlane;
-        overlay.Rect = main.Rect;
-    }
-}

@@ -84,8 +84,7 @@ public sealed class VoxelModule : Behaviour
                             uvs.Add(s_faceUVs[k]);
                             normals.Add(normal);
                         }
-                        // The corner tables run clockwise seen from outside; this engine's front faces turn the other way.
-                        triangles.AddRange([a, a + 2, a + 1, a, a + 3, a + 2]);
+                        triangles.AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
                         a += 4;
                     }
                 }

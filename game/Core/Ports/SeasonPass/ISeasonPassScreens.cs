@@ -40,6 +40,9 @@ public interface ISeasonPassScreens
     bool HasPaidPremiumPurchase(string containerId, string instanceId);
     bool HasPendingPremiumPurchase(string containerId, string instanceId);
 
+    /// <summary>The pass of the account's save is loaded from the server and its premium track is there to buy.</summary>
+    bool CanPurchasePremium { get; }
+
     bool IsRewardClaimed(SeasonPassShownPass pass, string trackId, int step);
     bool CanClaimShown(SeasonPassShownPass pass, string trackId, int step);
 

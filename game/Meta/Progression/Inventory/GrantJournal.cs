@@ -8,8 +8,8 @@ using Bastionfray.Game.Meta.Startup;
 namespace Bastionfray.Game.Meta.Progression.Inventory;
 
 /// <summary>
-/// The record in the inventory section of what each gift, season pass reward and purchase added: taken
-/// around the booking, so it reaches the file in the booking's own write; dropped with a grant taken back;
+/// The record in the inventory section of what each gift, season pass reward, purchase and daily login claim added:
+/// taken around the booking, so it reaches the file in the booking's own write; dropped with a grant taken back;
 /// and carried into an earlier save of the same player that lacks it, once.
 /// </summary>
 public static class GrantJournal
@@ -32,6 +32,18 @@ public static class GrantJournal
         inventory.ChangeData();
     }
 
+    /// <summary>Records what the claim of <paramref name="day"/> of the daily login track added since <paramref name="before"/>, and where it left the
+    /// track (the day, and when the next is due), so that a save restored from before the claim takes the claim in.</summary>
+    public static void RecordDailyLogin(GameDataManager game, Holdings before, int day)
+    {
+        if (game.InventoryData is not { } inventory || game.ProgressSave is not { } progress) return;
+        Record(inventory, progress, game.RankingSave, before, GrantKind.DailyLogin, DailyLoginId(day));
+        GrantRecord grant = inventory.Grants!.Last(g => g.Kind == GrantKind.DailyLogin);
+        (grant.DailyLoginDay, grant.DailyLoginTick) = (day, progress.DailyLoginTick);
+    }
+
+    static string DailyLoginId(int day) => "daily_login_" + day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The grant was taken back: nothing of it is carried any more.</summary>
     public static void Forget(InventoryData inventory, GrantKind kind, string id)
     {
@@ -45,19 +57,29 @@ public static class GrantJournal
     {
         GrantKind.Gift => inventory.ProcessedGiftIds ??= new HashSet<string>(StringComparer.Ordinal),
         GrantKind.SeasonPass => inventory.ProcessedSeasonPassReceipts ??= new HashSet<string>(StringComparer.Ordinal),
-        _ => inventory.ProcessedIapTransactionIds ??= new HashSet<string>(StringComparer.Ordinal),
+        GrantKind.Purchase => inventory.ProcessedIapTransactionIds ??= new HashSet<string>(StringComparer.Ordinal),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "A daily login claim is held by the track's day, not by an id."),
     };
 
     /// <summary>Adds to an earlier save's sections every grant of <paramref name="newer"/> they do not hold, with its id, and
-    /// returns those; the sections are the earlier save's own, not the running game's.</summary>
-    public static List<GrantRecord> CarryInto(InventoryData inventory, ProgressSave progress, RankingSave ranking, InventoryData newer)
+    /// returns those; the sections are the earlier save's own, not the running game's. Daily login claims come only with
+    /// <paramref name="withDailyLogin"/>: a restore brings them, an account choice leaves each account's track its own.</summary>
+    public static List<GrantRecord> CarryInto(InventoryData inventory, ProgressSave progress, RankingSave ranking, InventoryData newer, bool withDailyLogin = false)
     {
         var carried = new List<GrantRecord>();
-        foreach (GrantRecord grant in newer.Grants ?? [])
+        // The track's days in their order, so that each claim finds the track at the day before it.
+        foreach (GrantRecord grant in (newer.Grants ?? []).OrderBy(g => g.Kind == GrantKind.DailyLogin ? g.DailyLoginDay : 0))
         {
-            if (string.IsNullOrEmpty(grant.Id) || Holds(inventory, grant.Kind, grant.Id)) continue;
+            if (string.IsNullOrEmpty(grant.Id)) continue;
+            if (grant.Kind == GrantKind.DailyLogin)
+            {
+                if (!withDailyLogin || progress.DailyLoginDay >= grant.DailyLoginDay) continue;
+                progress.DailyLoginDay = grant.DailyLoginDay;
+                progress.DailyLoginTick = Math.Max(progress.DailyLoginTick, grant.DailyLoginTick);
+            }
+            else if (Holds(inventory, grant.Kind, grant.Id)) continue;
+            else OnceIds(inventory, grant.Kind).Add(grant.Id);
             Apply(grant, inventory, progress, ranking);
-            OnceIds(inventory, grant.Kind).Add(grant.Id);
             (inventory.Grants ??= []).Add(grant);
             carried.Add(grant);
         }

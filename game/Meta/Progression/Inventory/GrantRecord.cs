@@ -11,6 +11,8 @@ public enum GrantKind
     SeasonPass = 1,
     /// <summary>A store purchase; its transaction is in <see cref="InventoryData.ProcessedIapTransactionIds"/>.</summary>
     Purchase = 2,
+    /// <summary>A day of the daily login track claimed; a save whose track stands at that day or past it holds it.</summary>
+    DailyLogin = 3,
 }
 
 /// <summary>
@@ -40,4 +42,7 @@ public sealed class GrantRecord
     /// <summary>Premium rewards of the forge pass it paid, which must not be paid again.</summary>
     [JsonPropertyName("fc"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public List<long>? ForgePremiumClaims;
     [JsonPropertyName("lp"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool LeaguePassPremium;
+    /// <summary>A daily login claim's day of the track, and when the next day is due.</summary>
+    [JsonPropertyName("dl"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public int DailyLoginDay;
+    [JsonPropertyName("dt"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long DailyLoginTick;
 }

@@ -53,16 +53,24 @@ public sealed class DailyLoginClaims : Behaviour
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Daily login day {0} has the unknown reward type {1}; nothing is claimed.", day, (int)reward.RewardType));
             return null;
         }
+        Holdings? before = _gameData.Value is { } game ? GrantJournal.Before(game) : null;
         if (!progress.IncreaseDailyLogin()) return null;
         if (progress.GetDailyLoginDay() >= ProgressManager.DAILY_LOGIN_DAYS) progress.CheckUnlockedHeros();
-        if (reward.RewardType == DailyLoginRewardType.HeroReward) return BookHeroDay(reward, progress);
+        if (reward.RewardType == DailyLoginRewardType.HeroReward) return BookHeroDay(reward, progress, before, day);
         var item = (InventoryItemType)(int)reward.RewardType;
         _wallet.Required.Grant(item, reward.RewardAmount, Placement);
+        Journal(before, day);
         _gameData.Value?.TrySaveData(true);
         return new DailyLoginClaim(item, null, null);
     }
 
-    DailyLoginClaim BookHeroDay(DailyRewardViewData reward, ProgressManager progress)
+    // The claim goes into the grant journal in the claim's own write, so a save restored from before it takes it in.
+    void Journal(Holdings? before, int day)
+    {
+        if (before is not null && _gameData.Value is { } game) GrantJournal.RecordDailyLogin(game, before, day);
+    }
+
+    DailyLoginClaim BookHeroDay(DailyRewardViewData reward, ProgressManager progress, Holdings? before, int day)
     {
         var unlock = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.DailyLogin };
         unlock.heroes.Add(new HeroReward { HeroType = UnlockedHero, HeroLevel = reward.RewardAmount });
@@ -71,6 +79,7 @@ public sealed class DailyLoginClaims : Behaviour
         Booking.Book(unlock, save: false);
         Booking.Book(cards, save: false);
         progress.CheckUnlockedHeros();
+        Journal(before, day);
         _gameData.Value?.TrySaveData(true);
         return new DailyLoginClaim(null, unlock, cards);
     }

@@ -7,19 +7,21 @@ namespace Bastionfray.Game.Meta.Startup.Saving;
 
 /// <summary>
 /// The gifts, season pass rewards and purchases a save holds, taken into another save of the same player that
-/// lacks them: the earlier save a restore brings back, or the save an account choice plays while this one is set
-/// aside. Each is taken in once, by the id that made it count once, so taking them in again adds nothing.
+/// lacks them: the earlier save a restore brings back (with the daily login claims), or the save an account choice
+/// plays while this one is set aside. Each is taken in once, by the id that made it count once (a claim by the track's
+/// day), so taking them in again adds nothing.
 /// </summary>
 public static class SaveGrants
 {
-    /// <summary>Takes into <paramref name="save"/> (changed in place) every grant of <paramref name="from"/> it lacks; returns those.</summary>
+    /// <summary>Takes into <paramref name="save"/> (changed in place) every grant of <paramref name="from"/> it lacks; returns those. Daily login
+    /// claims come only <paramref name="withDailyLogin"/>, into a restored save.</summary>
     /// <exception cref="InvalidDataException">A section of either save cannot be read.</exception>
-    public static List<GrantRecord> CarryInto(FileBasedPrefsSaveFileModel save, FileBasedPrefsSaveFileModel from)
+    public static List<GrantRecord> CarryInto(FileBasedPrefsSaveFileModel save, FileBasedPrefsSaveFileModel from, bool withDailyLogin = false)
     {
         InventoryData inventory = Section(save, InventoryData.SAVE_KEY, () => new InventoryData());
         ProgressSave progress = Section(save, ProgressSave.SAVE_KEY, () => new ProgressSave());
         RankingSave ranking = Section(save, RankingSave.SAVE_KEY, () => new RankingSave());
-        List<GrantRecord> carried = GrantJournal.CarryInto(inventory, progress, ranking, Section(from, InventoryData.SAVE_KEY, () => new InventoryData()));
+        List<GrantRecord> carried = GrantJournal.CarryInto(inventory, progress, ranking, Section(from, InventoryData.SAVE_KEY, () => new InventoryData()), withDailyLogin);
         if (carried.Count == 0) return carried;
         save.UpdateOrAddData(InventoryData.SAVE_KEY, SaveSectionJson.Serialize(inventory));
         save.UpdateOrAddData(ProgressSave.SAVE_KEY, SaveSectionJson.Serialize(progress));

@@ -6,8 +6,8 @@ using static Bastionfray.Game.Meta.Startup.Saving.SaveGrants;
 namespace Bastionfray.Game.Meta.Startup.Saving;
 
 /// <summary>
-/// What restoring an earlier save brings back: the earlier save with every gift, season pass reward and
-/// purchase of the running save it lacks taken in (once each, and only between saves of one player), and
+/// What restoring an earlier save brings back: the earlier save with every gift, season pass reward,
+/// purchase and daily login claim of the running save it lacks taken in (once each, and only between saves of one player), and
 /// what the running save holds that it still lacks, which the player is asked to give up.
 /// </summary>
 /// <param name="Restored">A copy of the earlier save as it would run.</param>
@@ -23,7 +23,7 @@ public sealed record SaveRestorePlan(FileBasedPrefsSaveFileModel Restored, IRead
         if (running is null) return new SaveRestorePlan(restored, [], []);
 
         ProgressSave runningProgress = Section(running, ProgressSave.SAVE_KEY, () => new ProgressSave());
-        List<GrantRecord> carried = SamePlayer(progress, runningProgress) ? CarryInto(restored, running) : [];
+        List<GrantRecord> carried = SamePlayer(progress, runningProgress) ? CarryInto(restored, running, withDailyLogin: true) : [];
         return new SaveRestorePlan(restored, carried, HoldingsOf(running).Lacking(HoldingsOf(restored)));
     }
 

@@ -120,6 +120,9 @@ public interface ICloudSaveController
 
     /// <summary>Brings a kept copy back once the main menu is idle (within a few seconds, else not at all).</summary>
     void RestoreSaveBackupWhenIdle(string fileName);
+
+    /// <summary>The player gives the kept copy up: it is removed and offered no more. False when it could not be.</summary>
+    bool DismissSaveBackup(string fileName);
 }
 
 /// <summary>The season pass controller.</summary>

@@ -65,10 +65,11 @@ public sealed class HeroPreviewStage : Behaviour, IHeroPreview
         SceneObject? before = preview.Spawned;
         if (!preview.Spawn(hero) || preview.Spawned is not { } model) return false;
         if (ReferenceEquals(before, model)) return true;
-        // The model only: no physics, no match behaviour.
+        // The model only: no physics, no match behaviour; the effects kept for this preview play on.
         foreach (Rigidbody body in model.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
+        Transform[] shown = [.. model.GetComponentsInChildren<HeroPreviewOnlyFX>(true).SelectMany(fx => fx.previewOnlyFX).OfType<SceneObject>().Select(o => o.Transform)];
         foreach (Behaviour behaviour in model.GetComponentsInChildren<Behaviour>(true))
-            if (behaviour is not Renderer) behaviour.Enabled = false;
+            if (behaviour is not Renderer && !shown.Any(behaviour.Transform.IsChildOf)) behaviour.Enabled = false;
         Frame(model);
         return true;
     }

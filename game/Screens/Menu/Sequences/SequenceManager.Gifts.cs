@@ -16,6 +16,8 @@ public sealed partial class SequenceManager
     public const float GiftFetchTimeoutSeconds = 10f;
 
     bool _giftCheckPending;
+    [Needs] readonly WorldState<SaveSwaps> _saveSwaps = default;
+    long _giftsCheckedForSwaps;
     [NoClone] Routine? _giftCheckRoutine;
     [NoClone] CancellationTokenSource? _giftCheckCancellation;
 
@@ -49,6 +51,12 @@ public sealed partial class SequenceManager
 
     void TryCheckPendingGifts()
     {
+        // A save swapped in (or an account joined into this one) may come with gifts the account holds now.
+        if (_saveSwaps.Value.Count != _giftsCheckedForSwaps)
+        {
+            _giftsCheckedForSwaps = _saveSwaps.Value.Count;
+            _giftCheckPending = true;
+        }
         if (!_giftCheckPending || _giftCheckRoutine is not null || !IsGiftPresentationIdle) return;
         if (_pendingGifts.Value is not { IsReady: true } gifts) return;
         _giftCheckPending = false;

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 
@@ -53,6 +55,9 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     IAccountLinks? Links => _accountLinks.Value;
 
     public LinkedAccountsView View => _view;
+
+    /// <summary>A link, an unlink or a choice is under way.</summary>
+    public bool IsBusy => _busy;
 
     protected override void Awake()
     {
@@ -247,14 +252,16 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     {
         if (labels is not { Length: AccountTemplate.ChoiceRows }) return;
         CultureInfo culture = LocaHelper.NumberCulture;
-        labels[0].Text = summary.Arena.ToString("N0", culture);
-        labels[1].Text = summary.Trophies.ToString("N0", culture);
-        labels[2].Text = summary.Coins.ToString("N0", culture);
-        labels[3].Text = summary.Gems.ToString("N0", culture);
-        labels[4].Text = summary.WildCards.ToString("N0", culture);
-        labels[5].Text = summary.Heroes.ToString("N0", culture);
-        labels[6].Text = summary.Purchases.ToString("N0", culture);
-        labels[7].Text = summary.Pass switch
+        labels[0].Text = summary.LastPlayedUtc is { } played ? LoadingManager.BackupTime(played, DeviceClock.LocalZone) : "–";
+        labels[1].Text = summary.Arena.ToString("N0", culture);
+        labels[2].Text = summary.Trophies.ToString("N0", culture);
+        labels[3].Text = summary.Battles.ToString("N0", culture);
+        labels[4].Text = summary.Coins.ToString("N0", culture);
+        labels[5].Text = summary.Gems.ToString("N0", culture);
+        labels[6].Text = summary.WildCards.ToString("N0", culture);
+        labels[7].Text = summary.Heroes.ToString("N0", culture);
+        labels[8].Text = summary.Purchases.ToString("N0", culture);
+        labels[9].Text = summary.Pass switch
         {
             null => "–",
             { Premium: true } pass => Term("PassPremiumX", "Premium, {0}", pass.Tokens.ToString("N0", culture)),

@@ -76,27 +76,25 @@ public static class AccountTemplate
         // Three columns inside the rows' band (880 wide): what, this device, the other account.
         Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, s_accent, new Vector2(ValueWidth, 80), -370, ThisColumn);
         Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, s_accent, new Vector2(ValueWidth, 80), -370, OtherColumn);
-        (string Term, string Fallback)[] rows = [("SingleWords/Arena", "Arena"), ("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"),
-            ("SingleWords/Gems", "Gems"), ("SingleWords/WildCards", "Wild cards"), ("Account/Heroes", "Heroes"), ("Account/Purchases", "Purchases"),
-            ("Account/SeasonPass", "Season pass")];
+        (string Term, string Fallback)[] rows = [("Account/LastPlayed", "Last played"), ("SingleWords/Arena", "Arena"), ("Account/Trophies", "Trophies"),
+            ("Account/Battles", "Battles"), ("Account/Coins", "Coins"), ("SingleWords/Gems", "Gems"), ("SingleWords/WildCards", "Wild cards"),
+            ("Account/Heroes", "Heroes"), ("Account/Purchases", "Purchases"), ("Account/SeasonPass", "Season pass")];
         ui.ThisValues = new Label[rows.Length];
         ui.OtherValues = new Label[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -460 - i * 92;
+            float y = -450 - i * 78;
             UiImage band = UiBuild.Image(c, "Row" + i, i % 2 == 0 ? s_row : s_field, UiBuild.Rounded);
-            UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(880, 84), new Vector2(0, y));
+            UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(880, 72), new Vector2(0, y));
             band.RaycastTarget = false;
-            Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 38f, s_soft, new Vector2(260, 76), y, -300);
+            Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 36f, s_soft, new Vector2(260, 66), y, -300);
             name.Alignment = Alignment.MiddleLeft;
-            ui.ThisValues[i] = UiBuild.Text(c, "This" + i, "0", 44f, Color.White);
-            UiBuild.Place(ui.ThisValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 76), new Vector2(ThisColumn, y));
-            ui.OtherValues[i] = UiBuild.Text(c, "Other" + i, "0", 44f, Color.White);
-            UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 76), new Vector2(OtherColumn, y));
+            ui.ThisValues[i] = Value(c, "This" + i, ThisColumn, y);
+            ui.OtherValues[i] = Value(c, "Other" + i, OtherColumn, y);
         }
         // What a premium season pass brought along means for the progress kept, when it is below the pass's arena.
         ui.PassNoteLabel = UiBuild.Text(c, "PassNote", "", 34f, s_accent);
-        UiBuild.Place(ui.PassNoteLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 140), new Vector2(0, -1230));
+        UiBuild.Place(ui.PassNoteLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 120), new Vector2(0, -1250));
         ui.PassNoteLabel.AutoSize = true;
         ui.PassNoteLabel.FontSizeMin = 22f;
         ui.PassNoteLabel.FontSizeMax = 34f;
@@ -106,8 +104,20 @@ public static class AccountTemplate
         return overlay.SceneObject;
     }
 
-    /// <summary>The rows of the choice: arena, trophies, coins, gems, wild cards, heroes, store purchases and the season pass.</summary>
-    public const int ChoiceRows = 8;
+    /// <summary>The rows of the choice: when each save was last played, arena, trophies, battles, coins, gems, wild cards, heroes, store
+    /// purchases and the season pass.</summary>
+    public const int ChoiceRows = 10;
+
+    // A value of the choice, shrunk to its column when it is long (a time, a large count).
+    static Label Value(Transform card, string name, float column, float y)
+    {
+        Label value = UiBuild.Text(card, name, "0", 40f, Color.White);
+        UiBuild.Place(value.RectTransform, new Vector2(0.5f, 1f), new Vector2(ValueWidth, 66), new Vector2(column, y));
+        value.AutoSize = true;
+        value.FontSizeMin = 22f;
+        value.FontSizeMax = 40f;
+        return value;
+    }
 
     const string ConflictText = "Which progress do you want to keep? The other one is kept aside. A season pass bought on either comes along.";
 

@@ -11,7 +11,7 @@ using Color = Bastionfray.Engine.Maths.Color;
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
 /// <summary>Builds the settings screen's restore card: a row per kept save (what it is, when it was last played, what it
-/// holds, what the current save has more of, its Restore button), the note on what stays, and Cancel.</summary>
+/// holds, what the current save has more of, its Restore and Dismiss buttons), the note on what stays, and Cancel.</summary>
 public static class RestoreSaveTemplate
 {
     static readonly Color s_row = Color.FromBytes(58, 68, 96);
@@ -54,7 +54,7 @@ public static class RestoreSaveTemplate
         return ui;
     }
 
-    /// <summary>One kept save: its name and when it was last played, what it holds, what the current save has more of, and its Restore button.</summary>
+    /// <summary>One kept save: its name and when it was last played, what it holds, what the current save has more of, and its Restore and Dismiss buttons.</summary>
     static RectTransform Row(Transform rows)
     {
         UiImage band = UiBuild.Image(rows, "RestoreRow", s_row, UiBuild.Rounded);
@@ -68,6 +68,11 @@ public static class RestoreSaveTemplate
         Button restore = UiBuild.CaptionedButton(r, "BTN_RestoreThis", "RestoreSave/Restore", "Restore", s_accent, new Vector2(320, 90),
             new Vector2(1f, 0f), new Vector2(-190, 55), 40f);
         restore.GetComponentInChildren<Label>(true)!.WordWrap = false;
+        Button dismiss = UiBuild.CaptionedButton(r, "BTN_DismissThis", "RestoreSave/Dismiss", "Dismiss", s_field, new Vector2(420, 90),
+            new Vector2(0f, 0f), new Vector2(240, 55), 36f);
+        Label dismissText = dismiss.GetComponentInChildren<Label>(true)!;
+        dismissText.Color = Color.White;
+        dismissText.WordWrap = false;
         return band.RectTransform;
     }
 

@@ -13,8 +13,8 @@ namespace Bastionfray.Game.Screens.Menu.Settings;
 
 /// <summary>
 /// Asks before a kept save is brought back: lists each one with what it is, when it was last played, what it holds
-/// and what the current save has that it lacks, and hands the one the player picks to <see cref="OnRestore"/>;
-/// Cancel changes nothing.
+/// and what the current save has that it lacks, and hands the one the player picks to <see cref="OnRestore"/>; a copy the
+/// player dismisses (a second press confirms) is given up and leaves the card. Cancel changes nothing.
 /// </summary>
 public sealed class RestoreSaveUI : Behaviour
 {
@@ -27,6 +27,7 @@ public sealed class RestoreSaveUI : Behaviour
     [NoClone] public Action<string>? OnRestore;
 
     [NoClone] readonly List<SceneObject> _rows = [];
+    [NoClone] readonly HashSet<string> _armed = new(StringComparer.Ordinal);
 
     public IReadOnlyList<SceneObject> ShownRows => _rows;
 
@@ -37,6 +38,7 @@ public sealed class RestoreSaveUI : Behaviour
     {
         foreach (SceneObject row in _rows) SceneObject.Destroy(row);
         _rows.Clear();
+        _armed.Clear();
         IReadOnlyList<EarlierSave> offered = _cloudSaveController.Value?.DescribeSaveBackups() ?? [];
         if (RowTemplate is null || Rows is null) return;
         foreach (EarlierSave earlier in offered)
@@ -49,12 +51,34 @@ public sealed class RestoreSaveUI : Behaviour
             UIPanel.FindDescendant(row, "Lacks")!.GetComponent<Label>()!.Text = Lacks(earlier.Lacks);
             string fileName = earlier.Copy.FileName;
             UIPanel.FindDescendant(row, "BTN_RestoreThis")!.GetComponent<Button>()!.OnClick.AddListener(() => Choose(fileName));
+            Button dismiss = UIPanel.FindDescendant(row, "BTN_DismissThis")!.GetComponent<Button>()!;
+            dismiss.OnClick.AddListener(() => Dismiss(row, dismiss, fileName));
             _rows.Add(row);
         }
         SceneObject.SetActive(true);
     }
 
     public void Close() => SceneObject.SetActive(false);
+
+    // Giving a copy up loses what it holds: the first press asks, the second gives it up.
+    void Dismiss(SceneObject row, Button button, string fileName)
+    {
+        if (_armed.Add(fileName))
+        {
+            Label caption = button.GetComponentInChildren<Label>(true)!;
+            if (caption.GetComponent<LocalizedLabel>() is { } localized)
+            {
+                localized.Fallback = "Dismiss for good";
+                localized.Term = Path + "DismissSure";
+            }
+            else caption.Text = LocaHelper.GetTerm(Path + "DismissSure", "Dismiss for good");
+            return;
+        }
+        if (_cloudSaveController.Value?.DismissSaveBackup(fileName) != true) return;
+        _rows.Remove(row);
+        SceneObject.Destroy(row);
+        if (_rows.Count == 0) Close();
+    }
 
     void Choose(string fileName)
     {

@@ -5,14 +5,17 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
 /// <summary>
 /// Debug builds: with BASTIONFRAY_SCRIPTED_ACCOUNT_CHOICE set to "keep" or "switch", a run without input
-/// answers the account panel's choice between two progresses as soon as it shows, and closes the daily login
-/// card that stands in front of an owed choice (claiming its due reward first).
+/// answers the account panel's choice between two progresses as soon as it shows, closes the settings once the choice is done
+/// and taps the reward screens that come after it away (as a player goes back to the menu), and closes the daily login card that
+/// stands in front of an owed choice (claiming its due reward first).
 /// </summary>
 public sealed class ScriptedAccountChoice : Behaviour
 {
@@ -23,6 +26,7 @@ public sealed class ScriptedAccountChoice : Behaviour
 
     string _button = "";
     bool _closedDailyLogin;
+    bool _answered, _chosen;
 
     public static void AttachWhenAsked(SceneObject root)
     {
@@ -48,9 +52,25 @@ public sealed class ScriptedAccountChoice : Behaviour
             }
             return;
         }
+        if (_chosen && _uiDirector.Value?.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
+        {
+            Log.Info("Scripted account choice: tapping the reward screen away.");
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            return;
+        }
+        if (_answered && _uiDirector.Value?.GetCurrentActivePanel() is SettingsUI { AccountPanel: { IsBusy: false } account } settings)
+        {
+            _answered = false;
+            _chosen = true;
+            Log.Info("Scripted account choice: done; closing the settings.");
+            account.Close();
+            settings.ClosePanel();
+            return;
+        }
         if (_uiDirector.Value?.GetCurrentActivePanel() is not SettingsUI { AccountPanel.ConflictPanel: { ActiveInHierarchy: true } conflict }) return;
         Log.Info("Scripted account choice: " + _button + ".");
         UIPanel.FindDescendant(conflict, _button)?.GetComponent<Button>()?.Press();
+        _answered = true;
     }
 }
 #endif

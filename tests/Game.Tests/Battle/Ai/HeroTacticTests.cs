@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Game.Battle.Ai.Tactics;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Battle.Ai;
 
@@ -87,4 +89,41 @@ public sealed class HeroTacticTests
     [InlineData(100f, true, 4f)]
     public void VampireHunter_IsWorthMoreTheMoreItsHealRestores(float restored, bool critical, float expected) =>
         Assert.Equal(expected, new VampireHunterTactic().Multiplier(50f, restored, 100f, critical), 5);
+
+    static CastleCell Cell(CastleSlotPosition position) => new(position, 0);
+
+    [Fact]
+    public void Templar_TakesACellOfItsDrawnRow_SwappingWithTheHeroThatHeldIt_AndWithoutATemplarNothingMoves()
+    {
+        // Seeded draws; every seed must keep the roster's cells a permutation of the cells it had.
+        for (int seed = 0; seed < 40; seed++)
+        {
+            List<CastleCell> available = [Cell(CastleSlotPosition.LeftBack), Cell(CastleSlotPosition.MiddleBack), Cell(CastleSlotPosition.RightBack), Cell(CastleSlotPosition.None)];
+            List<CastleCell> cells = [Cell(CastleSlotPosition.LeftBack), Cell(CastleSlotPosition.MiddleBack)];
+            TemplarTactic.ApplyPlacementPreference([HeroType.Archer, HeroType.Templar], 2, available, cells, new SeededRandom(seed));
+            Assert.True(cells[1].Row == 2 && cells[1].Position != CastleSlotPosition.None, $"seed {seed}: the templar left the only row there is");
+            Assert.Equal(2, cells.Distinct().Count());
+        }
+
+        List<CastleCell> front = [Cell(CastleSlotPosition.LeftFront), Cell(CastleSlotPosition.MiddleFront), Cell(CastleSlotPosition.LeftBack)];
+        List<CastleCell> roster = [Cell(CastleSlotPosition.LeftFront), Cell(CastleSlotPosition.LeftBack)];
+        List<CastleCell> untouched = [.. roster];
+        TemplarTactic.ApplyPlacementPreference([HeroType.Archer, HeroType.Cannoneer, HeroType.Templar], 2, front, roster, new SeededRandom(1));
+        Assert.Equal(untouched, roster);
+    }
+
+    [Fact]
+    public void Templar_StandsInTheFrontRowAboutSevenTimesInTen()
+    {
+        List<CastleCell> available = [Cell(CastleSlotPosition.LeftFront), Cell(CastleSlotPosition.LeftMiddle), Cell(CastleSlotPosition.LeftBack)];
+        int front = 0;
+        const int runs = 2000;
+        for (int seed = 0; seed < runs; seed++)
+        {
+            List<CastleCell> cells = [Cell(CastleSlotPosition.LeftBack)];
+            TemplarTactic.ApplyPlacementPreference([HeroType.Templar], 1, available, cells, new SeededRandom(seed));
+            if (cells[0].Row == 0) front++;
+        }
+        Assert.InRange(front / (float)runs, 0.64f, 0.76f);
+    }
 }

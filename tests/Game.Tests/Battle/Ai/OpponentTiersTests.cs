@@ -15,7 +15,7 @@ public sealed class OpponentTiersTests
         OpponentTiers tiers = OpponentTiers.Load(Content.LoadText);
         Assert.Empty(log.Errors);
         var easy = Assert.IsType<ShootVisibleHeroOrStructureBadShotAI>(tiers.Easy);
-        Assert.IsType<ShootVisibleHeroOrStructureBadShotAI>(tiers.Medium);
+        Assert.False(Assert.IsType<ShootVisibleHeroOrStructureAI>(tiers.Medium).pickRandomVisibleHero);
         Assert.IsType<ShootSmartHeroOrWeakStructureAI>(tiers.Advanced);
         var expert = Assert.IsType<ShootExpertAI>(tiers.Expert);
         Assert.True(easy.badShotChance > expert.BadShotChance(0f, expert.startSkill));
@@ -23,6 +23,7 @@ public sealed class OpponentTiersTests
         Assert.NotNull(expert.spellPlan?.Find(SpellId.Heal));
         Assert.Contains(expert.heroTactics, t => t is GoblinEngineerTactic { heroType: HeroType.GoblinEngineer });
         Assert.Contains(expert.heroTactics, t => t is AthenaTactic);
+        Assert.Contains(expert.heroTactics, t => t is TemplarTactic { heroType: HeroType.Templar });
     }
 
     [Theory]

@@ -23,7 +23,8 @@ public sealed class PoisonAndShroomTests : IDisposable
         _match.Shooter.Damage = 0f;
         new SceneObject("TurnEffects").AddComponent<TurnEffectManager>();
         _match.Start(TeamControllerType.LocalHuman, TeamControllerType.LocalHuman,
-            heroes: [(0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0)]);
+            heroes: [(0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0),
+                (1, HeroType.PlagueDoctor, CastleSlotPosition.LeftMiddle, 0), (1, HeroType.Archer, CastleSlotPosition.RightMiddle, 0)]);
         Assert.True(_match.RunUntilPhase(Phase.Aiming, 0));
     }
 
@@ -95,7 +96,7 @@ public sealed class PoisonAndShroomTests : IDisposable
 
     static int Clouds() => SceneObject.FindObjectsByType<PoisonCloudArea>().Count(c => c.alive);
 
-    DamageInfo HitBy(int team, SceneObject? instigator = null) => new(10f, team, 0, Vector3.Zero, Vector3.UnitY, instigator);
+    DamageInfo HitBy(int team, SceneObject? instigator = null, int hero = 0) => new(10f, team, hero, Vector3.Zero, Vector3.UnitY, instigator);
 
     [Fact]
     public void A_rule_of_two_per_hit_and_three_a_turn_releases_two_then_one_then_none_until_the_turn_changes()
@@ -113,7 +114,7 @@ public sealed class PoisonAndShroomTests : IDisposable
     }
 
     [Fact]
-    public void Without_rules_each_hit_releases_one_cloud_all_six_places_are_used_before_any_again_and_clouds_never_trigger_it()
+    public void Without_a_rule_for_the_attacker_each_hit_releases_one_cloud_all_six_places_are_used_before_any_again_and_clouds_never_trigger_it()
     {
         ShroomTurnEffect shroom = Shroom(new Vector3(0f, 60f, 0f), 2);
         for (int hit = 0; hit < 6; hit++) shroom.TakeDamage(HitBy(1));
@@ -131,5 +132,24 @@ public sealed class PoisonAndShroomTests : IDisposable
         RunTurnEnd(shroom);
         Assert.False(shroom.IsAlive);
         Assert.Equal(8, Clouds());
+    }
+
+    /// <summary>Hits of one enemy hero in one turn on the shipped shroom: the clouds each releases.</summary>
+    [Theory]
+    [InlineData(1, new[] { 2, 1, 0, 0 })]   // the plague doctor
+    [InlineData(2, new[] { 1, 1, 0, 0 })]   // the archer's volley
+    [InlineData(0, new[] { 1, 1, 1, 1 })]   // a cannoneer: no rule
+    public void The_shipped_shroom_releases_more_for_the_plague_doctor_and_caps_a_volley(int hero, int[] clouds)
+    {
+        Assert.Equal(hero switch { 1 => HeroType.PlagueDoctor, 2 => HeroType.Archer, _ => HeroType.Cannoneer }, _match.Match.Spawner.GetHeroList(1)[hero].HeroType);
+        ShroomTurnEffect shroom = Shroom(new Vector3(0f, 60f, 0f), 3);
+        var released = new List<int>();
+        foreach (int _ in clouds)
+        {
+            int before = Clouds();
+            shroom.TakeDamage(HitBy(1, hero: hero));
+            released.Add(Clouds() - before);
+        }
+        Assert.Equal(clouds, released);
     }
 }

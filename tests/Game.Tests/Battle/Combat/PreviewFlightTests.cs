@@ -23,12 +23,12 @@ public sealed class PreviewFlightTests : IDisposable
 
     /// <summary>The heroes whose shot flies as a ball under gravity and wind. The others aim their own way
     /// and have no arc: the goblin engineer's and Rokan's beams, the astromancer's overhead portal, the
-    /// cultist's runes, the dragon queen's flight, the bird's straight wobbling flight, the saw that
-    /// follows the blocks, the boomerang that turns back, and the pirate's and the cowboy's balls that
-    /// burst into several in the air.</summary>
+    /// cultist's runes, the dragon queen's flight, the bird's straight wobbling flight, the archer's
+    /// arrows that fly straight and bow, the saw that follows the blocks, the boomerang that turns back,
+    /// and the pirate's and the cowboy's balls that burst into several in the air.</summary>
     public static TheoryData<HeroType> BallisticHeroes() => new(Enum.GetValues<HeroType>().Where(h => HeroShotStyles.Of(h).Family is not
         (ShotFamily.Ray or ShotFamily.Laser or ShotFamily.MeteorPortal or ShotFamily.RuneAim or ShotFamily.DragonFlight
-        or ShotFamily.Bird or ShotFamily.SawBlade or ShotFamily.Boomerang or ShotFamily.RingSplit or ShotFamily.FanSplit)));
+        or ShotFamily.Bird or ShotFamily.Arrows or ShotFamily.SawBlade or ShotFamily.Boomerang or ShotFamily.RingSplit or ShotFamily.FanSplit)));
 
     /// <summary>Calm, the first match's crosswinds, then each arena's strongest wind, turning a quarter
     /// from arena to arena.</summary>

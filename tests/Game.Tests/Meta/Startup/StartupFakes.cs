@@ -35,6 +35,12 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public string[] ListSaveBackups() => [.. Kept.Select(k => k.Copy.FileName)];
     public IReadOnlyList<EarlierSave> DescribeSaveBackups() => Kept;
     public void RestoreSaveBackupWhenIdle(string fileName) { }
+
+    public bool DismissSaveBackup(string fileName)
+    {
+        Kept = [.. Kept.Where(k => k.Copy.FileName != fileName)];
+        return true;
+    }
 }
 
 /// <summary>A season pass that counts the starts it was asked for.</summary>

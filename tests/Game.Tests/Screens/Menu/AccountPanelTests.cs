@@ -46,6 +46,7 @@ public sealed class AccountPanelTests
     {
         var links = new ScriptedLinks();
         using StartupFixture f = Started(links);
+        DeviceClock.Source = new ManualDeviceClock(new DateTime(2026, 12, 31, 11, 0, 0, DateTimeKind.Utc), TimeZoneInfo.CreateCustomTimeZone("UTC+1", TimeSpan.FromHours(1), "UTC+1", "UTC+1"));
         AccountLinkingUI panel = OpenAccount(f);
         Assert.Equal("No login is linked besides this device.", panel.StatusLabel!.Text);
         Assert.False(panel.UnlinkEmailButton!.SceneObject.ActiveSelf);
@@ -62,9 +63,10 @@ public sealed class AccountPanelTests
         Press(panel.SceneObject, "BTN_CodeConfirm");
         Assert.True(f.RunUntil(() => panel.ConflictPanel!.ActiveSelf, 300), "did not happen: panel.ConflictPanel!.ActiveSelf");
 
-        // Arena, trophies, coins, gems, wild cards, heroes, purchases and the season pass of each, and what the pass bought on the other means here.
-        Assert.Equal(["1", "31", "550", "12", "3", "3", "0", "40"], panel.ThisValues!.Select(l => l.Text));
-        Assert.Equal(["4", "480", "1,240", "35", "4", "4", "2", "Premium, 130"], panel.OtherValues!.Select(l => l.Text));
+        // When each was last played (in the player's time; a save that does not say shows none), arena, trophies, battles, coins, gems,
+        // wild cards, heroes, purchases and the season pass of each, and what the pass bought on the other means here.
+        Assert.Equal(["2026-12-31 10:21", "1", "31", "9", "550", "12", "3", "3", "0", "40"], panel.ThisValues!.Select(l => l.Text));
+        Assert.Equal(["–", "4", "480", "14", "1,240", "35", "4", "4", "2", "Premium, 130"], panel.OtherValues!.Select(l => l.Text));
         Assert.Equal("A premium season pass comes along either way. It opens at Arena 4: this device's progress has not reached it yet, so if you keep it, the pass waits until then.",
             panel.PassNoteLabel!.Text);
         Press(panel.SceneObject, "BTN_SwitchOther");
@@ -72,8 +74,9 @@ public sealed class AccountPanelTests
         Assert.Equal(("kim@mail.test", "111111", "222222", AccountKeepChoice.SwitchToOtherProgress), (links.Email, links.Code, links.FreshCode, links.Choice));
     }
 
-    static AccountProgressSummary Progress(int arena, int trophies, long coins, long gems, long wildCards, int heroes, int purchases, AccountPassSummary? pass) =>
-        new(arena, trophies, Battles: 0, coins, gems, wildCards, heroes, purchases, pass);
+    static AccountProgressSummary Progress(int arena, int trophies, long coins, long gems, long wildCards, int heroes, int purchases, AccountPassSummary? pass,
+        long battles = 0, DateTime? playedUtc = null) =>
+        new(arena, trophies, battles, coins, gems, wildCards, heroes, purchases, pass, playedUtc);
 
     static AccountPassSummary? Pass(string pass) => pass switch
     {
@@ -206,8 +209,9 @@ public sealed class AccountPanelTests
         {
             (Email, Code) = (email, code);
             FreshCode = await prompts.AskForCodeAsync("k***@mail.test", cancellationToken);
-            Choice = await prompts.ChooseAsync(Progress(arena: 1, trophies: 31, coins: 550, gems: 12, wildCards: 3, heroes: 3, purchases: 0, new AccountPassSummary(false, 40, 4)),
-                Progress(arena: 4, trophies: 480, coins: 1240, gems: 35, wildCards: 4, heroes: 4, purchases: 2, new AccountPassSummary(true, 130, 4)), cancellationToken);
+            Choice = await prompts.ChooseAsync(Progress(arena: 1, trophies: 31, coins: 550, gems: 12, wildCards: 3, heroes: 3, purchases: 0, new AccountPassSummary(false, 40, 4),
+                    battles: 9, playedUtc: new DateTime(2026, 12, 31, 9, 21, 0, DateTimeKind.Utc)),
+                Progress(arena: 4, trophies: 480, coins: 1240, gems: 35, wildCards: 4, heroes: 4, purchases: 2, new AccountPassSummary(true, 130, 4), battles: 14), cancellationToken);
             return Choice == AccountKeepChoice.SwitchToOtherProgress ? AccountLinkOutcome.SwitchedToOtherProgress : AccountLinkOutcome.Cancelled;
         }
 

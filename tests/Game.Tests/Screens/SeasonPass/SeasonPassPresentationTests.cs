@@ -117,15 +117,24 @@ public sealed class SeasonPassPresentationTests
     }
 
     [Fact]
-    public void APremiumTrackLockedOnTheServer_IsOwnedOnlyOnceAPaidPurchaseIsRecorded_AndANewDataObjectIsStale()
+    public void APremiumTrackLockedOnTheServer_IsOwnedOnlyOnceTheServerUnlocksIt_APaidPurchaseWaitsForIt()
     {
         using SeasonPassRig rig = Rig(_ => { });
         SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue);
-        Assert.False(pass.PremiumOwned);
+        Assert.Equal((false, false), (pass.PremiumOwned, pass.PremiumPaid));
 
         rig.Pass.GetProgressStore()!.PreparePurchase("c", "c-1", "bastionfray.pass.season", "battlepass_premium", null);
         Assert.True(rig.Pass.GetProgressStore()!.RecordPayment("bastionfray.pass.season", "tx-1"));
         Assert.True(pass.NeedsRefresh(rig.Screens, rig.Catalogue));
-        Assert.True(SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue).PremiumOwned);
+        pass = SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue);
+        Assert.Equal((false, true), (pass.PremiumOwned, pass.PremiumPaid));
+
+        var container = (FakeContainer)rig.Service.Containers["c"];
+        container.Server.Tracks["battlepass_premium"].Locked = false;
+        Assert.True(rig.Await(rig.Pass.SyncAsync(null, CancellationToken.None)).IsSuccess);
+        rig.Game.Frame(3);
+        Assert.True(pass.NeedsRefresh(rig.Screens, rig.Catalogue));
+        pass = SeasonPassPresentationData.Read(rig.Screens, rig.Catalogue);
+        Assert.Equal((true, false), (pass.PremiumOwned, pass.PremiumPaid));
     }
 }

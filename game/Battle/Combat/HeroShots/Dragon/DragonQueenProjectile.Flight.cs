@@ -118,6 +118,7 @@ public sealed partial class DragonQueenProjectile
         _flightCamera.Lens = lens;
         UpdateFlightCamera();
         _cameraBehavior.Value?.ActivateTemporaryGameplayCamera(_flightCamera);
+        ShowAimLine(!_isAI);
         if (_isAI) return;
         _flightHud = _dragonFlightHud.Value;
         _flightHud?.Show(_element, _shotsRemaining);
@@ -258,8 +259,23 @@ public sealed partial class DragonQueenProjectile
         if (_shotsRemaining <= 0) BeginSlowdown();
     }
 
+    /// <summary>The player's aim line: a ball flies straight from the mouth at the view's centre.</summary>
+    void ShowAimLine(bool on)
+    {
+        if (GetComponent<TrajectoryPreview>() is not { } preview) return;
+        if (on && _activeBallPrefab is not null)
+        {
+            preview.cam = _cameraBehavior.Value?.MainCamera;
+            preview.hitMask = damageMask;
+            preview.currentAmmo ??= new ProjectileDefinition { name = "DragonBallAim", gravityScale = 0f };
+            preview.currentAmmo.muzzleVelocity = fireballSpeed;
+        }
+        preview.enableLine = on;
+    }
+
     void BeginSlowdown()
     {
+        ShowAimLine(false);
         _slowdownStartSpeed = CurrentFlightPhase == FlightPhase.Orbit ? orbitSpeed : 0f;
         _slowdownElapsed = 0f;
         EndFlightAim(true, true);
@@ -270,6 +286,7 @@ public sealed partial class DragonQueenProjectile
     void BeginExit()
     {
         EndFlightAim(true, true);
+        ShowAimLine(false);
         CurrentFlightPhase = FlightPhase.Exit;
         _exitElapsed = 0f;
         _flightHud?.Hide();
@@ -294,6 +311,7 @@ public sealed partial class DragonQueenProjectile
         _completed = true;
         if (_attackTurns is not null) _attackTurns.OnTurnChanged -= HandleTurnChanged;
         EndFlightAim(true, false);
+        ShowAimLine(false);
         CurrentFlightPhase = FlightPhase.Finished;
         if (resolveTurn && !_quitting) HideSmoke();
         foreach (DragonQueenFireballProjectile ball in _fireballs.ToArray())

@@ -15,20 +15,28 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 
 /// <summary>
 /// The projectile templates and impact effects of the shot families that fly their own way: the
-/// drill, the beams, the waves, the splits, the boomerang, the vine and the shroom, the grenade,
+/// arrows, the drill, the beams, the waves, the splits, the boomerang, the vine and the shroom, the grenade,
 /// the lightning drop, the vampire hunter's heal and the ghost. Every template is registered by name
 /// on first use and coloured for its hero.
 /// </summary>
 public static class HeroShotTemplates
 {
     /// <summary>Gives a hero's normal shot its family's projectile, effect and volley rules; false
-    /// for a family flown as the reference ball (explosion, arrows, cells' effects, and those built elsewhere).</summary>
+    /// for a family flown as the reference ball (explosion, cells' effects, and those built elsewhere).</summary>
     public static bool Arm(ProjectileDefinition shot, HeroType hero, HeroShotStyle style)
     {
         // Named apart from the plain ball of the hero's look, which spells and ultimates fly too.
         string name = ShotLooks.ProjectileName(hero, false) + "_" + style.Family;
         switch (style.Family)
         {
+            case ShotFamily.Arrows:
+                // The arrows fly true to the aim: each bows out along its own spread and closes on
+                // the first thing the aim line meets.
+                shot.projectilePrefab = Template(name, () => Arrow(name, hero, style));
+                shot.impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero };
+                shot.gravityScale = 0f;
+                shot.WindInfluence = 0f;
+                return true;
             case ShotFamily.Drill:
                 ArmDrill(shot, Template(name, () => Drill(name, hero, style)), new DrillDamageEffect { name = "Drill_" + hero });
                 return true;
@@ -156,6 +164,8 @@ public static class HeroShotTemplates
             drill.damageMask = MatchLayers.TrajectoryHitMask;
         });
         DrillingProjectileImpact impact = root.GetComponent<DrillingProjectileImpact>()!;
+        // The bit shakes on its way in and steadies once it bites.
+        root.AddComponent<ProjectileFlightJitter>().flightJitterAmount = DrillJitter;
         Material steel = Lit(name + " Bit", new Color(0.72f, 0.74f, 0.8f), 0.15f);
         var bit = new SceneObject("Bit", root.Transform);
         Part("Cone", bit.Transform, Meshes.Cone(style.BallRadius * 1.1f, style.BallRadius * 3f, 16), steel, new Vector3(0f, 0f, style.BallRadius), Quat.Euler(90f, 0f, 0f));
@@ -163,6 +173,23 @@ public static class HeroShotTemplates
         sparks.Transform.LocalPosition = new Vector3(0f, 0f, style.BallRadius * 2f);
         impact.drillingLoopVfx = sparks;
         impact.drillVFX = [ProjectileImpact.FX_IMPACT_CASTLE_SMALL];
+        return root;
+    }
+
+    /// <summary>How far the drill's wobble carries it off its path, in metres.</summary>
+    public const float DrillJitter = 0.2f;
+
+    /// <summary>How far an arrow bows out from the aim line, halfway to what it meets.</summary>
+    public const float ArrowBow = 3f;
+
+    static SceneObject Arrow(string name, HeroType hero, HeroShotStyle style)
+    {
+        SceneObject root = Plain(name, hero, style.BallRadius);
+        ProjectileCurveMovement curve = root.AddComponent<ProjectileCurveMovement>();
+        curve.CurveStrength = ArrowBow;
+        curve.HitMask = MatchLayers.TrajectoryHitMask;
+        // Past the shooter's own castle, as the aim line's nearest accepted hit is.
+        curve.RaycastStartOffset = 20f;
         return root;
     }
 

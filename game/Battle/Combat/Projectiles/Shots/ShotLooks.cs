@@ -3,6 +3,7 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Particles;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
+using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
@@ -103,6 +104,7 @@ public static class ShotLooks
         var ring = new SceneObject("Ring", root.Transform);
         ring.AddComponent<MeshFilter>().SharedMesh = Meshes.Sphere(0.6f, 16, 10);
         ring.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit, "Impact Marker") { Color = new Color(1f, 0.35f, 0.25f) };
+        root.SetLayerRecursively(MatchLayers.Overlay);
         return root;
     }
 

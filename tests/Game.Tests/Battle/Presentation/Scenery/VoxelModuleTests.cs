@@ -1,7 +1,10 @@
 using System.Numerics;
+using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Tests.Battle.Presentation.Scenery;
 
@@ -28,6 +31,11 @@ public sealed class VoxelModuleTests : IDisposable
         Assert.Equal(8192, module.Mesh!.VertexCount);
         Assert.Equal(12288, module.Mesh.TriangleIndexCount);
         Assert.Equal(12288, module.GetComponent<MeshCollider>()!.Triangles.Length);
+        // Every face turns its front outwards, along its normal, so the block is drawn from outside.
+        int[] tris = module.Mesh.GetTriangles();
+        ReadOnlySpan<Vector3> v = module.Mesh.Vertices, n = module.Mesh.Normals;
+        for (int t = 0; t < tris.Length; t += 3)
+            Assert.True(Vector3.Dot(Vector3.Cross(v[tris[t + 1]] - v[tris[t]], v[tris[t + 2]] - v[tris[t]]), n[tris[t]]) > 0f, $"triangle {t / 3} faces inwards");
 
         module.ClearAll();
         module.SetVoxel(3, 5, 7, 1);
@@ -72,7 +80,68 @@ public sealed class VoxelModuleTests : IDisposable
         _game.Frame(2);
 
         Assert.False(tester.Carve(new Vector3(10f, 1f, 0f), new Vector3(1f, 0f, 0f)));
-        Assert.True(tester.Carve(new Vector3(2.1f, 3.1f, 0f), new Vector3(0f, 0f, 1f)));
+        // Off the voxels' diagonals: a ray exactly along an edge two triangles share meets neither.
+        Assert.True(tester.Carve(new Vector3(2.13f, 3.07f, 0f), new Vector3(0f, 0f, 1f)));
         Assert.True(module.Mesh!.VertexCount > 8192, "a carved hole adds the faces inside it");
+    }
+
+    static int Solid(VoxelModule module)
+    {
+        int solid = 0;
+        for (int z = 0; z < module.sizeZ; z++)
+            for (int y = 0; y < module.sizeY; y++)
+                for (int x = 0; x < module.sizeX; x++)
+                    solid += module.GetVoxel(x, y, z);
+        return solid;
+    }
+
+    [Fact]
+    public void In_the_voxel_scene_each_right_click_bores_deeper_where_the_view_centre_meets_the_block()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        VoxelScene.Build();
+        _game.Frame(2);
+        VoxelModule module = SceneObject.FindFirstObjectByType<VoxelModule>()!;
+        Camera camera = Camera.Main!;
+        var removed = new List<int>();
+        var depth = new List<float>();
+        for (int click = 0; click < 3; click++)
+        {
+            int before = Solid(module);
+            input.Press(new Vector2(10f, 10f), MouseButton.Right);
+            _game.Frame();
+            input.Release(MouseButton.Right);
+            _game.Frame();
+            removed.Add(before - Solid(module));
+            Assert.True(Physics.Raycast(camera.Transform.Position, camera.Transform.Forward, out RaycastHit hit, 200f), $"click {click}: the view meets nothing");
+            depth.Add(hit.Distance);
+        }
+        Assert.All(removed, r => Assert.True(r > 0, "a click carved nothing"));
+        Assert.True(depth[2] > depth[1] && depth[1] > depth[0], $"the view met the block at {string.Join(", ", depth)}: no deeper each click");
+        // A left click carves nothing.
+        int solid = Solid(module);
+        input.Press(new Vector2(10f, 10f));
+        _game.Frame();
+        Assert.Equal(solid, Solid(module));
+    }
+
+    /// <summary>From each side of the default block (4 by 6 by 4 m from the origin).</summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)]
+    public void A_ray_from_outside_stops_at_the_near_face_and_meets_it_from_outside(float x, float y, float z)
+    {
+        Module();
+        var d = new Vector3(x, y, z);
+        var centre = new Vector3(2f, 3f, 2f);
+        Assert.True(Physics.Raycast(centre - d * 20f + new Vector3(0.13f, 0.17f, 0.11f), d, out RaycastHit hit, 200f), "the block stops no ray");
+        Vector3 near = centre - d * new Vector3(2f, 3f, 2f);
+        Assert.Equal(Vector3.Dot(near, d), Vector3.Dot(hit.Point, d), 3);
+        Assert.Equal(-d, hit.Normal);
     }
 }
