@@ -12,7 +12,8 @@ namespace Bastionfray.Game.Tests.Architecture;
 public sealed partial class CreationCensusTests
 {
     /// <summary>Pairs of heroes, both sides fielding the pair: the drills, the arc wave and the boomerang, the grenade
-    /// and the vampire hunter's heal, the ghost and the vine, the lightning orb and the archer's volley.</summary>
+    /// and the vampire hunter's heal, the ghost and the vine, the lightning orb and the archer's volley, the bird's
+    /// flight and the dynamite it drops.</summary>
     static readonly HeroType[][] s_heroPairs =
     [
         [HeroType.MoleDrill, HeroType.Dwarf],
@@ -20,6 +21,7 @@ public sealed partial class CreationCensusTests
         [HeroType.Grenadier, HeroType.VampireHunter],
         [HeroType.Skull, HeroType.Dryad],
         [HeroType.Athena, HeroType.Archer],
+        [HeroType.BirdBomber, HeroType.Cannoneer],
     ];
 
     static partial void AddWalks(List<Walk> walks)

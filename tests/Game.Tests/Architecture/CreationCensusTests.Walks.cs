@@ -6,6 +6,7 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
@@ -57,7 +58,9 @@ public sealed partial class CreationCensusTests
         Func<bool> shown = scene switch
         {
             MatchScene.ComputerName or HeroShotsScene.ComputerName => () => Logged(f, "Match ended"),
-            MatchScene.Name or CellEffectsScene.Name or TurnEffectsScene.Name or SpellsScene.Name or HudControlsScene.Name or FireShotScene.Name
+            // Its effects are placed at the first aim, which may come well after the turns start on a busy machine.
+            TurnEffectsScene.Name => () => SceneObject.FindObjectsByType<BirdDynamite>().Length > 0,
+            MatchScene.Name or CellEffectsScene.Name or SpellsScene.Name or HudControlsScene.Name or FireShotScene.Name
                 or HeroShotsScene.Name => () => f.Services.Get<TurnManager>() is { HasStartedTurns: true },
             CastleEditorScene.Name => () => SceneObject.FindObjectsByType<CastleEditorUI>().Length > 0,
             MenuPagesScene.Name or ShopScene.Name => () => LoadingManager.Instance?.IsLoadingComplete == true,

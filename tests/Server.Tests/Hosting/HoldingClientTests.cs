@@ -342,8 +342,15 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         await Until(async () =>
         {
             using var ceiling = new CancellationTokenSource(s_event);
-            using var probe = await HeldConnection.OpenAsync(server.Server.Address, from, ceiling.Token);
-            return !await probe.Taken.WaitAsync(ceiling.Token);
+            try
+            {
+                using var probe = await HeldConnection.OpenAsync(server.Server.Address, from, ceiling.Token);
+                return !await probe.Taken.WaitAsync(ceiling.Token);
+            }
+            catch (SocketException)
+            {
+                return true; // refused before the preface was sent
+            }
         }, "a new connection of the address whose answers wait to be refused");
         using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
         await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
