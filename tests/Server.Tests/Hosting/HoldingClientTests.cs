@@ -202,7 +202,17 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             {
                 while (!watching.IsCancellationRequested && !server.HasExited)
                 {
-                    Interlocked.Exchange(ref peak, Math.Max(Interlocked.Read(ref peak), server.ResidentBytes));
+                    long now;
+                    try
+                    {
+                        now = server.ResidentBytes;
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or IOException)
+                    {
+                        // The server ended between the look and the read: the rounds report its death with its output.
+                        break;
+                    }
+                    Interlocked.Exchange(ref peak, Math.Max(Interlocked.Read(ref peak), now));
                     await Task.Delay(50, CancellationToken.None);
                 }
             });
