@@ -1,4 +1,6 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Demo;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.SceneSetup;
@@ -13,11 +15,11 @@ public static class GameEntry
     /// <summary>Registers every scene of the game.</summary>
     public static void RegisterScenes()
     {
-        Scenes.Register(FirstScene, BuildStartScene);
-        Scenes.Register(DemoScene.Name, DemoScene.Build);
-        Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
-        Scenes.Register(RewardScreenScene.Name, RewardScreenScene.Build);
-        Scenes.Register(RequestProfilerScene.Name, RequestProfilerScene.Build);
+        Register(FirstScene, BuildStartScene);
+        Register(DemoScene.Name, _ => DemoScene.Build());
+        Register(UiGalleryScene.Name, _ => UiGalleryScene.Build());
+        Register(RewardScreenScene.Name, _ => RewardScreenScene.Build());
+        Register(RequestProfilerScene.Name, _ => RequestProfilerScene.Build());
         CastlesScene.Register();
         CastleEditorScene.Register();
         MatchScene.Register();
@@ -32,6 +34,16 @@ public static class GameEntry
         ProfileRenameScene.Register();
         VoxelScene.Register();
     }
+
+    /// <summary>Registers a scene of the game: whichever scene a run starts in speaks the language a start would, from
+    /// its first frame. Only a start, which reads the save, remembers it on the device.</summary>
+    internal static void Register(string name, Action<World> build) => Scenes.Register(name, world =>
+    {
+        ILocalization localization = new LocaHelperLocalization();
+        world.Services.Set(localization);
+        localization.ShowLanguage(localization.StartLanguage);
+        build(world);
+    });
 
     static void BuildStartScene(World world)
     {

@@ -59,9 +59,6 @@ internal static class GameWiring
         RenderPathGate.OnLoad();
         // The loading screen, in the start's language, is in the window before the rest is built: the backend, the
         // menus, the catalogue, the first frame's starts.
-        ILocalization localization = new LocaHelperLocalization();
-        services.Set(localization);
-        localization.ApplyStartLanguage();
         SceneObject loadingScreen = GameRoot.ShowLoadingScreen();
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();

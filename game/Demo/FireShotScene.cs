@@ -27,7 +27,7 @@ public static class FireShotScene
     public const string ShotVariable = "BASTIONFRAY_SHOT";
     public const string AutoVariable = "BASTIONFRAY_SHOT_AUTO";
 
-    public static void Register() => Scenes.Register(Name, _ =>
+    public static void Register() => GameEntry.Register(Name, _ =>
     {
         MatchScene.Build();
         new SceneObject("HeroShots").AddComponent<FireShotDriver>();

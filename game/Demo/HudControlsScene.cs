@@ -23,7 +23,7 @@ public static class HudControlsScene
 {
     public const string Name = "hud-controls";
 
-    public static void Register() => Scenes.Register(Name, world =>
+    public static void Register() => GameEntry.Register(Name, world =>
     {
         world.Services.Set(new UltimateSwitch { On = true });
         if (Environment.GetEnvironmentVariable("BASTIONFRAY_HEROES") is { Length: > 0 }) HeroShotsScene.Build(false);

@@ -20,7 +20,7 @@ internal static class MenuPagesScene
 {
     public const string Name = "menu-pages";
 
-    public static void Register() => Scenes.Register(Name, world => Build(world));
+    public static void Register() => GameEntry.Register(Name, world => Build(world));
 
     /// <summary>The started game with the demo player; gives the root.</summary>
     public static GameDataManager Build(World world)

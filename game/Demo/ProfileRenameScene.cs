@@ -25,7 +25,7 @@ internal static class ProfileRenameScene
     public const string Name = "profile-rename";
 
     /// <summary>The menu-pages player on the profile page (BASTIONFRAY_PAGE=profile), renaming once logged in.</summary>
-    public static void Register() => Scenes.Register(Name, world => MenuPagesScene.Build(world).SceneObject.AddComponent<Renamer>());
+    public static void Register() => GameEntry.Register(Name, world => MenuPagesScene.Build(world).SceneObject.AddComponent<Renamer>());
 
     sealed class Session : ISessionProvider
     {

@@ -28,7 +28,7 @@ internal static class ShopScene
 {
     public const string Name = "shop";
 
-    public static void Register() => Scenes.Register(Name, world =>
+    public static void Register() => GameEntry.Register(Name, world =>
     {
         GameWiring.AfterRoot(GameRoot.Build(GameWiring.BeforeRoot(world, Show)));
     });

@@ -20,7 +20,7 @@ public static class SpellsScene
     public const string Name = "spells";
     public const string SpellVariable = "BASTIONFRAY_SPELL";
 
-    public static void Register() => Scenes.Register(Name, _ =>
+    public static void Register() => GameEntry.Register(Name, _ =>
     {
         MatchScene.Build();
         new SceneObject("SpellKeys").AddComponent<SpellKeys>();

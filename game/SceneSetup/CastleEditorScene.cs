@@ -33,7 +33,7 @@ public static class CastleEditorScene
 {
     public const string Name = "castle-editor";
 
-    public static void Register() => Scenes.Register(Name, Build);
+    public static void Register() => GameEntry.Register(Name, Build);
 
     static void Build(World world)
     {

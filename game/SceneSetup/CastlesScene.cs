@@ -39,9 +39,9 @@ public static class CastlesScene
 
     public static void Register()
     {
-        Scenes.Register(Name, () => Build(scriptedDamage: false));
-        Scenes.Register(DemoDamageName, () => Build(scriptedDamage: true));
-        Scenes.Register(HeroesName, () => Build(scriptedDamage: false, cutAway: true));
+        GameEntry.Register(Name, _ => Build(scriptedDamage: false));
+        GameEntry.Register(DemoDamageName, _ => Build(scriptedDamage: true));
+        GameEntry.Register(HeroesName, _ => Build(scriptedDamage: false, cutAway: true));
     }
 
     public static void Build(bool scriptedDamage, bool cutAway = false)

@@ -19,7 +19,7 @@ public static class CellEffectsScene
 {
     public const string Name = "cell-effects";
 
-    public static void Register() => Scenes.Register(Name, _ => Build());
+    public static void Register() => GameEntry.Register(Name, _ => Build());
 
     public static void Build() => MatchScene.BuildWithFirstAimSetUp(false, SetUp);
 

@@ -19,8 +19,8 @@ public static class HeroShotsScene
 
     public static void Register()
     {
-        Scenes.Register(Name, _ => Build(false));
-        Scenes.Register(ComputerName, _ => Build(true));
+        GameEntry.Register(Name, _ => Build(false));
+        GameEntry.Register(ComputerName, _ => Build(true));
     }
 
     public static void Build(bool computerAgainstComputer, HeroType[]? heroes = null)

@@ -46,8 +46,8 @@ public static class MatchScene
 
     public static void Register()
     {
-        Scenes.Register(Name, _ => Build(false));
-        Scenes.Register(ComputerName, _ => Build(true));
+        GameEntry.Register(Name, _ => Build(false));
+        GameEntry.Register(ComputerName, _ => Build(true));
     }
 
     /// <summary>The match's controllers under one root: the mode manager, the turns (the player against

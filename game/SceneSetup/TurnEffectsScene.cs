@@ -23,7 +23,7 @@ public static class TurnEffectsScene
 {
     public const string Name = "turn-effects";
 
-    public static void Register() => Scenes.Register(Name, _ => Build());
+    public static void Register() => GameEntry.Register(Name, _ => Build());
 
     public static void Build()
     {

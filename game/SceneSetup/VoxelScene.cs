@@ -14,7 +14,7 @@ public static class VoxelScene
 {
     public const string Name = "voxels";
 
-    public static void Register() => Scenes.Register(Name, Build);
+    public static void Register() => GameEntry.Register(Name, _ => Build());
 
     public static void Build()
     {

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
@@ -113,7 +114,7 @@ public sealed class StorageModuleInstance
         }
         catch (Exception e)
         {
-            CloudStorageLogger.Service.Exception(e, "Post-auth storage sync failed. Storage stays unsynced; WaitUntilSyncedAsync callers were released with SyncWaitResult.Failed and OnSyncFailed was raised.");
+            CloudStorageLogger.Service.FileFailure(e, "Post-auth storage sync failed. Storage stays unsynced; WaitUntilSyncedAsync callers were released with SyncWaitResult.Failed and OnSyncFailed was raised.");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
@@ -82,7 +83,7 @@ internal sealed class RemoteChangeApplier(StorageDefinitions definitions, LocalO
         }
         catch (Exception e) when (!PassesThrough(e))
         {
-            CloudStorageLogger.Service.Exception(e, "Failed to apply remote changes for " + key);
+            CloudStorageLogger.Service.FileFailure(e, "Failed to apply remote changes for " + key);
             return null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Serialization;
@@ -80,7 +81,7 @@ internal sealed class ServerSyncRound(
         }
         catch (Exception e) when (!PassesThrough(e))
         {
-            CloudStorageLogger.Service.Exception(e, "Synchronization failed");
+            CloudStorageLogger.Service.FileFailure(e, "Synchronization failed");
             trackerRegistry.NotifyCriticalError("SynchronizationFailed", e.Message, e.StackTrace ?? "", true);
             throw;
         }

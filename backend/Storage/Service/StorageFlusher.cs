@@ -2,6 +2,7 @@ using System.Globalization;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Serialization;
@@ -162,9 +163,7 @@ internal sealed class StorageFlusher(
                         catch (Exception e) when (!PassesThrough(e))
                         {
                             string message = "Failed to save to local storage for " + key;
-                            // A full or read-only disk is the device's state, not a fault of the storage.
-                            if (e is IOException or UnauthorizedAccessException) CloudStorageLogger.Service.Error(message + ": " + e.Message);
-                            else CloudStorageLogger.Service.Exception(e, message);
+                            CloudStorageLogger.Service.FileFailure(e, message);
                             trackerRegistry.NotifyCriticalError("FailedToSaveLocal", e.Message, e.StackTrace ?? "", false);
                             throw new FailedToSaveLocalError(message + ": " + e.Message, definition, e);
                         }
@@ -272,7 +271,7 @@ internal sealed class StorageFlusher(
         }
         catch (Exception e) when (!PassesThrough(e))
         {
-            CloudStorageLogger.Service.Exception(e, "Failed to check refused writes against the server");
+            CloudStorageLogger.Service.FileFailure(e, "Failed to check refused writes against the server");
             return false;
         }
     }
@@ -296,7 +295,7 @@ internal sealed class StorageFlusher(
         }
         catch (Exception e) when (!PassesThrough(e))
         {
-            CloudStorageLogger.Service.Exception(e, "Failed to compare local storage for " + key);
+            CloudStorageLogger.Service.FileFailure(e, "Failed to compare local storage for " + key);
         }
         return false;
     }
@@ -340,7 +339,7 @@ internal sealed class StorageFlusher(
                 }
                 catch (Exception e) when (!PassesThrough(e))
                 {
-                    CloudStorageLogger.Service.Exception(e, "Failed to update local storage with new sequence for " + definition.Key);
+                    CloudStorageLogger.Service.FileFailure(e, "Failed to update local storage with new sequence for " + definition.Key);
                 }
             }
             CloudStorageLogger.Service.DebugFormat("Saved {0} objects to remote storage atomically.", forRemote.Count);

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Files;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
@@ -174,7 +175,7 @@ internal sealed class StorageLoader(
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                CloudStorageLogger.Service.Exception(e, "Unrecoverable I/O error loading local data for " + key);
+                CloudStorageLogger.Service.FileFailure(e, "Unrecoverable I/O error loading local data for " + key);
                 trackerRegistry.NotifyReadResult(key, ElapsedMs(clock, started), 0, false, false);
                 trackerRegistry.NotifyCriticalError("UnrecoverableLocalError", e.Message, e.StackTrace ?? "", false);
                 return new LoadResult { Status = LoadStatus.UnrecoverableLocalError, ErrorMessage = "Unrecoverable I/O error: " + e.Message };
@@ -244,7 +245,7 @@ internal sealed class StorageLoader(
         }
         catch (Exception e) when (!PassesThrough(e))
         {
-            CloudStorageLogger.Service.Exception(e, "Failed to write recovered data to local storage for " + definition.Key);
+            CloudStorageLogger.Service.FileFailure(e, "Failed to write recovered data to local storage for " + definition.Key);
         }
     }
 

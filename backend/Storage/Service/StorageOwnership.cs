@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Tracking;
@@ -112,7 +113,7 @@ internal sealed class StorageOwnership
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            CloudStorageLogger.Service.Exception(e, "Failed to write storage owner marker");
+            CloudStorageLogger.Service.FileFailure(e, "Failed to write storage owner marker");
         }
     }
 

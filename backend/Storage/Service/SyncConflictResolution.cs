@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Serialization;
@@ -257,7 +258,7 @@ internal sealed class SyncConflictResolution(
         }
         catch (Exception e) when (!PassesThrough(e))
         {
-            CloudStorageLogger.Service.Exception(e, "Failed to apply local with remote sequence for " + key);
+            CloudStorageLogger.Service.FileFailure(e, "Failed to apply local with remote sequence for " + key);
             return false;
         }
     }

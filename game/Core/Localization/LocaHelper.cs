@@ -294,20 +294,28 @@ public static class LocaHelper
         return fallback;
     }
 
-    /// <summary>Makes the option the current language (English when the store lacks it) and switches the fonts.</summary>
+    /// <summary>Makes the option the current language (English when the store lacks it), switches the fonts and
+    /// remembers it as the language this device last showed.</summary>
     public static void ApplyLanguage(LanguageOption option)
+    {
+        if (ShowLanguage(option) is { } shown) RememberLanguage(shown);
+    }
+
+    /// <summary><see cref="ApplyLanguage"/> without remembering it on the device; the option shown, null when the store has
+    /// neither it nor English.</summary>
+    public static LanguageOption? ShowLanguage(LanguageOption option)
     {
         ILocalizationStore store = Store;
         string name = GetLocalizationLanguageName(option);
         if (!store.HasLanguage(name))
         {
-            if (!store.HasLanguage(DEFAULT_LANGUAGE)) return;
+            if (!store.HasLanguage(DEFAULT_LANGUAGE)) return null;
             name = DEFAULT_LANGUAGE;
             option = LanguageOption.EN;
         }
         LanguageFontSwitcher.Apply(option);
         if (store.CurrentLanguage != name) store.CurrentLanguage = name;
-        RememberLanguage(option);
+        return option;
     }
 
     /// <summary>The device's preference holding the language the game was last shown in.</summary>

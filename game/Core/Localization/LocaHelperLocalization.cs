@@ -10,4 +10,6 @@ public sealed class LocaHelperLocalization : ILocalization
     public LanguageOption? GetLastLanguageOption() => LocaHelper.GetLastLanguageOption();
 
     public void ApplyLanguage(LanguageOption language) => LocaHelper.ApplyLanguage(language);
+
+    public void ShowLanguage(LanguageOption language) => LocaHelper.ShowLanguage(language);
 }

@@ -233,13 +233,13 @@ public static partial class UiBuild
     }
 
     /// <summary>A read-only bar placed like <see cref="Place"/> with its pivot at <paramref name="anchor"/>: a rounded
-    /// track and the fill its slider stretches over it.</summary>
+    /// track and the fill its slider stretches over it; touches go through it.</summary>
     public static (UiImage Track, Slider Slider) PlacedBar(Transform parent, string name, Color track, Color fill, Vector2 anchor, Vector2 size, Vector2 offset)
     {
-        UiImage back = Image(parent, name, track, Rounded);
-        Place(back.RectTransform, anchor, size, offset, anchor);
+        UiImage back = Decoration(parent, name, track, Rounded, anchor, size, offset, anchor);
         UiImage front = Image(back.Transform, "Fill", fill, Rounded);
         front.RectTransform.Stretch();
+        front.RaycastTarget = false;
         Slider slider = back.SceneObject.AddComponent<Slider>();
         slider.Interactable = false;
         slider.FillRect = front.RectTransform;

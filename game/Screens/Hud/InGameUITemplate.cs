@@ -106,8 +106,7 @@ public static class InGameUITemplate
         owner.Overflow = TextOverflow.Ellipsis;
         ui.PlayerName = owner;
 
-        UiImage frame = UiBuild.Image(panel.Transform, "BarFrame", team, UiBuild.Rounded);
-        UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 0f), new Vector2(410, 56), Vector2.Zero, new Vector2(0.5f, 0f));
+        UiImage frame = UiBuild.Decoration(panel.Transform, "BarFrame", team, UiBuild.Rounded, new Vector2(0.5f, 0f), new Vector2(410, 56), Vector2.Zero, new Vector2(0.5f, 0f));
         UiImage bar = UiBuild.Image(frame.Transform, "Bar", Color.White);
         UiBuild.Inset(bar.RectTransform, 8, 8);
         bar.Material = UiMaterial.ForShader(UiShader.CastleHealthBar);
@@ -143,8 +142,7 @@ public static class InGameUITemplate
         var top = new Vector2(0.5f, 1f);
         RectTransform info = RectTransform.Create("TurnInfo", parent);
         UiBuild.Place(info, top, new Vector2(172, 290), new Vector2(0, -20), top);
-        UiImage disc = UiBuild.Image(info.Transform, "Clock", s_panel, UiBuild.Circle);
-        UiBuild.Place(disc.RectTransform, top, new Vector2(172, 172), Vector2.Zero, top);
+        UiImage disc = UiBuild.Decoration(info.Transform, "Clock", s_panel, UiBuild.Circle, top, new Vector2(172, 172), Vector2.Zero, top);
         Label timer = UiBuild.Caption(disc.Transform, "Timer", "30", 92f, Color.White);
         hud.timerText = timer;
 
@@ -152,8 +150,7 @@ public static class InGameUITemplate
         slider.Value = 1f;
         hud.timerFill = slider;
 
-        UiImage counter = UiBuild.Image(info.Transform, "TurnCounter", s_panel, UiBuild.Rounded);
-        UiBuild.Place(counter.RectTransform, top, new Vector2(172, 54), new Vector2(0, -210), top);
+        UiImage counter = UiBuild.Decoration(info.Transform, "TurnCounter", s_panel, UiBuild.Rounded, top, new Vector2(172, 54), new Vector2(0, -210), top);
         Label caption = UiBuild.Text(counter.Transform, "Caption", LocaHelper.GetSingleWord("Turn"), 30f, new Color(1f, 1f, 1f, 0.8f), Alignment.MiddleLeft);
         UiBuild.Place(caption.RectTransform, new Vector2(0f, 0.5f), new Vector2(96, 54), new Vector2(14, 0), new Vector2(0f, 0.5f));
         caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Turn";
@@ -168,18 +165,14 @@ public static class InGameUITemplate
     static void BuildWind(WindIndicator wind, Transform parent)
     {
         var top = new Vector2(0.5f, 1f);
-        UiImage box = UiBuild.Image(parent, "Wind", s_panel, UiBuild.Rounded);
-        UiBuild.Place(box.RectTransform, top, new Vector2(250, 96), new Vector2(0, -370));
-        UiImage icon = UiBuild.Image(box.Transform, "Icon", Color.White, UiBuild.Circle);
-        UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(52, 0));
+        UiImage box = UiBuild.Decoration(parent, "Wind", s_panel, UiBuild.Rounded, top, new Vector2(250, 96), new Vector2(0, -370));
+        UiImage icon = UiBuild.Decoration(box.Transform, "Icon", Color.White, UiBuild.Circle, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(52, 0));
         wind.WindIndicatorIcon = icon;
         // The third arrow lies under the first; it alone stays, a size smaller, in the overhead view.
-        UiImage flat = UiBuild.Image(icon.Transform, "ArrowTopDown", new Color(0.08f, 0.08f, 0.12f, 1f), Arrow);
-        UiBuild.Place(flat.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(64f, 64f));
+        UiImage flat = UiBuild.Decoration(icon.Transform, "ArrowTopDown", new Color(0.08f, 0.08f, 0.12f, 1f), Arrow, new Vector2(0.5f, 0.5f), new Vector2(64f, 64f));
         foreach ((float size, float alpha) in new[] { (64f, 1f), (46f, 0.7f) })
         {
-            UiImage arrow = UiBuild.Image(icon.Transform, "Arrow", new Color(0.08f, 0.08f, 0.12f, alpha), Arrow);
-            UiBuild.Place(arrow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(size, size));
+            UiImage arrow = UiBuild.Decoration(icon.Transform, "Arrow", new Color(0.08f, 0.08f, 0.12f, alpha), Arrow, new Vector2(0.5f, 0.5f), new Vector2(size, size));
             wind.WindObject.Add(arrow.RectTransform);
         }
         wind.WindObject.Add(flat.RectTransform);
@@ -190,10 +183,8 @@ public static class InGameUITemplate
         wind.WindObjectContainer = box.SceneObject;
 
         // The barrel's elevation: the needle tilts with it and the number reads it in degrees, under its name.
-        UiImage gauge = UiBuild.Image(parent, "AimAngle", s_panel, UiBuild.Rounded);
-        UiBuild.Place(gauge.RectTransform, new Vector2(0f, 0f), new Vector2(270, 110), new Vector2(24, 170), new Vector2(0f, 0f));
-        UiImage needle = UiBuild.Image(gauge.Transform, "Needle", Color.FromBytes(255, 210, 80), Arrow);
-        UiBuild.Place(needle.RectTransform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(52, 0));
+        UiImage gauge = UiBuild.Decoration(parent, "AimAngle", s_panel, UiBuild.Rounded, new Vector2(0f, 0f), new Vector2(270, 110), new Vector2(24, 170), new Vector2(0f, 0f));
+        UiImage needle = UiBuild.Decoration(gauge.Transform, "Needle", Color.FromBytes(255, 210, 80), Arrow, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(52, 0));
         wind.DegreeObject.Add(needle.RectTransform);
         Label caption = UiBuild.Text(gauge.Transform, "Caption", LocaHelper.GetSingleWord("AimAngle"), 26f, new Color(1f, 1f, 1f, 0.75f), Alignment.MiddleLeft);
         UiBuild.Place(caption.RectTransform, new Vector2(0f, 1f), new Vector2(165, 36), new Vector2(95, -6), new Vector2(0f, 1f));
@@ -228,10 +219,8 @@ public static class InGameUITemplate
         banner.EnemyColor = s_enemyRed;
         banner.EnemyColorBG = new Color(0.3f, 0.05f, 0.05f, 0.9f);
 
-        UiImage band = UiBuild.Image(holder.Transform, "Band", Color.White);
-        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(1000, 150));
-        UiImage stripe = UiBuild.Image(band.Transform, "Stripe", Color.White);
-        UiBuild.Place(stripe.RectTransform, new Vector2(0.5f, 0f), new Vector2(1000, 12), Vector2.Zero, new Vector2(0.5f, 0f));
+        UiImage band = UiBuild.Decoration(holder.Transform, "Band", Color.White, null, new Vector2(0.5f, 0.66f), new Vector2(1000, 150));
+        UiImage stripe = UiBuild.Decoration(band.Transform, "Stripe", Color.White, null, new Vector2(0.5f, 0f), new Vector2(1000, 12), Vector2.Zero, new Vector2(0.5f, 0f));
         Label text = UiBuild.Caption(band.Transform, "Text", "", 80f, Color.White);
         text.UpperCase = true;
         banner.imagesToColorBG.Add(band);
@@ -240,8 +229,7 @@ public static class InGameUITemplate
         banner.bannerToAnimate = band.RectTransform;
         band.RectTransform.AnchoredPosition = new Vector2(banner.offscreenX, 0f);
 
-        UiImage remaining = UiBuild.Image(holder.Transform, "TurnsLeft", s_panel, UiBuild.Rounded);
-        UiBuild.Place(remaining.RectTransform, new Vector2(0.5f, 0.56f), new Vector2(380, 170));
+        UiImage remaining = UiBuild.Decoration(holder.Transform, "TurnsLeft", s_panel, UiBuild.Rounded, new Vector2(0.5f, 0.56f), new Vector2(380, 170));
         Label count = UiBuild.Text(remaining.Transform, "Count", "", 84f, Color.FromBytes(255, 210, 80));
         UiBuild.Place(count.RectTransform, new Vector2(0.5f, 1f), new Vector2(380, 100), new Vector2(0, -8), new Vector2(0.5f, 1f));
         count.Bold = true;
@@ -267,8 +255,7 @@ public static class InGameUITemplate
         hud.PlayerGoesFirstBannerText_2 = phrase;
         name.SceneObject.SetActive(false);
 
-        UiImage frozen = UiBuild.Image(parent, "AllFrozen", s_panel, UiBuild.Rounded);
-        UiBuild.Place(frozen.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(820, 160));
+        UiImage frozen = UiBuild.Decoration(parent, "AllFrozen", s_panel, UiBuild.Rounded, new Vector2(0.5f, 0.27f), new Vector2(820, 160));
         Label who = UiBuild.Text(frozen.Transform, "Name", "", 60f, Color.White);
         UiBuild.Place(who.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 76), new Vector2(0, -8), new Vector2(0.5f, 1f));
         who.Bold = true;
@@ -279,8 +266,7 @@ public static class InGameUITemplate
         hud.AllFrozenPlayerText = who;
         frozen.SceneObject.SetActive(false);
 
-        UiImage enemy = UiBuild.Image(parent, "EnemyOverlay", s_panel, UiBuild.Rounded);
-        UiBuild.Place(enemy.RectTransform, new Vector2(0.5f, 0f), new Vector2(620, 86), new Vector2(0, 60), new Vector2(0.5f, 0f));
+        UiImage enemy = UiBuild.Decoration(parent, "EnemyOverlay", s_panel, UiBuild.Rounded, new Vector2(0.5f, 0f), new Vector2(620, 86), new Vector2(0, 60), new Vector2(0.5f, 0f));
         Label enemyText = UiBuild.Text(enemy.Transform, "Text", LocaHelper.GetPhrase("EnemyTurn"), 44f, Color.White);
         enemyText.RectTransform.Stretch();
         enemyText.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/EnemyTurn";
@@ -325,11 +311,11 @@ public static class InGameUITemplate
         UiImage strip = BottomStrip(parent, "DragonFlight", 200, 460);
         DragonFlightHud flight = strip.SceneObject.AddComponent<DragonFlightHud>();
 
-        UiImage track = UiBuild.Image(strip.Transform, "Progress", new Color(0f, 0f, 0f, 0.5f), UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 1f), new Vector2(560, 26), new Vector2(0, -18), new Vector2(0.5f, 1f));
+        UiImage track = UiBuild.Decoration(strip.Transform, "Progress", new Color(0f, 0f, 0f, 0.5f), UiBuild.Rounded, new Vector2(0.5f, 1f), new Vector2(560, 26), new Vector2(0, -18), new Vector2(0.5f, 1f));
         UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.White, UiBuild.Rounded);
         fill.RectTransform.Stretch();
         fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        fill.RaycastTarget = false;
         flight.progressFill = fill.RectTransform;
         flight.progressFillImage = fill;
 
@@ -446,8 +432,10 @@ public static class InGameUITemplate
         DragonFlightShotUIElement icon = root.SceneObject.AddComponent<DragonFlightShotUIElement>();
         UiImage colored = UiBuild.Image(root.Transform, "Colored", color, UiBuild.Circle);
         colored.RectTransform.Stretch();
+        colored.RaycastTarget = false;
         UiImage grey = UiBuild.Image(root.Transform, "Greyed", new Color(0.45f, 0.45f, 0.5f, 0.6f), UiBuild.Circle);
         grey.RectTransform.Stretch();
+        grey.RaycastTarget = false;
         icon.coloredImage = colored;
         icon.greyedOutImage = grey;
         grey.SceneObject.SetActive(false);
@@ -554,13 +542,12 @@ public static class InGameUITemplate
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         RectTransform visual = RectTransform.Create("Visual", root.Transform);
         visual.Stretch();
-        UiImage frame = UiBuild.Image(visual.Transform, "Frame", new Color(0.05f, 0.05f, 0.08f, 0.9f), UiBuild.Rounded);
-        UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(168, 36), new Vector2(16, 0));
+        UiImage frame = UiBuild.Decoration(visual.Transform, "Frame", new Color(0.05f, 0.05f, 0.08f, 0.9f), UiBuild.Rounded, new Vector2(0.5f, 0.5f), new Vector2(168, 36), new Vector2(16, 0));
         UiImage bar = UiBuild.Image(frame.Transform, "Bar", Color.White);
         UiBuild.Inset(bar.RectTransform, 5, 5);
         bar.Material = UiMaterial.ForShader(UiShader.HeroHealthBar);
-        UiImage badge = UiBuild.Image(visual.Transform, "Level", Color.FromBytes(255, 200, 70), UiBuild.Circle);
-        UiBuild.Place(badge.RectTransform, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(22, 0));
+        bar.RaycastTarget = false;
+        UiImage badge = UiBuild.Decoration(visual.Transform, "Level", Color.FromBytes(255, 200, 70), UiBuild.Circle, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(22, 0));
         Label level = UiBuild.Caption(badge.Transform, "Text", "1", 30f, Color.FromBytes(30, 25, 10));
         HeroHealthBarWorldSpace hb = root.AddComponent<HeroHealthBarWorldSpace>();
         hb.heroHealthBar = bar;
@@ -583,12 +570,12 @@ public static class InGameUITemplate
         portrait.mirrorForOpponent = false;
         portrait.EnemyColor = s_enemyRed;
 
-        UiImage frame = UiBuild.Image(root.Transform, "RarityFrame", s_playerBlue, UiBuild.Rounded);
-        UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
+        UiImage frame = UiBuild.Decoration(root.Transform, "RarityFrame", s_playerBlue, UiBuild.Rounded, new Vector2(0.5f, 1f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
         portrait.rarityFrame = frame;
         UiImage image = UiBuild.Image(frame.Transform, "Portrait", Color.White);
         UiBuild.Inset(image.RectTransform, 6, 6);
         image.PreserveAspect = true;
+        image.RaycastTarget = false;
         portrait.portraitImage = image;
         (SceneObject, string, Color)[] overlays =
         [
@@ -603,6 +590,7 @@ public static class InGameUITemplate
         {
             UiImage overlay = UiBuild.Image(frame.Transform, overlays[i].Item2, overlays[i].Item3, UiBuild.Rounded);
             overlay.RectTransform.Stretch();
+            overlay.RaycastTarget = false;
             if (i == 0)
             {
                 UiBuild.Caption(overlay.Transform, "Cross", "X", 72f, new Color(1f, 0.3f, 0.25f, 0.9f));

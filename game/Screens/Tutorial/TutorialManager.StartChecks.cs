@@ -42,9 +42,24 @@ public sealed partial class TutorialManager
 
     int PlayedMatches => Progress?.GetPlayedMatches() ?? 0;
 
+    /// <summary>The tutorials the return to the menu starts, checked again now, in sequence order: one that came due while
+    /// another ran, or was missed, starts once the menu is free.</summary>
+    public void StartDueMenuTutorial()
+    {
+        foreach (TutorialSequence sequence in m_tutorials)
+        {
+            if (m_currentActiveTutorial is not null) return;
+            if (sequence is null || CheckCompleteTutorial(sequence.TutorialID) || !TryGetCheck(sequence.GetType(), out var check)
+                || check.Event != EventName.CompleteMatchSequenceDone) continue;
+            check.Check();
+        }
+    }
+
+    // Each tutorial starts once it is due, or at the first chance after: a count it was due at that went by without it
+    // (a quit, another tutorial running) never leaves it out.
     void CheckTutorial_SecondFight()
     {
-        if (CheckCompleteTutorial(TutorialID.INTRO) && !CheckCompleteTutorial(TutorialID.SEC_FIGHT) && PlayedMatches == 2)
+        if (m_currentActiveTutorial is null && CheckCompleteTutorial(TutorialID.INTRO) && !CheckCompleteTutorial(TutorialID.SEC_FIGHT) && PlayedMatches >= 2)
             StartTutorial(TutorialID.SEC_FIGHT, 0);
     }
 
@@ -55,7 +70,7 @@ public sealed partial class TutorialManager
 
     void CheckTutorial_SwitchHero()
     {
-        if (CheckCompleteTutorial(TutorialID.SEC_FIGHT) && !CheckCompleteTutorial(TutorialID.SWITCH_HERO) && PlayedMatches == 2)
+        if (m_currentActiveTutorial is null && CheckCompleteTutorial(TutorialID.SEC_FIGHT) && !CheckCompleteTutorial(TutorialID.SWITCH_HERO) && PlayedMatches >= 2)
             StartTutorial(TutorialID.SWITCH_HERO, 0);
     }
 
@@ -74,10 +89,12 @@ public sealed partial class TutorialManager
         if (m_currentActiveTutorial is null && IsHeroUpgradeTutorialPending) StartTutorial(TutorialID.UPGRADE_HERO, 0);
     }
 
+    // After the hero upgrade, or once the player upgraded the Cannoneer without it.
     void CheckTutorial_UpgradeCastle()
     {
-        if (CheckCompleteTutorial(TutorialID.UPGRADE_HERO) && !CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && PlayedMatches == 4
-            && Progress is { } progress && progress.GetCastleSlots(true).Count == progress.GetStartCastleSlotCount())
+        if (m_currentActiveTutorial is null && !CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && PlayedMatches >= 4 && Progress is { } progress
+            && (CheckCompleteTutorial(TutorialID.UPGRADE_HERO) || progress.GetHeroLevel(HeroType.Cannoneer) > 1)
+            && progress.GetCastleSlots(true).Count == progress.GetStartCastleSlotCount())
             StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
     }
 }

@@ -51,12 +51,17 @@ internal sealed class FixedSession(string? userId) : IStorageSession
     public bool IsUserAuthenticated => UserId is not null;
 }
 
-/// <summary>The real file system, with reads of chosen paths failing as an I/O error, and a write that can be held.</summary>
+/// <summary>The real file system, with reads of chosen paths failing as an I/O error, a write that can be held, and a
+/// disk that fills up.</summary>
 internal sealed class FaultyFiles(ICompressedFileSystem inner) : ICompressedFileSystem
 {
     public HashSet<string> Unreadable { get; } = [];
     public int Writes;
     HeldWrite? _hold;
+    int _room = -1;
+
+    /// <summary>The disk takes this many more writes, then refuses every one as full (ENOSPC); -1 for no end.</summary>
+    public int RoomForWrites { get => Volatile.Read(ref _room); set => Volatile.Write(ref _room, value); }
 
     public sealed class HeldWrite
     {
@@ -79,6 +84,8 @@ internal sealed class FaultyFiles(ICompressedFileSystem inner) : ICompressedFile
     public async Task WriteTextAsync(string path, string contents, CompressionAlgo compressionAlgo, bool encryption, CancellationToken cancellationToken = default)
     {
         Interlocked.Increment(ref Writes);
+        if (RoomForWrites == 0) throw new IOException($"No space left on device : '{path}'", 28);
+        if (RoomForWrites > 0) Interlocked.Decrement(ref _room);
         if (Interlocked.Exchange(ref _hold, null) is { } hold)
         {
             hold.ArrivedSource.TrySetResult();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 
 namespace Bastionfray.Backend.Tests.Storage;
 
@@ -72,6 +73,36 @@ public sealed class StorageFolderFaultTests
         Assert.Single(log.Texts, l => l.Contains("was not a folder; kept aside as CloudStorage.corrupt-", StringComparison.Ordinal));
         Assert.Equal("not a folder", await File.ReadAllTextAsync(Assert.Single(Directory.GetFiles(rig.Folder.Path, "CloudStorage.corrupt-*"))));
         Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    /// <summary>A disk that refuses the storage's file (full, or the file unreadable) is the device's state: each refusal
+    /// is one error line with its reason, never an exception's trace.</summary>
+    [Theory]
+    [InlineData(0, "Failed to save to local storage for playerSave: No space left on device")]
+    [InlineData(1, "Failed to update local storage with new sequence for playerSave: No space left on device")]
+    [InlineData(-1, "Unrecoverable I/O error loading local data for playerSave: disk read error")]
+    public async Task AFileTheDiskRefuses_IsOneErrorLineWithItsReason(int writesBeforeFull, string line)
+    {
+        using var log = new Transport.LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        if (writesBeforeFull < 0)
+        {
+            rig.Files.Unreadable.Add(service.GetLocalPath("playerSave"));
+            await Assert.ThrowsAsync<InvalidOperationException>(() => service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound));
+        }
+        else
+        {
+            var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+            save.Gold = 5;
+            rig.Files.RoomForWrites = writesBeforeFull;
+            try { await service.Flush(save).WaitAsync(StorageRig.Bound); }
+            catch (FailedToSaveLocalError) { }
+        }
+
+        Assert.Contains(log.Lines, l => l.Level == LogVerbosity.Error && l.Line.Contains(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Texts, l => l.StartsWith("EXCEPTION", StringComparison.Ordinal) || l.Contains('\n'));
     }
 
     static async Task<bool> MakeFifoAsync(string path)

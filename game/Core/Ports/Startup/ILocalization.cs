@@ -10,9 +10,15 @@ public interface ILocalization
 
     /// <summary>The language the game was last shown in on this device, when it remembers one it still offers.</summary>
     LanguageOption? GetLastLanguageOption();
+    /// <summary>Shows the language and remembers it as the one this device last showed.</summary>
     void ApplyLanguage(LanguageOption language);
+
+    /// <summary>Shows the language without remembering it on the device.</summary>
+    void ShowLanguage(LanguageOption language);
 
     /// <summary>Until the save says which language the player chose, the start speaks the one this device last showed,
     /// else the device's own, else English.</summary>
-    void ApplyStartLanguage() => ApplyLanguage(GetLastLanguageOption() ?? GetDeviceLanguageOption(LanguageOption.EN));
+    LanguageOption StartLanguage => GetLastLanguageOption() ?? GetDeviceLanguageOption(LanguageOption.EN);
+
+    void ApplyStartLanguage() => ApplyLanguage(StartLanguage);
 }

@@ -85,4 +85,6 @@ public sealed class CultureLocalization : ILocalization
     public LanguageOption? GetLastLanguageOption() => null;
 
     public void ApplyLanguage(LanguageOption language) { }
+
+    public void ShowLanguage(LanguageOption language) { }
 }

@@ -92,7 +92,7 @@ public sealed partial class SequenceManager
     }
 
     /// <summary>A tutorial has ended: the tutorials a veteran skips are skipped now, and a due login card opens at once,
-    /// before a tutorial that waited for this one resumes.</summary>
+    /// before a tutorial that waited for this one resumes or one that came due meanwhile starts.</summary>
     public void AfterTutorial() => StartRoutine(AfterTutorialRoutine());
 
     IEnumerator AfterTutorialRoutine()
@@ -107,6 +107,7 @@ public sealed partial class SequenceManager
             yield return null;
         yield return DailyLoginRoutine();
         _tutorialManager.Value?.ResumeWaitingTutorial();
+        if (!IsInSequence && Director is { IsInMainMenu: true }) _tutorialManager.Value?.StartDueMenuTutorial();
     }
 
     IEnumerator DailyLoginRoutine()

@@ -162,6 +162,7 @@ public sealed class AutomaticOfferTests
                 var rewards = BalancingDataHandler.Instance.GetArenaUnlockPackRewards(Arena);
 
                 popup.purchaseButton!.Press();
+                Assert.True(IAPManager.Instance!.IsPurchaseInProcess || !offers.HasOpenPopup, "the first tap on the buy button started no purchase");
                 popup.purchaseButton.Press();
                 Assert.True(RunCounting(f, offers, opened, () => !offers.HasOpenPopup && SequenceManager.Instance is { IsPresentationRunning: false }, 3000));
                 CountFor(f, offers, opened, 300);

@@ -20,9 +20,10 @@ using Bastionfray.Game.Tests.Meta.Startup;
 namespace Bastionfray.Game.Tests.Screens.Tutorial;
 
 /// <summary>
-/// A player in arena 5, where spells open, with the spell tutorial not done, started again: the daily
-/// login card, reward screens and the tutorial's hand are answered with taps that pass through the input
-/// lock, as a finger's would, so a screen whose buttons the lock refuses holds the walk until its ceiling.
+/// A player with a tutorial due, started again: in arena 5, where spells open, with the spell tutorial not done, or in
+/// the first arena with the castle tutorial never run. The daily login card, reward screens and the tutorial's hand are
+/// answered with taps that pass through the input lock, as a finger's would, so a screen whose buttons the lock refuses
+/// holds the walk until its ceiling.
 /// </summary>
 public sealed class SpellTutorialAtStartupTests : IDisposable
 {
@@ -47,12 +48,13 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
 
     static ProgressSave Save => GameDataManager.Instance!.ProgressSave!;
 
-    /// <summary>A first run that leaves six matches played, arena 5 reached along its road past the spell steps,
-    /// every tutorial but the spell one done (or that one left after <paramref name="resumeAfterStep"/>),
-    /// and the first login reward due or claimed today. With <paramref name="upgradesDone"/> false the hero and castle
-    /// upgrade tutorials never ran and the Cannoneer is at <paramref name="cannoneer"/>; <paramref name="arena"/> 1 puts
-    /// the player back in the first arena.</summary>
-    void KeepSave(int resumeAfterStep, bool loginDue, bool upgradesDone = true, int cannoneer = 1, int arena = SpellArena)
+    /// <summary>A first run that leaves <paramref name="played"/> matches played, arena 5 reached along its road past the
+    /// spell steps, every tutorial but the spell one done (or that one left after <paramref name="resumeAfterStep"/>),
+    /// and the first login reward due or claimed today. With <paramref name="heroUpgradeDone"/> or
+    /// <paramref name="castleUpgradeDone"/> false that upgrade tutorial never ran, and the Cannoneer is at
+    /// <paramref name="cannoneer"/>; <paramref name="arena"/> 1 puts the player back in the first arena.</summary>
+    void KeepSave(int resumeAfterStep, bool loginDue, bool heroUpgradeDone = true, bool castleUpgradeDone = true, int cannoneer = 1, int arena = SpellArena,
+        int played = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1)
     {
         using var first = new StartupFixture(GameEntry.FirstScene);
         first.RunUntilLoaded();
@@ -60,14 +62,11 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
         TutorialManager.Instance.UndoTutorial(TutorialID.INTRO_SPELL);
         GameDataManager root = GameDataManager.Instance!;
         ProgressManager progress = ProgressManager.Instance!;
-        if (!upgradesDone)
-        {
-            TutorialManager.Instance.UndoTutorial(TutorialID.UPGRADE_HERO);
-            TutorialManager.Instance.UndoTutorial(TutorialID.UPGRADE_CASTLE);
-            progress.GetHeroSave(HeroType.Cannoneer).Level = cannoneer;
-        }
+        if (!heroUpgradeDone) TutorialManager.Instance.UndoTutorial(TutorialID.UPGRADE_HERO);
+        if (!castleUpgradeDone) TutorialManager.Instance.UndoTutorial(TutorialID.UPGRADE_CASTLE);
+        if (!(heroUpgradeDone && castleUpgradeDone)) progress.GetHeroSave(HeroType.Cannoneer).Level = cannoneer;
         ReachArena(arena);
-        progress.SetPlayedMatches(ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1);
+        progress.SetPlayedMatches(played);
         root.ProgressSave!.DailyLoginDay = 0;
         root.ProgressSave.DailyLoginTick = loginDue ? 0 : DateTime.MaxValue.Ticks;
         root.TutorialSave!.TutorialID = resumeAfterStep > 0 ? TutorialID.INTRO_SPELL : 0;
@@ -273,8 +272,10 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
     [InlineData(true)]
     public void AVeteranWhoseUpgradeTutorialsNeverRan_IsOfferedTheLoginInTheFirstRun_BeforeAnyTutorial(bool byAMatch)
     {
-        // Through the match the Cannoneer was upgraded, so no hero tutorial is due in the first arena.
-        KeepSave(0, loginDue: true, upgradesDone: false, cannoneer: byAMatch ? 2 : 1, arena: byAMatch ? 1 : SpellArena);
+        // Through the matches the Cannoneer was upgraded, so no hero tutorial is due in the first arena; after three, neither
+        // the castle tutorial nor the login is due there yet.
+        KeepSave(0, loginDue: true, heroUpgradeDone: false, castleUpgradeDone: false, cannoneer: byAMatch ? 2 : 1, arena: byAMatch ? 1 : SpellArena,
+            played: byAMatch ? 3 : ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1);
         Restart();
         bool tutorialUnderTheCard = false, opened = false;
         bool Step()
@@ -287,10 +288,10 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
         if (byAMatch)
         {
             Assert.True(_f!.RunUntil(() => { Play(); return MenuIdle && SequenceManager.Instance!.HasCompletedStartupSequence; }, Ceiling), State());
-            _f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL * 2);
-            Assert.True(Save.DailyLoginDay == 0 && !LoginOpen, "the first arena's login gate opened: " + State());
-            // The match that takes the player to the spells' arena returns to the menu.
+            Assert.True(Tutorials.CurrentActiveTutorialIdx == -1 && !LoginOpen, "something was due after three matches: " + State());
+            // The matches that take the player to the spells' arena, six played, return to the menu.
             ReachArena(SpellArena);
+            ProgressManager.Instance!.SetPlayedMatches(ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1);
             SequenceManager.Instance!.MatchSequence();
         }
 
@@ -301,6 +302,45 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
         Assert.True(SpellEquipped, "the tutorial ended without a spell equipped");
     }
 
+    /// <summary>A first-arena player past four matches whose castle tutorial never ran (after the hero upgrade, after the
+    /// Cannoneer was upgraded without it, or with the hero upgrade due too, which runs first): the castle tutorial starts
+    /// once nothing else holds the menu and, once six matches are played, the login card opens as it ends; a player of five
+    /// matches is led through it, and the card opens after the return of the sixth.</summary>
+    [Theory]
+    [InlineData(true, 2, 6)]
+    [InlineData(false, 2, 6)]
+    [InlineData(false, 1, 6)]
+    [InlineData(true, 2, 5)]
+    public void AFirstArenaPlayerWhoseCastleTutorialNeverRan_IsLedThroughIt_AndOfferedTheLoginOnceSixMatchesArePlayed(bool heroUpgradeDone, int cannoneer, int played)
+    {
+        KeepSave(0, loginDue: true, heroUpgradeDone: heroUpgradeDone, castleUpgradeDone: false, cannoneer: cannoneer, arena: 1, played: played);
+        Restart();
+        bool CastleDone() => Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE);
+        bool tutorialUnderTheCard = false, castleRan = false;
+        bool Step(bool loginDue)
+        {
+            tutorialUnderTheCard |= LoginOpen && Tutorials.CurrentActiveTutorialIdx != -1;
+            castleRan |= Tutorials.CurrentActiveTutorialIdx == TutorialID.UPGRADE_CASTLE;
+            Play();
+            return CastleDone() && Save.DailyLoginDay == (loginDue ? 1 : 0) && MenuIdle;
+        }
+        bool sixPlayed = played > ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES;
+        Assert.True(_f!.RunUntil(() => Step(sixPlayed), Ceiling), State());
+        Assert.True(castleRan, "the castle tutorial was marked done without running");
+        Assert.True(ProgressManager.Instance!.GetHeroLevel(HeroType.Cannoneer) > 1, "the hero upgrade due with it never ran");
+        if (!sixPlayed)
+        {
+            Assert.False(LoginOpen, "the login card opened before six matches were played");
+            ProgressManager.Instance!.SetPlayedMatches(played + 1);
+            SequenceManager.Instance!.MatchSequence();
+            Assert.True(_f.RunUntil(() => Step(true), Ceiling), State());
+        }
+
+        Assert.False(tutorialUnderTheCard, "a tutorial ran while the login card was open");
+        Assert.True(ProgressManager.Instance!.GetOwnedCastleSlotCount() > ProgressManager.Instance.GetStartCastleSlotCount(), "the castle tutorial ended without a build");
+        Assert.False(InputLock.IsLocked, "the input stays locked after the tutorial");
+    }
+
     /// <summary>The spell tutorial left on one of its steps, with the hero upgrade due and the player past the first
     /// arena: the hero upgrade, which opens the hero page, runs first; the spell tutorial then resumes and shows its
     /// hand, and once it ends the login card opens at once.</summary>
@@ -309,7 +349,7 @@ public sealed class SpellTutorialAtStartupTests : IDisposable
     [InlineData(3)]
     public void ASpellTutorialResumed_WithTheHeroUpgradeDue_LeadsThroughBoth_AndTheLoginOpensAsTheyEnd(int resumeAfterStep)
     {
-        KeepSave(resumeAfterStep, loginDue: true, upgradesDone: false);
+        KeepSave(resumeAfterStep, loginDue: true, heroUpgradeDone: false, castleUpgradeDone: false);
         Restart();
         bool heroUpgradeFirst = true, tutorialUnderTheCard = false;
         var pointedAt = new HashSet<int>();
