@@ -1,15 +1,21 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Input;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Gifts;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Tests.CloudSave;
@@ -130,5 +136,72 @@ public sealed class SaveSwapTests
         FileBasedPrefsSaveFileModel kept = KeptSaves.Load(f.Game.DataDir, Kept);
         Assert.Equal(coins, AccountProgress.Read(kept).Coins);
         Assert.Contains(SaveGrants.Section(kept, ProgressSave.SAVE_KEY, () => new ProgressSave()).KeptTellings, k => k.Id == told.Id);
+    }
+
+    static int WildCards() => PlayerInventory.GetItem(Root.InventoryData, InventoryItemType.WildCards);
+
+    /// <summary>Runs the game until the menu is at rest with no reward screen open or waiting, tapping each away once it has shown
+    /// its rewards; the sets shown, in order.</summary>
+    static List<RewardSet> RewardScreensUntilAtRest(CloudSaveFixture f, ScriptedInput input)
+    {
+        var shown = new List<RewardSet>();
+        bool pressing = false;
+        UIDirector director = UIDirector.Instance!;
+        Assert.True(f.Game.RunUntil(() =>
+        {
+            if (pressing)
+            {
+                input.Release();
+                pressing = false;
+                return false;
+            }
+            if (director.GetCurrentActivePanel() is RewardUI { Set: { } set } screen)
+            {
+                if (!shown.Exists(s => ReferenceEquals(s, set))) shown.Add(set);
+                if (screen.IsSequenceCompleted)
+                {
+                    input.Press(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.55f));
+                    pressing = true;
+                }
+                return false;
+            }
+            return Root.CanReplaceSaveNow && !director.HasOpenRewardWindow && !director.HasPendingRewards && LoadingManager.Instance?.IsLoadingComplete == true;
+        }, 60 * 60), "the menu did not come to rest:\n" + Tail(f));
+        return shown;
+    }
+
+    /// <summary>
+    /// A gift is granted into this device's save, its reward screen not shown yet, when a save an operator brought back comes in over
+    /// it: the gift comes along with its screen, which shows once, over the save brought in. The save set aside holds the gift and its
+    /// screen too; restored, it neither shows the gift again nor pays it again.
+    /// </summary>
+    [Fact]
+    public void AGiftCarriedIntoTheSaveThatComesIn_BringsItsScreen_WhichShowsOnce_AndNotAgainWhenTheSaveSetAsideIsRestored()
+    {
+        const string Gift = "gift-4-wild";
+        var wild = new Dictionary<string, int> { ["wildcards"] = 4 };
+        using CloudSaveFixture f = CloudSaveFixture.ReturningPlayer(finishCurrentTutorial: true);
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        Root.ProgressSave!.PlayedMatches = 2;
+        Root.ProgressSave.TotalAppTime = 600;
+        Root.SaveData(true);
+        // The account's save brought back: of this player, without the gift.
+        f.Remote.fileBasedPrefsSaveFile = Changed(FileBasedPrefs.LatestData!, p => (p["TAT"], p["KT"]) = (300, new JsonArray()));
+        f.Remote.BroughtBack = "bring-back-1";
+        GiftsManager gifts = GiftsManager.Instance!;
+        gifts.LeaseHeld = () => true;
+        Assert.True(gifts.GrantGiftRewards(Gift, wild, Root.ProgressSave, GiftsManager.CreateGiftRewards(wild)));
+        int withTheGift = WildCards();
+
+        BringIn(f, "brought back");
+        Assert.Single(RewardScreensUntilAtRest(f, input), s => s.RewardType == RewardContextType.Gift);
+        Assert.Equal((withTheGift, 0), (WildCards(), Root.ProgressSave!.KeptTellings.Count));
+        Assert.Contains(Gift, Root.InventoryData!.ProcessedGiftIds!);
+
+        Assert.True(f.Cloud.RestoreSaveBackup(Kept));
+        Assert.True(f.Game.RunUntil(() => Root is { IsReplacingSave: false } && Root.ProgressSave!.TotalAppTime >= 600, 60 * 60), "the kept save was not restored:\n" + Tail(f));
+        Assert.DoesNotContain(RewardScreensUntilAtRest(f, input), s => s.RewardType == RewardContextType.Gift);
+        Assert.Equal((withTheGift, 0), (WildCards(), Root.ProgressSave!.KeptTellings.Count));
     }
 }
