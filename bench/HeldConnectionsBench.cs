@@ -25,7 +25,11 @@ namespace Bastionfray.Bench;
 /// sends GOAWAY on); or 120 connections from 6 addresses each opening streams and resetting them at
 /// once, 50 a millisecond, or 600 each sending 100 whole calls with a window of 0, never reading an
 /// answer, or 1,200 each sending 10,000 PING or SETTINGS frames as fast as they can; or 3,000
-/// connections from the game's own address keeping as many stalled calls as the SETTINGS allow.
+/// connections from the game's own address keeping as many stalled calls as the SETTINGS allow; or,
+/// with 40 accounts each keeping 7 objects of 1 MB, 200 connections from each of 24 addresses (6 at
+/// 2,048) with a window of 0, each keeping 32 reads of an account's 7 objects (an answer too large to
+/// be sent), or of 3 of them (an answer of 3 MB, which waits for its client), another for each that
+/// ends, never taking an answer.
 /// For a minute (<c>BASTIONFRAY_BENCH_SECONDS</c>) a game's long-lived channel from another address
 /// plays a round a second (an Echo and a storage read, 5 s each); then the attack stops and a minute
 /// passes (<c>BASTIONFRAY_BENCH_AFTER_SECONDS</c>). Prints whether the server lived, the rounds answered
@@ -36,7 +40,8 @@ namespace Bastionfray.Bench;
 /// under a heap limit of 6 GB (<c>BASTIONFRAY_BENCH_HEAP_LIMIT</c> in MB, or none, as it is deployed),
 /// so an attack cannot take the machine. <c>BASTIONFRAY_BENCH_HOLD</c> picks kinds (idle, one-stalled,
 /// one-stalled-many, slow-preface, hundred-stalled, hundred-stalled-many, limit-stalled,
-/// limit-stalled-many, own-address, rapid-reset, unread-answers, ping-flood, settings-flood), <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default)
+/// limit-stalled-many, own-address, rapid-reset, unread-answers, unread-big-reads, unread-big-answers,
+/// ping-flood, settings-flood), <c>BASTIONFRAY_BENCH_LIMITS</c> limits (2048, default)
 /// and <c>BASTIONFRAY_BENCH_DATABASES</c> the databases (sqlite, postgres: one it starts of its own);
 /// <c>BASTIONFRAY_BENCH_SERVER</c> names another build's Bastionfray.Server.dll to measure instead.
 /// </summary>
@@ -44,6 +49,7 @@ public sealed class HeldConnectionsBench : IBenchmark
 {
     private const string ChildMode = "held-connections";
     private const int ConnectionsPerChild = 12_000;
+    private const int BigReadAccounts = 40;
     private static readonly TimeSpan s_attack = TimeSpan.FromSeconds(
         int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SECONDS"), CultureInfo.InvariantCulture, out int seconds) ? seconds : 60);
     private static readonly TimeSpan s_after = TimeSpan.FromSeconds(
@@ -63,10 +69,11 @@ public sealed class HeldConnectionsBench : IBenchmark
 
     /// <summary>
     /// An attack: its addresses and connections each at 2,048 open files and at the machine's limit, and
-    /// what each connection does; from addresses of its own, or all from the game's own (127.0.0.1).
+    /// what each connection does; from addresses of its own, or all from the game's own (127.0.0.1); with
+    /// <see cref="BigReads"/> objects, its unread calls read so many of one of <see cref="BigReadAccounts"/> accounts' big objects.
     /// </summary>
     private sealed record Kind(string Name, int Addresses, int PerAddress, int AddressesAtDefault, int PerAddressAtDefault, int Calls, bool Again,
-        HeldConnection.Calls Calling = HeldConnection.Calls.Stalled, bool FromTheGamesAddress = false);
+        HeldConnection.Calls Calling = HeldConnection.Calls.Stalled, bool FromTheGamesAddress = false, int BigReads = 0);
 
     private static readonly Dictionary<string, Kind> s_kinds = new Kind[]
     {
@@ -81,6 +88,8 @@ public sealed class HeldConnectionsBench : IBenchmark
         new("limit-stalled-many", 200, 15, 200, 120, HeldConnection.AdvertisedLimit, true),
         new("rapid-reset", 6, 20, 6, 20, 50, false, HeldConnection.Calls.Reset),
         new("unread-answers", 6, 100, 6, 100, 100, true, HeldConnection.Calls.Unread),
+        new("unread-big-reads", 6, 200, 24, 200, 32, true, HeldConnection.Calls.Unread, BigReads: BigReads.Objects),
+        new("unread-big-answers", 6, 200, 24, 200, 32, true, HeldConnection.Calls.Unread, BigReads: 3),
         new("ping-flood", 6, 200, 6, 200, 10_000, false, HeldConnection.Calls.Pings),
         new("settings-flood", 6, 200, 6, 200, 10_000, false, HeldConnection.Calls.Settings),
     }.ToDictionary(k => k.Name, StringComparer.OrdinalIgnoreCase);
@@ -154,6 +163,13 @@ public sealed class HeldConnectionsBench : IBenchmark
         var game = await GameClient.LogInAsync(channel);
         await Task.Delay(TimeSpan.FromSeconds(3));
         long idle = server.ResidentBytes;
+        string? bearers = null;
+        if (kind.BigReads > 0)
+        {
+            // The attack begins a while after the big readers' accounts are stored, not on the heels of their writes.
+            bearers = await FillAccountsAsync(server.Address, folder.Path);
+            await Task.Delay(TimeSpan.FromSeconds(3));
+        }
         int linesBefore = server.OutputLines;
 
         var attackBegan = DateTime.UtcNow;
@@ -161,7 +177,7 @@ public sealed class HeldConnectionsBench : IBenchmark
         for (int first = 0; first < addresses * perAddress; first += ConnectionsPerChild)
         {
             int firstAddress = first / perAddress, count = Math.Min(addresses - firstAddress, ConnectionsPerChild / perAddress);
-            children.Add(AttackChild.Start(server.Address, firstAddress, count, perAddress, kind));
+            children.Add(AttackChild.Start(server.Address, firstAddress, count, perAddress, kind, bearers));
         }
         long peak = idle;
         int descriptors = 0;
@@ -226,6 +242,31 @@ public sealed class HeldConnectionsBench : IBenchmark
     private sealed record Rounds(int Played, int Answered, double SlowestMs, int Slow, string Text)
     {
         public override string ToString() => Text;
+    }
+
+    /// <summary>The big readers' accounts, each with its big objects; the file of their bearer headers, one a line, for the attack's children.</summary>
+    private static async Task<string> FillAccountsAsync(string server, string folder)
+    {
+        var began = Stopwatch.GetTimestamp();
+        using var channel = GrpcChannel.ForAddress(server);
+        using var gate = new SemaphoreSlim(8);
+        var bearers = await Task.WhenAll(Enumerable.Range(0, BigReadAccounts).Select(async a =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                return await BigReads.FillAccountAsync(channel, BenchServer.ServerKey, "big-reader-" + a.ToString(CultureInfo.InvariantCulture));
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        string path = Path.Combine(folder, "big-readers.txt");
+        await File.WriteAllLinesAsync(path, bearers);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    {BigReadAccounts} accounts of {BigReads.Objects} objects of {BigReads.ObjectChars / 1_000_000} MB stored in {Stopwatch.GetElapsedTime(began).TotalSeconds:F1} s"));
+        return path;
     }
 
     private static string DescriptorLimit()
@@ -322,13 +363,13 @@ public sealed class HeldConnectionsBench : IBenchmark
     /// <summary>A process of its own that holds the attack's connections (one process may not hold the default limit's 24,000).</summary>
     private sealed class AttackChild(Process process)
     {
-        public static AttackChild Start(string server, int firstAddress, int addresses, int perAddress, Kind kind)
+        public static AttackChild Start(string server, int firstAddress, int addresses, int perAddress, Kind kind, string? bearers)
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             // Started as the bench's own program, or as the runtime with the bench's assembly ("Bastionfray.Bench" has no extension to strip).
             if (Path.GetFileName(Environment.ProcessPath!) is not ("Bastionfray.Bench" or "Bastionfray.Bench.exe"))
                 start.ArgumentList.Add(typeof(HeldConnectionsBench).Assembly.Location);
-            foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, kind.Calls, kind.Again, kind.Calling, kind.FromTheGamesAddress) })
+            foreach (var argument in new[] { "--child", ChildMode, string.Join('|', server, firstAddress, addresses, perAddress, kind.Calls, kind.Again, kind.Calling, kind.FromTheGamesAddress, bearers ?? "", kind.BigReads) })
                 start.ArgumentList.Add(argument);
             return new AttackChild(Process.Start(start) ?? throw new InvalidOperationException("the attack did not start"));
         }
@@ -354,8 +395,10 @@ public sealed class HeldConnectionsBench : IBenchmark
         var from = bool.Parse(parts[7])
             ? Enumerable.Repeat(IPAddress.Loopback, addresses).ToList()
             : Enumerable.Range(2 + firstAddress, addresses).Select(a => IPAddress.Parse("127.0.0." + a)).ToList();
+        int objects = int.Parse(parts[9], CultureInfo.InvariantCulture);
+        var requests = parts[8].Length == 0 ? null : File.ReadAllLines(parts[8]).Select(bearer => BigReads.Read(bearer, objects)).ToList();
         var attack = HeldConnectionsAttack.Start(parts[0], from, int.Parse(parts[3], CultureInfo.InvariantCulture),
-            int.Parse(parts[4], CultureInfo.InvariantCulture), bool.Parse(parts[5]), calls: System.Enum.Parse<HeldConnection.Calls>(parts[6]));
+            int.Parse(parts[4], CultureInfo.InvariantCulture), bool.Parse(parts[5]), calls: System.Enum.Parse<HeldConnection.Calls>(parts[6]), requests: requests);
         while (Console.ReadLine() is { } line && line != "stop")
         {
         }

@@ -1,15 +1,15 @@
 #!/usr/bin/env bash
-# The held-connections rows that the server's memory bound and its sharing within an address are
-# judged by, on SQLite and PostgreSQL, as deployed: the machine's open-file limit, no heap limit, 30 s
+# The held-connections rows that the server's memory bound, its sharing within an address and its
+# storage reads' sharing are judged by, on SQLite and PostgreSQL, as deployed: the machine's open-file limit, no heap limit, 30 s
 # of attack and a minute after, a published Release server. One run at a time under a lock, as each
 # takes 2-4 GB and most of the machine; then the table of the rows.
-#   BENCH_KINDS   kinds to run (default: one-stalled,one-stalled-many,slow-preface,own-address)
+#   BENCH_KINDS   kinds to run (default: one-stalled,one-stalled-many,slow-preface,own-address,unread-big-reads)
 #   BENCH_SERVER  a published Bastionfray.Server.dll to attack (default: one published from this tree)
 #   BENCH_LOCK    the lock file that keeps heavy benches one at a time (default: in the temp folder)
 #   BENCH_OUT     where the output goes (default: a new temp folder)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-kinds="${BENCH_KINDS:-one-stalled,one-stalled-many,slow-preface,own-address}"
+kinds="${BENCH_KINDS:-one-stalled,one-stalled-many,slow-preface,own-address,unread-big-reads}"
 out="${BENCH_OUT:-$(mktemp -d)}"
 lock="${BENCH_LOCK:-${TMPDIR:-/tmp}/bastionfray-bench.lock}"
 mkdir -p "$out"

@@ -36,6 +36,11 @@ public static class BackendWiring
     // Each world's login, kept with that world past its services, which its end clears, until that world stops it.
     static readonly ConditionalWeakTable<World, BackendLogin> s_logins = new();
 
+    // A world of a process that hosts several (each test's game) may log in elsewhere than the process's choice says.
+    static readonly ConditionalWeakTable<World, Configured> s_worldChoices = new();
+
+    sealed record Configured(BackendChoice Choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? StartEmbedded);
+
     sealed record EarlyStart(string Folder, Task<IEmbeddedServer> Start);
 
     /// <summary>Called by the executable before the host starts; without it the game plays offline.</summary>
@@ -44,6 +49,11 @@ public static class BackendWiring
         s_choice = choice ?? throw new ArgumentNullException(nameof(choice));
         s_startEmbedded = startEmbedded;
     }
+
+    /// <summary>The same for <paramref name="world"/> alone, before its host starts: that world logs in on
+    /// <paramref name="choice"/>, every other keeps the process's choice.</summary>
+    public static void Configure(World world, BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded) =>
+        s_worldChoices.AddOrUpdate(world, new Configured(choice ?? throw new ArgumentNullException(nameof(choice)), startEmbedded));
 
     /// <summary>
     /// Starts the embedded server as soon as the data folder is known, beside the window's and the
@@ -134,6 +144,11 @@ public static class BackendWiring
     /// </summary>
     internal static void Attach(World world)
     {
+        if (s_worldChoices.TryGetValue(world, out Configured? own))
+        {
+            if (own.Choice.Mode != BackendMode.Offline) Attach(world, own.Choice, own.StartEmbedded);
+            return;
+        }
         if (s_choice.Mode == BackendMode.Offline) return;
         Attach(world, s_choice, StartFor(s_startEmbedded));
     }

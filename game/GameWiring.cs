@@ -80,10 +80,16 @@ internal static class GameWiring
         Screens.SeasonPass.SeasonPassTemplate.Attach(director);
         services.Set<ISeasonPassScreens>(new SeasonPass.BattlePassScreensPort(services));
         services.Set<ILockScreen>(director);
+        services.Set<IPurchaseScreens>(director);
         services.Set<IUpdatePrompt>(new UpdatePrompt(services));
         services.Set<IStopPrompt>(new StopPrompt());
         services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<ITutorialHeroSwitch>(new TutorialHeroSwitch(director));
+        var arena = new ArenaStartup(services);
+        services.Set<IArenaScenery>(arena);
+        services.Set<IEnvironmentView>(arena);
+        // A desktop: an account change at the start needs no restart of the game, as it does on Android.
+        services.Set(new StartupPlatform(IsAndroid: false));
         RemoteConfigValues remoteConfig = services.GetOrAdd<RemoteConfigValues>();
         services.Set<IBalancingStartup>(new BalancingStartup(remoteConfig.GetBalancingVersion, remoteConfig.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;

@@ -165,6 +165,7 @@ public sealed class SceneObject : EngineObject
         ComponentsVersion++;
         World.ComponentChanges++;
         World.Objects.ComponentAttached(component);
+        World.CreationWatch?.ComponentAttached(component.GetType());
         if (component is Behaviour b) Needs.Attach(b);
         component.OnAttached();
     }

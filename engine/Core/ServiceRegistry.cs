@@ -9,18 +9,26 @@ public sealed class ServiceRegistry
 {
     readonly Dictionary<Type, object> _services = new();
 
+    internal ICreationWatch? Watch;
+
     /// <summary>Registers <paramref name="service"/> as the <typeparamref name="T"/>, replacing any before it; null removes it.</summary>
     public void Set<T>(T? service) where T : class
     {
         if (service is null) _services.Remove(typeof(T));
-        else _services[typeof(T)] = service;
+        else
+        {
+            _services[typeof(T)] = service;
+            Watch?.ServiceRegistered(typeof(T), service);
+        }
     }
 
     /// <summary>Registers <paramref name="service"/> only when no <typeparamref name="T"/> is registered yet.</summary>
     public bool TryAdd<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
-        return _services.TryAdd(typeof(T), service);
+        if (!_services.TryAdd(typeof(T), service)) return false;
+        Watch?.ServiceRegistered(typeof(T), service);
+        return true;
     }
 
     /// <summary>The registered <typeparamref name="T"/>, made and registered on first ask: state that
@@ -30,6 +38,7 @@ public sealed class ServiceRegistry
         if (_services.TryGetValue(typeof(T), out object? s)) return (T)s;
         var made = new T();
         _services[typeof(T)] = made;
+        Watch?.ServiceRegistered(typeof(T), made);
         return made;
     }
 

@@ -134,6 +134,13 @@ public sealed class World
     /// <summary>The services of this world, filled by the composition root.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>Hears each component attached and each service registered in this world; none in play.</summary>
+    public ICreationWatch? CreationWatch
+    {
+        get => Services.Watch;
+        set => Services.Watch = value;
+    }
+
     /// <summary>The main thread's context, pumped at the start of every frame.</summary>
     public MainThreadContext? MainContext { get; set; }
     internal RoutineScheduler Routines { get; }

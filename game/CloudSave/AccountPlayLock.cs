@@ -57,6 +57,9 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
 
+    // The season pass asks the lease again when the game comes back from a pause.
+    protected override void OnAwake() => World.Services.Set<IPlayLease>(this);
+
     // The server's lease runs on the machine's clock, also while a headless run races its frames.
     static float Now => Time.WallClockSinceStartup;
 
@@ -321,6 +324,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         try { _leaseLifetime.Cancel(); }
         catch (ObjectDisposedException) { }
         _leaseLifetime.Dispose();
+        World.Services.Remove<IPlayLease>(this);
         base.OnDestroy();
     }
 }

@@ -37,7 +37,6 @@ internal static class ShopScene
     {
         if (UIDirector.Instance is not { MainMenuePanel: { } menu } director) return;
         PrepareDemoPlayer();
-        director.RewardUI ??= ShopReceiptPanel.Get();
         if (menu.GetComponentInChildren<ShopUI>(true) is not { } shop) return;
         // The forge pass panel opens from the play page; here a tap on the shop's forge pass card opens it.
         if (UIPanel.FindDescendant(shop.SceneObject, "ForgePassShopCard") is { } card)

@@ -1,4 +1,7 @@
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
@@ -26,6 +29,8 @@ internal static class UiGalleryScene
 
     public static void Build()
     {
+        // The game's own widgets speak the device's language, as in the game.
+        ((ILocalization)new LocaHelperLocalization()).ApplyStartLanguage();
         Sprite rounded = RoundedSprite();
         Sprite circle = CircleSprite();
         Sprite icon = IconSprite();
@@ -46,6 +51,7 @@ internal static class UiGalleryScene
         Title(page);
         ImagesRow(page, rounded, circle, icon);
         ControlsRow(page, rounded, circle);
+        LevelsRow(page, rounded);
         InputRow(page, rounded);
         ListAndGrid(page, rounded);
         WorldRow(page, rounded);
@@ -154,6 +160,19 @@ internal static class UiGalleryScene
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
         slider.Value = 0.6f;
+    }
+
+    /// <summary>The game's level buttons: "Level 1" to "Level 3", drawn again in each new language.</summary>
+    static void LevelsRow(RectTransform page, Sprite rounded)
+    {
+        RectTransform row = Row(page, "Levels", 110f, 28f);
+        for (int level = 0; level < 3; level++)
+        {
+            Button button = MakeButton(row, "Level", rounded, s_teal);
+            LevelSelectionButton levelButton = button.SceneObject.AddComponent<LevelSelectionButton>();
+            levelButton.LevelText = button.GetComponentInChildren<Label>();
+            levelButton.InitButton(level);
+        }
     }
 
     static void InputRow(RectTransform page, Sprite rounded)

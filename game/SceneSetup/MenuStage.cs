@@ -53,6 +53,8 @@ public sealed class MenuStage : Behaviour
         OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
         // A brand-new player goes straight into the first, guided match.
         while (LoadingManager.Instance?.IsLoadingComplete != true) yield return null;
+        // The loading dresses the player's arena on a stage that stands already; one built as the menu first opens is dressed here.
+        if (ProgressManager.Instance?.GetPlayerInfoData() is { } player) World.Services.Get<IArenaScenery>()?.LoadArena(player.PlayerLevel - 1);
         if (_mode.GetCastleContainer(0) is { } castle) Podests = HeroPodestsTemplate.Build(castle.Transform, PodestsOffset);
         yield return null;
         if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })

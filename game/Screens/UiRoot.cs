@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Presentation.Effects;
@@ -52,6 +53,8 @@ public static class UiRoot
         Canvas canvas = Canvas.CreateRoot("UICanvas", SortingOrder, parent: holder.Transform);
         RectTransform window = RectTransform.Create("WindowContainer", canvas.Transform);
         window.Stretch();
+        // Every screen stays inside the safe area (on a desktop window, all of it).
+        window.SceneObject.AddComponent<SafeAreaFitter>().rectTransform = window;
         MainMenueUI menu = MainMenuTemplate.Build(window.Transform, showMenuView);
         OfferPopupTemplates.Attach(menu.Transform, canvas.Transform);
         // The match draws its own screen for now; this panel only stands for it in the director's stack.
@@ -81,6 +84,10 @@ public static class UiRoot
         UiImage tutorialOverlay = UiBuild.Image(canvas.Transform, "TutorialOverlay", new Color(0f, 0f, 0f, 0.55f));
         tutorialOverlay.RectTransform.Stretch();
         tutorialOverlay.SceneObject.SetActive(false);
+        // The lock screen and the tutorial's dimming cover what the screens cover.
+        UIElementSizeFitter overlays = canvas.SceneObject.AddComponent<UIElementSizeFitter>();
+        overlays.mainElement = window;
+        overlays.elementsToApply = [lockImage.RectTransform, tutorialOverlay.RectTransform];
 
         // Reward icons fly over everything else on the screen canvas, in screen pixels.
         RectTransform flights = RectTransform.Create("RewardFlights", canvas.Transform);
@@ -98,6 +105,9 @@ public static class UiRoot
         icons.randomSpreadJitter = 6f * unit;
         icons.randomSpreadJumpPower = 18f * unit;
 
+        // Whether a touch is over the interface, for the world input (the castle view, the cannon's aim) to leave it alone.
+        RaycastHandler raycasts = holder.AddComponent<RaycastHandler>();
+        raycasts.m_Raycaster = [canvas.GetComponent<UiRaycaster>()!, notices.GetComponent<UiRaycaster>()!];
         UIDirector director = holder.AddComponent<UIDirector>();
         director.DarkOverlayBG_Tutorial = tutorialOverlay.SceneObject;
         director.m_mainCanvas = canvas;

@@ -15,6 +15,9 @@ public interface IKeshSdkSources
 
     string? AnalyticsUserId { get; }
 
+    /// <summary>The app's store id from the SDK's analytics settings on iOS; none on Android.</summary>
+    string? AppStoreId { get; }
+
     /// <summary>The attribution service's user id, none until the SDK has attribution data.</summary>
     string? AttributionUserId { get; }
 
@@ -47,6 +50,7 @@ public sealed class KeshMissingSdkSources : IKeshSdkSources
     public string? SessionId => null;
     public int SessionCount => 0;
     public string? AnalyticsUserId => null;
+    public string? AppStoreId => null;
     public string? AttributionUserId => null;
     public DateTime? FirstAppLaunchDate => null;
     public int AppLaunchCount => 0;

@@ -34,14 +34,17 @@ public sealed class KeshAdAdapter : KeshLogger.ICustomLogger
         DevozoVezar.UnSubscribeOnInitFinishedEvent(_onInit);
         DevozoSdk sdk = DevozoSdk.Current;
         _kesh.Logger.CustomLogger = this;
-        _kesh.Sources = new KeshSdkSources(sdk);
+        var sources = new KeshSdkSources(sdk);
+        _kesh.Sources = sources;
         KeshSdkCallbacks events = _kesh.Callbacks;
         events.OnSdkInitialized += ok => SdkLog.Ads.InfoTag(Tag, ok ? "Kesh started." : "Kesh did not start.");
         events.Interstitial.OnAdLoadFailed += e => SdkLog.Ads.InfoTag(Tag, "Interstitial load failed: " + e);
         events.Rewarded.OnAdLoadFailed += e => SdkLog.Ads.InfoTag(Tag, "Rewarded load failed: " + e);
         events.Rewarded.OnAdHidden += (reward, ad) => _kesh.LoadRewardedAd();
         events.Interstitial.OnAdHidden += _ => _kesh.LoadInterstitial();
-        _kesh.Initialize(KeshSdkInitializationMode.Standalone, result.AdsConsentGranted, new Dictionary<string, string>(), ContextConfiguration(sdk));
+        var parameters = new Dictionary<string, string>();
+        if (sources.AppStoreId is { } storeId) parameters["appstore_id"] = storeId;
+        _kesh.Initialize(KeshSdkInitializationMode.Standalone, result.AdsConsentGranted, parameters, ContextConfiguration(sdk));
         _kesh.LoadInterstitial();
         _kesh.LoadRewardedAd();
     }

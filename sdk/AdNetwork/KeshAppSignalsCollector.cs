@@ -29,12 +29,14 @@ public sealed class KeshAppSignalsCollector
         EngineVersion = sources.EngineVersion;
         ZoVersion = sources.SdkVersion;
         MorvUserId = sources.AnalyticsUserId;
+        AppStoreId = sources.AppStoreId;
     }
 
     public string EngineVersion { get; }
     public string ZoVersion { get; }
     public string? FirstAppLaunchDate { get; }
     public string? MorvUserId { get; }
+    public string? AppStoreId { get; }
     public string SessionStartDate { get; }
     public string? PreviousSessionStartDate { get; }
     public int AppOpenCountSinceInstall { get; }

@@ -12,6 +12,9 @@ public sealed class KeshSdkSources(DevozoSdk sdk) : IKeshSdkSources
     public string? SessionId => sdk.Session.CurrentSession?.Id;
     public int SessionCount => sdk.Session.CurrentSession?.Number ?? 0;
     public string? AnalyticsUserId => AnalyticsUserIdHelper.GetUserId();
+    public string? AppStoreId => AppStoreIdOf(AnalyticsSettings.Load(), PlatformUtils.ENGINE_IOS);
+
+    internal static string? AppStoreIdOf(AnalyticsSettings? settings, bool ios) => ios && settings is { AppStoreId.Length: > 0 } ? settings.AppStoreId : null;
     public string? AttributionUserId => AnalyticsManager.GetAttributionData()?.UserId;
     public DateTime? FirstAppLaunchDate => sdk.Storage.GetFirstAppLaunchDate();
     public int AppLaunchCount => sdk.Storage.GetAppLaunchCount();

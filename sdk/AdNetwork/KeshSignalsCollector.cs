@@ -78,6 +78,7 @@ public sealed class KeshSignalsCollector(KeshSdk sdk)
         payload["game_count_success"] = app.GameWonCount;
         payload["play_time"] = app.PlayTime;
         payload["total_time"] = app.TimeSinceStartup;
+        KeshAdData.AddText(payload, "appstore_id", app.AppStoreId);
         payload["attribution"] = app.AttributionData;
         payload["fs_load_index"] = ads.AdLoadedIndex.FsIndex;
         payload["rv_load_index"] = ads.AdLoadedIndex.RvIndex;

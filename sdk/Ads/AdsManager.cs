@@ -22,6 +22,10 @@ public sealed class AdsManager(DevozoSdk sdk)
 
     public event Action<bool>? OnRewardedVideoAvailabilityChangeEvent;
 
+    /// <summary>What a rewarded interstitial would read and grant the game's currencies through. No ad network here
+    /// shows one in place of a rewarded video, so nothing calls it.</summary>
+    public RewardedInterstitialCallbacks? RewardedInterstitialCallbacks { get; internal set; }
+
     public int GamesPlayed { get; private set; }
 
     internal void Initialize()

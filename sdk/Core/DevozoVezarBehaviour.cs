@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Sdk.Ads;
 using Bastionfray.Sdk.Facade;
 
 namespace Bastionfray.Sdk.Core;
@@ -15,6 +16,8 @@ public sealed class DevozoVezarBehaviour : Behaviour
     public static DevozoVezarBehaviour Attach(Transform? parent = null)
     {
         var owner = new SceneObject(ObjectName, parent);
+        // The game has no currency callbacks of its own for rewarded interstitials; the SDK holds its sample.
+        owner.AddComponent<MyRewardedInterstitialCallbacks>();
         return owner.AddComponent<DevozoVezarBehaviour>();
     }
 
@@ -26,6 +29,7 @@ public sealed class DevozoVezarBehaviour : Behaviour
         sdk.Storage.CountAppLaunch();
         sdk.Session.StartSession();
         sdk.Dravelle.Load();
+        sdk.Ads.RewardedInterstitialCallbacks = GetComponent<RewardedInterstitialCallbacks>();
         sdk.Ads.Initialize();
         sdk.Adjust.Initialize();
         SdkLog.Main.InfoTag(ObjectName, "Devozo Vezar " + DevozoConfig.Version() + " initialized.");

@@ -84,11 +84,12 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         if (after is { Length: > 0 })
             Key(after, "page_after");
         long lockSeconds = (long)settings.SyncLockTime.TotalSeconds;
-        using var turn = await reads.TakeAsync(context.CancellationToken);
+        using var turn = await reads.TakeAsync(From(context), userId, context.CancellationToken);
         var answer = after is { Length: > 0 }
             ? await store.NextPageAsync(userId, installation, after, Now(), lockSeconds, PageBytes, context.CancellationToken)
                 ?? throw new RpcException(new Status(StatusCode.Aborted, "this installation's sync lock ran out between pages; synchronize again from the first page"))
             : await store.SynchronizeAsync(userId, installation, Now(), lockSeconds, after is null ? null : PageBytes, context.CancellationToken);
+        turn.Read(answer.Objects.Sum(o => (long)o.Data.Length) + answer.Overrides.Sum(o => (long)o.Data.Length));
         if (answer.Outcome != SyncOutcome.DeviceBecomingMaster)
             return Answer(answer, after);
         // The lock is this call's from here: a call that fails gives it back, so another installation is not kept waiting.
@@ -180,28 +181,37 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         string userId = Caller.From(context).RequireUser();
         var keys = Keys(request.Keys);
         var response = new SyncedStorageGetObjectsResp();
-        using var turn = await reads.TakeAsync(context.CancellationToken);
+        using var turn = await reads.TakeAsync(From(context), userId, context.CancellationToken);
         foreach (var stored in await store.GetAsync(userId, keys, context.CancellationToken))
+        {
+            turn.Read(stored.Data.Length);
             response.Objects[stored.Key] = Wire(stored);
+        }
         return response;
     }
 
     public override async Task<SyncedStorageGetObjectsPublicResp> SyncedStorageGetObjectsPublic(SyncedStorageGetObjectsPublicReq request, ServerCallContext context)
     {
-        Caller.From(context);
+        var caller = Caller.From(context);
         if (request.Ids.Count > MaxKeys)
             throw Require.Invalid($"ids holds more than {MaxKeys} entries");
         var response = new SyncedStorageGetObjectsPublicResp();
-        using var turn = await reads.TakeAsync(context.CancellationToken);
+        using var turn = await reads.TakeAsync(From(context), caller.UserId, context.CancellationToken);
         foreach (var group in request.Ids.Where(id => settings.PublicReadKeys.Contains(id.Key)).GroupBy(id => Require.UserId(id.UserId, "ids.user_id")))
         {
             foreach (var stored in await store.GetAsync(group.Key, group.Select(id => id.Key).Distinct().ToList(), context.CancellationToken))
+            {
+                turn.Read(stored.Data.Length);
                 response.Objects.Add(new UserObject { Id = new UserObjectId { UserId = group.Key, Key = stored.Key }, Data = Struct.Parser.ParseJson(stored.Data) });
+            }
         }
         return response;
     }
 
     private long Now() => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>The address a call comes from, whose reads share the turns with other addresses'.</summary>
+    private static System.Net.IPAddress? From(ServerCallContext context) => context.GetHttpContext().Connection.RemoteIpAddress;
 
     private static async Task<T> WithinQuota<T>(Task<T> write)
     {

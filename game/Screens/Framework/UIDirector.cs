@@ -259,6 +259,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         }
         _currentActivePanel = null;
         _isOnTransmissionCooldown = false;
+        IsInUIInteraction = false;
     }
 
     public void RefreshAfterSaveReset()

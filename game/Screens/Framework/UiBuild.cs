@@ -6,6 +6,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Presentation.Audio;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Framework;
@@ -141,12 +142,13 @@ public static partial class UiBuild
     public static readonly Color CloseRed = Color.FromBytes(200, 70, 70);
 
     /// <summary>The X that closes a screen or a popup: a square button of <paramref name="size"/> set off by
-    /// <paramref name="offset"/> from <paramref name="anchor"/>, the top right corner unless given.</summary>
+    /// <paramref name="offset"/> from <paramref name="anchor"/>, the top right corner unless given; it clicks when pressed.</summary>
     public static Button CloseButton(Transform parent, float size, float fontSize, Vector2 offset, Vector2? anchor = null, Color? color = null,
         string name = "BTN_Close")
     {
         Button close = Button(parent, name, "X", color ?? CloseRed, new Vector2(size, size), fontSize);
         Place(close.RectTransform, anchor ?? Vector2.One, new Vector2(size, size), offset);
+        close.SceneObject.AddComponent<UIButtonSound>();
         return close;
     }
 

@@ -9,6 +9,7 @@ using Bastionfray.Game.Battle.Ai.Emotes;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.UiHelpers;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud.Controls;
 using Bastionfray.Game.Screens.Hud.Emotes;
@@ -232,6 +233,7 @@ public static class HudControlsTemplate
             spell.SpellImageGreyed = iconGrey;
             spell.button = button;
             spell.infoPanel = info;
+            hit.SceneObject.AddComponent<RightClickEventTrigger>();
             SpellButtonLongPressInfo press = hit.SceneObject.AddComponent<SpellButtonLongPressInfo>();
             press.spellButton = spell;
         }
@@ -291,6 +293,7 @@ public static class HudControlsTemplate
         view.notYetUnlockedObject = cover.SceneObject;
         view.ultimateInfoPopup = popup;
         view.button = button;
+        buttonRoot.SceneObject.AddComponent<RightClickEventTrigger>();
         buttonRoot.SceneObject.AddComponent<UltimateButtonLongPressInfo>().ultimateButtonView = view;
 
         hud.ultimateButtonView = view;

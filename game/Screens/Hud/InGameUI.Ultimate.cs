@@ -251,7 +251,8 @@ public sealed partial class InGameUI
     static void SpawnFloatingText(string text) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
 
-    BuffManager? Buffs => _buffManager.Value;
+    // The turn manager owns the match's buffs and their colour tables.
+    BuffManager? Buffs => Turns?.BuffManager;
 
     UltimateActivationPresentationContext CreateUltimateActivationPresentationContext()
     {

@@ -37,7 +37,6 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 {
     [Needs] readonly ServiceRef<BattleCatalogue> _battleCatalogue = default;
     [Needs] readonly ServiceRef<BuffInfoManager> _buffInfoManager = default;
-    [Needs] readonly ServiceRef<BuffManager> _buffManager = default;
     [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;

@@ -71,6 +71,8 @@ public static class MainMenuTemplate
         viewport.SceneObject.AddComponent<RectMask>();
         ScrollRect scroll = viewport.SceneObject.AddComponent<ScrollRect>();
         scroll.Vertical = false;
+        // A finger on the pages themselves, not on a button of theirs, is in the middle of the menu's swipe.
+        viewport.SceneObject.AddComponent<UIInteractionLock>();
         scroll.MovementType = MovementType.Clamped;
 
         int pages = s_pages.Length;
@@ -98,7 +100,7 @@ public static class MainMenuTemplate
             (string term, string fallback, string description) = s_pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
             else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
-            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
+            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform).SceneObject.SetActive(true);
             else if (i == MainMenueUI.HeroPage) CollectionPageTemplate.Build(page, menu);
             else if (i == MainMenueUI.CastlePage) page.SceneObject.AddComponent<CastlePageHost>().Menu = menu;
             else BuildPlainPage(page, term, fallback, description);

@@ -9,6 +9,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Profile;
 using Bastionfray.Game.Screens.Menu.WorldMap;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
 using Bastionfray.Game.Screens.Rewards.League;
 using Color = Bastionfray.Engine.Maths.Color;
@@ -59,7 +60,7 @@ public static class MenuScreensTemplates
     {
         (RectTransform root, UiImage card) = Frame(LeaguePopup, new Vector2(1000, 1500), "SingleWords/League", "League");
         PopUpLeaderBoard popup = root.SceneObject.AddComponent<PopUpLeaderBoard>();
-        Close(card.Transform, new Vector2(1f, 1f), new Vector2(-60, -60));
+        Close(card.Transform, new Vector2(1f, 1f), new Vector2(-60, -60)).SceneObject.AddComponent<CloseButton>();
         popup.TimerText = MenuWidgetsTemplate.Text(card.Transform, "Timer", new Vector2(0.5f, 0.88f), new Vector2(900, 56), 40f, s_soft);
         popup.m_scrollLeaderboard = MenuWidgetsTemplate.BuildList(card.Transform, new Vector2(0.5f, 0.44f), new Vector2(940, 1160));
         return root.SceneObject;
@@ -74,6 +75,7 @@ public static class MenuScreensTemplates
         presentation.panel = card.RectTransform;
         presentation.panelGroup = root.GetComponent<CanvasGroup>();
         screen.closeButton = Close(card.Transform, new Vector2(1f, 1f), new Vector2(-60, -60));
+        screen.closeButton.SceneObject.AddComponent<CloseButton>();
         for (int i = 0; i < ProgressManager.DAILY_LOGIN_DAYS; i++)
         {
             bool last = i == 6;

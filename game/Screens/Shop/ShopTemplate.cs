@@ -28,8 +28,8 @@ public static class ShopTemplate
     static readonly string[] s_tabs = ["Offers", "Chests", "Gems", "Coins", "Free"];
     static readonly LootboxType[] s_chests = [LootboxType.Premium1, LootboxType.Premium2, LootboxType.Premium3];
 
-    /// <param name="ownResourceBar">False inside the main menu, whose resource bar stays over every page.</param>
-    public static ShopUI Build(Transform parent, bool ownResourceBar = true)
+    /// <summary>The shop page; the menu's resource bar stays over it, as over every page.</summary>
+    public static ShopUI Build(Transform parent)
     {
         RectTransform page = RectTransform.Create("ShopPage", parent);
         page.Stretch();
@@ -38,17 +38,7 @@ public static class ShopTemplate
         page.SceneObject.SetActive(false);
         ShopUI shop = page.SceneObject.AddComponent<ShopUI>();
 
-        float top = 0;
-        if (ownResourceBar)
-        {
-            RectTransform bar = UiBuild.Rect(page.Transform, "ResourceBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
-            bar.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(20, 24, 36);
-            Label resources = UiBuild.Text(bar.Transform, "Resources", "", 42, Soft, Vector2.Zero, Vector2.One);
-            bar.SceneObject.AddComponent<ShopResourceBar>().label = resources;
-            top = 130;
-        }
-
-        RectTransform tabs = UiBuild.Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -top - 130), new Vector2(0, -top));
+        RectTransform tabs = UiBuild.Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
         tabs.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(24, 30, 46);
         RectTransform marker = RectTransform.Create("SelectionIndicator", tabs.Transform);
         UiBuild.Place(marker, new Vector2(0, 0), new Vector2(180, 12), new Vector2(0, 10));
@@ -57,7 +47,7 @@ public static class ShopTemplate
         markerImage.Type = ImageType.Sliced;
         markerImage.Color = Accent;
 
-        RectTransform body = UiBuild.Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -top - 130));
+        RectTransform body = UiBuild.Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -130));
         ScrollRect scroll = UiBuild.VerticalScroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 1100));
         Transform content = scroll.Content!.Transform;
 
@@ -225,33 +215,5 @@ public static class ShopTemplate
             timerLabel.SceneObject.SetActive(false);
             shop.freeItems.Add(new FreeItemView { button = card, amount = amount, info = info, timer = timer });
         }
-    }
-}
-
-/// <summary>The shop's line of currencies, kept up to date.</summary>
-public sealed class ShopResourceBar : Behaviour
-{
-    [Needs] readonly ServiceRef<Wallet> _wallet = default;
-
-    public Label? label;
-
-    protected override void OnEnable()
-    {
-        OWKEventManager.StartListening(EventName.UpdateRessources, Refresh);
-        OWKEventManager.StartListening(EventName.UpdateIndicator, Refresh);
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        OWKEventManager.StopListening(EventName.UpdateRessources, Refresh);
-        OWKEventManager.StopListening(EventName.UpdateIndicator, Refresh);
-    }
-
-    void Refresh()
-    {
-        if (label is null) return;
-        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + (_wallet.Value?.Held(t) ?? 0).ToString("N0", LocaHelper.NumberCulture);
-        label.Text = $"<color=#78DCFF>{N(InventoryItemType.Gems)}</color>   <color=#FFB830>{N(InventoryItemType.Coins)}</color>   {N(InventoryItemType.BuildMaterials)}   {N(InventoryItemType.WildCards)}";
     }
 }

@@ -134,7 +134,7 @@ public sealed class GameServer : IAsyncDisposable
             var connections = new ConnectionBound(options, addresses, budget);
             var summaries = new CallSummaries(options.MaxCallLogLines);
             var addressLimits = new AddressLimits(options, summaries);
-            var backlog = new ResponseBacklog(options, giveBack);
+            var backlog = new ResponseBacklog(options, budget, giveBack);
             var streams = new StreamLimit(options, connections, budget);
             builder.Logging.ClearProviders();
             builder.Services.AddSingleton<ILoggerProvider>(_ => new LibraryLog(options.LogTo ?? new BatchedConsoleLog(), options.LogTo is null, summaries, backlog.AddressOf));

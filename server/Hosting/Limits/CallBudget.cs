@@ -11,8 +11,9 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// sockets' and threads' memory. What is counted of each item (each open connection
 /// <see cref="ConnectionBytes"/>, each HTTP/2 stream <see cref="StreamBytes"/> (a call is one),
 /// counted from its HEADERS until it has ended on both sides, whatever became of its call, and after
-/// that while Kestrel keeps it for the connection's next stream (<see cref="StreamLimit"/>), and each
-/// call's request bytes as they arrive) orders who gives way, and admits what is new while the
+/// that while Kestrel keeps it for the connection's next stream (<see cref="StreamLimit"/>), each
+/// call's request bytes as they arrive, and the answers its clients have not taken yet
+/// (<see cref="ResponseBacklog"/>)) orders who gives way, and admits what is new while the
 /// measured memory is near the bound: once it is past half the budget, the count may grow only as far
 /// as the memory it costs, at what the process measures a counted byte costs now, stays within the
 /// budget (<see cref="Room"/>). Connections take at most half of it (<see cref="ConnectionBound"/>).

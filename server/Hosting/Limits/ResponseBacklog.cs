@@ -13,18 +13,22 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// in the server while the client's window is closed, so a client that never reads would hold every
 /// answer it asked for. Past <see cref="GameServerOptions.MaxResponseBacklogPerAddress"/> the
 /// connection that adds to its address's is closed; past <see cref="GameServerOptions.MaxResponseBacklog"/>
-/// the connection that holds the most, wherever it comes from. A closed connection frees all it held;
-/// once a surge of them is over, its memory is given back (<see cref="MemoryGiveBack"/>).
+/// the connection that holds the most, wherever it comes from. What an address leaves untaken is held
+/// in the calls' memory budget too (<see cref="CallBudget"/>), so past its share of a spent budget it is
+/// refused new calls and connections like an address that holds as much in any other way. A closed
+/// connection frees all it held; once a surge of them is over, its memory is given back (<see cref="MemoryGiveBack"/>).
 /// </summary>
 internal sealed class ResponseBacklog
 {
     private readonly ConcurrentDictionary<string, Connection> _connections = new(StringComparer.Ordinal);
     private readonly GameServerOptions _options;
+    private readonly CallBudget _budget;
     private long _total;
 
-    public ResponseBacklog(GameServerOptions options, MemoryGiveBack giveBack)
+    public ResponseBacklog(GameServerOptions options, CallBudget budget, MemoryGiveBack giveBack)
     {
         _options = options;
+        _budget = budget;
         giveBack.Watch(() => Total <= options.MaxResponseBacklog / 16);
     }
 
@@ -117,7 +121,7 @@ internal sealed class ResponseBacklog
     }
 
     /// <summary>
-    /// One connection's backlog. Every change to it is passed on once to its address and the server;
+    /// One connection's backlog. Every change to it is passed on once to its address, the server's total and the calls' budget;
     /// closing it passes on what it still held and marks it closed, after which nothing more counts.
     /// </summary>
     private sealed class Connection(ResponseBacklog owner, ConnectionContext context, ClientAddress address)
@@ -135,6 +139,7 @@ internal sealed class ResponseBacklog
         {
             if (Interlocked.Add(ref _backlog, bytes) < 0)
                 return;
+            owner._budget.Hold(address, bytes);
             if (address.AddBacklog(bytes) > owner.PerAddressCap)
                 Close("the client does not take its answers");
             owner.AddToTotal(bytes);
@@ -152,6 +157,7 @@ internal sealed class ResponseBacklog
                 if (Interlocked.CompareExchange(ref _backlog, current - taken, current) == current)
                 {
                     address.AddBacklog(-taken);
+                    owner._budget.Hold(address, -taken);
                     owner.AddToTotal(-taken);
                     return;
                 }
@@ -173,6 +179,7 @@ internal sealed class ResponseBacklog
             if (held < 0)
                 return false;
             address.AddBacklog(-held);
+            owner._budget.Hold(address, -held);
             owner.AddToTotal(-held);
             return true;
         }

@@ -41,6 +41,7 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     private long _budgeted;
     private long _requestBytes;
     private bool _tookTurn;
+    private int _readCutOff;
     // When its request began to be read, once its turn came after a wait; 0 while that is its start.
     private long _readFrom;
 
@@ -83,6 +84,12 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
     /// <summary>The most bytes of its request the server held at once: the whole request, once it has arrived.</summary>
     public long RequestBytes => Interlocked.Read(ref _requestBytes);
+
+    /// <summary>
+    /// A read of its request failed as its stream or connection ended, before or after all of it had come: what gRPC
+    /// makes of that failure is no fault of its bytes, even while the stream's own token has yet to say it ended.
+    /// </summary>
+    public bool ReadCutOff => Volatile.Read(ref _readCutOff) != 0;
 
     /// <summary>The call a gRPC step runs in; none outside the server's own pipeline.</summary>
     public static ServerCall? Of(ServerCallContext context) => Of(context.GetHttpContext());
@@ -374,7 +381,15 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
         public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
         {
-            var read = inner.ReadAsync(cancellationToken);
+            ValueTask<ReadResult> read;
+            try
+            {
+                read = inner.ReadAsync(cancellationToken);
+            }
+            catch (Exception e) when (CutOff(e))
+            {
+                throw;
+            }
             if (!read.IsCompletedSuccessfully)
                 return WatchAsync(read);
             var result = read.Result;
@@ -385,9 +400,31 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
         [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
         private async ValueTask<ReadResult> WatchAsync(ValueTask<ReadResult> read)
         {
-            var result = await read;
+            ReadResult result;
+            try
+            {
+                result = await read;
+            }
+            catch (Exception e) when (CutOff(e))
+            {
+                throw;
+            }
             call.Received(result.Buffer.Length, result.IsCompleted);
             return result;
+        }
+
+        /// <summary>
+        /// Whether a read failed as its stream or connection ended, which the call then knows; a request larger
+        /// than the server takes fails otherwise, and that is its client's fault.
+        /// </summary>
+        private bool CutOff(Exception e)
+        {
+            if (e is OperationCanceledException || e is IOException and not BadHttpRequestException)
+            {
+                Volatile.Write(ref call._readCutOff, 1);
+                return true;
+            }
+            return false;
         }
 
         /// <summary>A first message longer than this is handed to gRPC once this much of it has come.</summary>
@@ -440,15 +477,42 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
 
         public override bool TryRead(out ReadResult result)
         {
-            if (!inner.TryRead(out result))
-                return false;
+            try
+            {
+                if (!inner.TryRead(out result))
+                    return false;
+            }
+            catch (Exception e) when (CutOff(e))
+            {
+                throw;
+            }
             call.Received(result.Buffer.Length, result.IsCompleted);
             return true;
         }
 
-        public override void AdvanceTo(SequencePosition consumed) => inner.AdvanceTo(consumed);
+        public override void AdvanceTo(SequencePosition consumed)
+        {
+            try
+            {
+                inner.AdvanceTo(consumed);
+            }
+            catch (Exception e) when (CutOff(e))
+            {
+                throw;
+            }
+        }
 
-        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => inner.AdvanceTo(consumed, examined);
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
+        {
+            try
+            {
+                inner.AdvanceTo(consumed, examined);
+            }
+            catch (Exception e) when (CutOff(e))
+            {
+                throw;
+            }
+        }
 
         public override void CancelPendingRead() => inner.CancelPendingRead();
 

@@ -125,10 +125,10 @@ internal sealed class CallSummaries(int callLines) : IDisposable
         {
             var (taken, events) = counts.Take();
             long sum = taken.Sum() + events.Values.Sum();
-            // Kept while it has lines in the period, for an address whose connections come again.
+            // Kept while it has lines in the period, for an address whose connections come again; summarised only with something counted.
             if (sum == 0 && counts.LinesIn(period) == 0)
                 _addresses.TryRemove(new KeyValuePair<IPAddress, Counts>(address, counts));
-            else
+            else if (sum > 0)
                 counted.Add((address, taken, events, sum));
         }
         if (_addresses.IsEmpty)

@@ -17,9 +17,10 @@ namespace Bastionfray.Server.Hosting.Logging;
 /// InvalidArgument and logs one warning line for it (method, status, bytes received; never the bytes themselves), at most
 /// <see cref="LinesPerWindow"/> lines in a <see cref="Window"/>, then one line counting the rest.
 /// A request that never arrived whole, because its stream or connection ended first, it came too
-/// slowly, its time ran out or it was ended to make room, fails the same way but is no fault of its
-/// bytes: its call ended early, and its line says why. Such a call is kept from gRPC until its request
-/// can be read, so one that ends on the way is answered here, without failing through gRPC's steps.
+/// slowly, its time ran out or it was ended to make room, or whose read failed as its stream ended
+/// after it had come, fails the same way but is no fault of its bytes: its call ended early, and its
+/// line says why. Such a call is kept from gRPC until its request can be read, so one that ends on
+/// the way is answered here, without failing through gRPC's steps.
 /// </summary>
 internal static class UndecodableRequests
 {
@@ -82,8 +83,8 @@ internal static class UndecodableRequests
             return;
         var headers = context.Response.Headers;
         var call = ServerCall.Of(context);
-        // Its read was cancelled or failed as the call ended: the client is told why, on its own stream.
-        if (call is { Arrived: false, HasEnded: true })
+        // Its read was cancelled or failed as the call or its stream ended: the client is told why, on its own stream.
+        if (call is { Arrived: false, HasEnded: true } or { ReadCutOff: true })
         {
             EndedEarly(context, call);
             return;
@@ -114,6 +115,7 @@ internal static class UndecodableRequests
             ServerCall.EndReason.TimeLimit => $"the server's time limit ended it before the request arrived ({seen} bytes of it)",
             ServerCall.EndReason.RequestTooSlow => $"the request came too slowly, and it was ended before the request arrived ({seen} bytes of it)",
             ServerCall.EndReason.MadeRoom => $"it was ended to make room for other addresses' calls before the request arrived ({seen} bytes of it)",
+            _ when call.Arrived => $"its stream or connection ended as the request was read ({seen} bytes of it)",
             _ => $"its stream or connection ended before the request arrived ({seen} bytes of it)",
         };
     }

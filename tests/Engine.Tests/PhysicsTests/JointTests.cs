@@ -17,10 +17,10 @@ public sealed class JointTests : IDisposable
     }
 
     [Theory]
-    [InlineData(typeof(FixedJoint), false, 150f, false)]   // load 98.1 N below the break force: holds
-    [InlineData(typeof(FixedJoint), false, 50f, true)]     // above: breaks
-    [InlineData(typeof(FixedJoint), true, 150f, false)]
-    [InlineData(typeof(FixedJoint), true, 50f, true)]
+    [InlineData(typeof(ConfigurableJoint), false, 150f, false)]   // load 98.1 N below the break force: holds
+    [InlineData(typeof(ConfigurableJoint), false, 50f, true)]     // above: breaks
+    [InlineData(typeof(ConfigurableJoint), true, 150f, false)]
+    [InlineData(typeof(ConfigurableJoint), true, 50f, true)]
     [InlineData(typeof(CharacterJoint), true, 150f, false)]
     [InlineData(typeof(CharacterJoint), true, 50f, true)]
     [InlineData(typeof(CharacterJoint), false, 50f, true)]
@@ -55,8 +55,8 @@ public sealed class JointTests : IDisposable
         var top = PhysicsScene.Box("top", new Vector3(0f, 10f, 0f), kinematic: true);
         var middle = PhysicsScene.Box("middle", new Vector3(0f, 9f, 0f));
         var bottom = PhysicsScene.Box("bottom", new Vector3(0f, 8f, 0f));
-        middle.AddComponent<FixedJoint>().ConnectedBody = top.GetComponent<Rigidbody>();
-        var lower = bottom.AddComponent<FixedJoint>();
+        middle.AddComponent<ConfigurableJoint>().ConnectedBody = top.GetComponent<Rigidbody>();
+        var lower = bottom.AddComponent<CharacterJoint>();
         lower.ConnectedBody = middle.GetComponent<Rigidbody>();
 
         _engine.Steps(50);

@@ -19,6 +19,7 @@ public sealed class KeshPublisherSignalsTests
         public string? SessionId => "s-1";
         public int SessionCount => 4;
         public string? AnalyticsUserId => "u-1";
+        public string? AppStoreId { get; init; }
         public string? AttributionUserId => null;
         public DateTime? FirstAppLaunchDate => new DateTime(2026, 1, 2, 3, 4, 5, 6, DateTimeKind.Utc);
         public int AppLaunchCount => 9;
@@ -34,10 +35,10 @@ public sealed class KeshPublisherSignalsTests
 
     static readonly DateTimeOffset s_start = new(2026, 12, 28, 10, 0, 0, 123, TimeSpan.Zero);
 
-    static (KeshSdk Sdk, ScriptedNativeClass Native, Sources Sources, ManualClock Clock) Started(bool consent)
+    static (KeshSdk Sdk, ScriptedNativeClass Native, Sources Sources, ManualClock Clock) Started(bool consent, string? appStoreId = null)
     {
         var native = new ScriptedNativeClass();
-        var sources = new Sources();
+        var sources = new Sources { AppStoreId = appStoreId };
         var clock = new ManualClock(s_start);
         KeshSdk sdk = ScriptedNativeClass.Sdk(native, sources, clock);
         sdk.Initialize(KeshSdkInitializationMode.Standalone, consent, null, new KeshContextSDKConfiguration());
@@ -72,6 +73,25 @@ public sealed class KeshPublisherSignalsTests
         Assert.Same(Collector(sdk), sources.Subscribed);
         Assert.Equal(text, sdk.LogSdkDebugInfo());
     }
+
+    [Theory]
+    [InlineData("1234567", "1234567")]
+    [InlineData(null, null)]
+    public void TheStoreId_IsPublishedOnlyWhenTheSdkHasOne(string? storeId, string? published)
+    {
+        using var f = new SdkFixture();
+        var (_, native, _, _) = Started(consent: true, storeId);
+
+        Assert.Equal(published, Last(native).TryGetProperty("appstore_id", out JsonElement id) ? id.GetString() : null);
+    }
+
+    [Theory]
+    [InlineData("1234567", true, "1234567")]
+    [InlineData("1234567", false, null)]   // Android: the settings are read, their store id is not used
+    [InlineData("", true, null)]
+    [InlineData(null, true, null)]          // no settings could be loaded
+    public void TheStoreId_ComesFromTheAnalyticsSettings_OnIosOnly(string? settingsId, bool ios, string? expected) =>
+        Assert.Equal(expected, KeshSdkSources.AppStoreIdOf(settingsId is null ? null : new Analytics.AnalyticsSettings { AppStoreId = settingsId }, ios));
 
     [Fact]
     public void TheNextRun_ReportsThePreviousRunsStartAndAds()

@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Sdk.Ads;
+using Bastionfray.Sdk.Facade;
 
 namespace Bastionfray.Sdk.Tests.Ads;
 
@@ -19,5 +20,19 @@ public sealed class RewardedInterstitialCallbacksTests
         Assert.Equal(["AddSoftCurrency: 25", "AddHardCurrency: -3", "GetSoftCurrency: 100", "GetHardCurrency: 100"],
             lines.Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
         Assert.All(lines, l => Assert.StartsWith("AdsLogger.Main:", l, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheStartedSdk_HoldsTheSample_AndARewardedVideoWatchedToItsEndNeverCallsIt()
+    {
+        using var f = new SdkFixture();
+        f.StartSdk();
+        bool? granted = null;
+        DevozoVezar.ShowRewardedVideo(ok => granted = ok, "FreeGems");
+        for (int frame = 0; frame < 600 && granted is null; frame++) f.Frame();
+
+        Assert.True(granted);
+        Assert.IsType<MyRewardedInterstitialCallbacks>(f.Sdk.Ads.RewardedInterstitialCallbacks);
+        Assert.DoesNotContain(f.Lines, l => l.Contains("[MyRewardedInterstitialCallbacks]", StringComparison.Ordinal));
     }
 }

@@ -117,6 +117,94 @@ public sealed class CallPathTests
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("InvalidArgument", StringComparison.Ordinal) || l.Contains("undecodable", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Whole, valid Echo calls (5 bytes each) on a connection the server cuts as it reads them (the first
+    /// answer its client leaves untaken is past its address's share): however the cut meets each call's
+    /// read, each is logged as a call whose stream ended, never as a request that does not decode. Before,
+    /// a read that failed as the stream ended was taken for undecodable bytes whenever it failed before the
+    /// stream's token said it had ended. Each address may hold one connection, and a new one is taken only
+    /// once the last has ended with all its calls.
+    /// </summary>
+    [Fact]
+    public async Task WholeCallsOnAConnectionCutAsTheyAreRead_AreLoggedAsEnded_NeverAsUndecodable()
+    {
+        const int Addresses = 8, Rounds = 15, Calls = 30;
+        // A call its cut connection left stuck would hold the address's place until the time limit: a short one keeps a round short.
+        await using var server = await TestServer.StartAsync(adjust: o => o with
+        {
+            MaxConnectionsPerAddress = 1, MaxResponseBacklogPerAddress = 1, CallTimeLimit = TimeSpan.FromSeconds(5),
+        });
+        var uri = new Uri(server.Server.Address);
+        // Each connection from a port of its own, below those the system hands out: a port it picked again could meet the
+        // server's side of an earlier connection from the address still waiting out its close, which refuses it meanwhile.
+        int ports = 0;
+        int NextPort() => 20_000 + Interlocked.Increment(ref ports) % 12_000;
+
+        await Task.WhenAll(Enumerable.Range(0, Addresses).Select(async a =>
+        {
+            var from = IPAddress.Parse("127.0.3." + (2 + a));
+            // The last round's connection is taken once the one before it has ended.
+            for (int round = 0; round <= Rounds; round++)
+                await CallUntilCutAsync(uri, from, round < Rounds ? Calls : 0, NextPort);
+        }));
+
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("undecodable", StringComparison.Ordinal));
+        await server.Log.WaitForAsync(l => l.Contains($"call {Echo} Cancelled", StringComparison.Ordinal), 1, s_bound);
+
+        // Once the server takes a connection from the address, sends the calls with a window of 0 and reads until the server closes it.
+        static async Task CallUntilCutAsync(Uri server, IPAddress from, int calls, Func<int> nextPort)
+        {
+            using var ceiling = new CancellationTokenSource(s_bound);
+            while (true)
+            {
+                using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, nextPort()));
+                }
+                catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.AddressAlreadyInUse)
+                {
+                    continue;
+                }
+                var buffer = new byte[16 << 10];
+                bool taken = false;
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(server.Host), server.Port), ceiling.Token);
+                    await socket.SendAsync((byte[])[.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, [0x00, 0x04, 0, 0, 0, 0])], ceiling.Token);
+                    // The server's SETTINGS come once it has taken the connection; refused, it closes it at once.
+                    if (await socket.ReceiveAsync(buffer, ceiling.Token) == 0)
+                    {
+                        await Task.Delay(5, ceiling.Token);
+                        continue;
+                    }
+                    taken = true;
+                    var frames = new List<byte>();
+                    for (int stream = 1; stream < 2 * calls; stream += 2)
+                    {
+                        frames.AddRange(Http2Wire.CallHeaders(stream, Echo, server.Authority, null));
+                        frames.AddRange(Http2Wire.Frame(Http2Wire.DataFrame, Http2Wire.EndStream, stream, Http2Wire.Message([])));
+                    }
+                    if (frames.Count == 0)
+                        return;
+                    await socket.SendAsync(frames.ToArray(), ceiling.Token);
+                    while (await socket.ReceiveAsync(buffer, ceiling.Token) > 0)
+                    {
+                    }
+                    return;
+                }
+                catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.ConnectionReset)
+                {
+                    // Reset as the server cut it, once taken; else refused as it connected, and tried again after a pause,
+                    // as a client would: one that connects again as fast as it can holds the server up.
+                    if (taken)
+                        return;
+                    await Task.Delay(5, ceiling.Token);
+                }
+            }
+        }
+    }
+
     public enum SlowRequest { Stalled, Trickled }
 
     /// <summary>

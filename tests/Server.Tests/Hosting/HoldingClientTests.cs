@@ -251,6 +251,114 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         }
     }
 
+    public enum BigReaders { OnOtherAddresses, OnTheGamesAddress }
+
+    public static TheoryData<BigReaders, TestDatabase> BigReadersOnEachDatabase => TestDatabases.Each(System.Enum.GetValues<BigReaders>());
+
+    /// <summary>
+    /// Ten accounts each keep 7 objects of 1 MB; 20 connections with a window of 0, from five other
+    /// addresses or from the game's own, keep 32 reads of all of an account's objects open each, another
+    /// for each that ends, and never take an answer; each account runs 32 calls at once, so hundreds of
+    /// big reads wait for the storage's turns at any time. Meanwhile a game's small read of its save, with
+    /// the 5 s deadline the game gives it, is answered in every round: the turns go to the address, and
+    /// within it the account, that has read least, so it takes the next free one. Before, it waited behind
+    /// every big read queued ahead of it, and ran out of time.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(BigReadersOnEachDatabase))]
+    public async Task BigReadsWhoseAnswersAreNeverTaken_LeaveAGamesSmallReadAnsweredWithinItsDeadline(BigReaders readers, TestDatabase database)
+    {
+        const int Accounts = 10, Connections = 20, Rounds = 10;
+        var deadline = TimeSpan.FromSeconds(5);
+        string? db = database == TestDatabase.Sqlite ? null : "postgres:" + postgres.CreateDatabaseOrSkip("reads");
+        var folder = Directory.CreateTempSubdirectory("bastionfray-reads-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, object> { ["ServerKey"] = TestServer.ServerKey, ["MaxCallsPerAccount"] = 32 };
+            await using var server = await ServerProcess.StartAsync(folder, db, settings);
+            List<HeldConnection.Request> reads;
+            using (var filling = GrpcChannel.ForAddress(server.Address))
+            {
+                var bearers = await Task.WhenAll(Enumerable.Range(0, Accounts).Select(a => BigReads.FillAccountAsync(filling, TestServer.ServerKey, "big-reader-" + a)));
+                reads = bearers.Select(BigReads.ReadAll).ToList();
+            }
+            using var channel = LoopbackSource.Channel(server.Address, IPAddress.Loopback);
+            var game = await GameChannel.LogInAsync(channel);
+            await game.PlayAsync(deadline);
+
+            List<IPAddress> from = readers == BigReaders.OnTheGamesAddress ? [IPAddress.Loopback] : [.. Enumerable.Range(20, 5).Select(a => IPAddress.Parse("127.0.0." + a))];
+            var failures = new List<string>();
+            var attack = HeldConnectionsAttack.Start(server.Address, from, Connections / from.Count, 32, restall: true, calls: HeldConnection.Calls.Unread, requests: reads);
+            try
+            {
+                for (int round = 0; round < Rounds; round++)
+                {
+                    // Each round while the big reads go on being answered, and asked again.
+                    long pressed = attack.StreamsEnded;
+                    await Until(() => attack.StreamsEnded >= pressed + 20 || server.HasExited, "the server to answer 20 more of the big reads");
+                    Assert.False(server.HasExited, $"the server died under the big reads: {string.Join(Environment.NewLine, server.Output.TakeLast(20))}");
+                    try
+                    {
+                        await game.PlayAsync(deadline);
+                    }
+                    catch (RpcException e)
+                    {
+                        failures.Add($"round {round}: {e.StatusCode} {e.Status.Detail}");
+                    }
+                }
+            }
+            finally
+            {
+                await attack.DisposeAsync();
+            }
+            output.WriteLine($"big reads: {attack.StreamsEnded} of them answered, {attack.Closed} connections closed by the server; the game failed in {failures.Count} of {Rounds} rounds");
+
+            Assert.Empty(failures);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Answers a client leaves untaken are held in the calls' budget: with a budget of 16 MB, six answers of
+    /// 3 MB on a connection with a window of 0 put their address past its share, and it opens no new
+    /// connection while they are held, while another address connects and is answered. Before, the budget
+    /// counted the connection and its streams alone (a few hundred KB), and the address went on opening more.
+    /// </summary>
+    [Fact]
+    public async Task AnswersLeftUntaken_AreHeldInTheBudget_AndTheirAddressOpensNoMoreWhilePastItsShare()
+    {
+        const long Budget = 16L << 20;
+        await using var server = await TestServer.StartAsync(adjust: o => o with { MaxCallMemory = Budget });
+        string bearer = await BigReads.FillAccountAsync(server.Channel, TestServer.ServerKey, "untaken-answers");
+        var from = IPAddress.Parse("127.0.0.2");
+
+        using var holding = await HeldConnection.OpenAsync(server.Server.Address, from, CancellationToken.None, stalledCalls: 6,
+            calls: HeldConnection.Calls.Unread, request: BigReads.Read(bearer, 3));
+
+        // Once the answers are written, a new connection of the address is refused as it is accepted.
+        await Until(async () =>
+        {
+            using var ceiling = new CancellationTokenSource(s_event);
+            try
+            {
+                using var probe = await HeldConnection.OpenAsync(server.Server.Address, from, ceiling.Token);
+                return !await probe.Taken.WaitAsync(ceiling.Token);
+            }
+            catch (SocketException)
+            {
+                return true; // refused before the preface was sent
+            }
+        }, "a new connection of the address whose answers wait to be refused");
+        using var other = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.3"));
+        await new Nakama.Api.Nakama.NakamaClient(other).EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+
+        Assert.False(holding.Closed.IsCompleted, "the connection whose answers wait was closed, as past its address's cap of untaken answers");
+        await server.Log.WaitForAsync(l => l.Contains("past the memory budget of 16 MB", StringComparison.Ordinal), 1, s_event);
+    }
+
     /// <summary>
     /// The memory budget holds on what the process measures, not on what it counts of each connection,
     /// stream and request: clients from six addresses that ask for 3.9 MB answers and never read them
@@ -540,6 +648,48 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         Assert.Contains("the request came too slowly", line);
     }
 
+    /// <summary>
+    /// An address whose calls all run gets no summary line, however long it calls, while another address's
+    /// calls that were ended and counted get theirs, period after period. Before, the calling address had a
+    /// line every 10 s that counted nothing ("…besides the first of each kind: " and no more).
+    /// </summary>
+    [Fact]
+    public async Task AnAddressWhoseCallsAllRan_GetsNoSummaryLine_BesideOneWhoseCallsWereCounted()
+    {
+        await using var server = await TestServer.StartAsync(adjust: o => o with { RequestBodyTimeout = TimeSpan.FromSeconds(1), MaxCallLogLines = 1_000_000 });
+        using var good = LoopbackSource.Channel(server.Server.Address, IPAddress.Parse("127.0.0.2"));
+        var nakama = new Nakama.Api.Nakama.NakamaClient(good);
+        using var stop = new CancellationTokenSource();
+        // Its calls run throughout, in whatever period a summary is made.
+        var calling = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
+                await Task.Delay(20, CancellationToken.None);
+            }
+        });
+        const string Counted = "calls from 127.0.0.3 in the last 10 s";
+        try
+        {
+            // Two summaries of the other address, the second made after the first, each with calls ended as their requests stalled.
+            for (int summaries = 1; summaries <= 2; summaries++)
+            {
+                using var stalling = await HeldConnection.OpenAsync(server.Server.Address, IPAddress.Parse("127.0.0.3"), CancellationToken.None, stalledCalls: 5);
+                await Until(() => stalling.StreamsEnded >= 5, "the stalled calls to end");
+                await server.Log.WaitForAsync(l => l.Contains(Counted, StringComparison.Ordinal), summaries, s_event);
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await calling;
+        }
+
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("calls from 127.0.0.2 ", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Log.Lines, l => l.EndsWith("besides the first of each kind: ", StringComparison.Ordinal));
+    }
+
     public enum Offence { StreamsPastTheLimit, CallsPastTheAddressesPlaces }
 
     /// <summary>
@@ -696,6 +846,23 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
         }
     }
 
+    /// <summary>Waits for <paramref name="condition"/>, asked again every few milliseconds, under a ceiling only a hang reaches.</summary>
+    private static async Task Until(Func<Task<bool>> condition, string what)
+    {
+        using var ceiling = new CancellationTokenSource(s_event);
+        while (!await condition())
+        {
+            try
+            {
+                await Task.Delay(20, ceiling.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"waited {s_event.TotalSeconds:0} s for {what}");
+            }
+        }
+    }
+
     /// <summary>Waits for <paramref name="condition"/>, looked at every few milliseconds, under a ceiling only a hang reaches.</summary>
     private static async Task Until(Func<bool> condition, string what)
     {
@@ -732,10 +899,12 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
             return new GameChannel(nakama, storage, bearer);
         }
 
-        public async Task PlayAsync()
+        /// <summary>A round, each call within <paramref name="deadline"/>, by default the harness's.</summary>
+        public async Task PlayAsync(TimeSpan? deadline = null)
         {
-            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(TestServer.CallDeadline));
-            var read = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow.Add(TestServer.CallDeadline));
+            var limit = deadline ?? TestServer.CallDeadline;
+            await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.Add(limit));
+            var read = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "save" } }, bearer, DateTime.UtcNow.Add(limit));
             Assert.Equal(100, read.Objects["save"].Data.Fields["s"].StringValue.Length);
         }
     }

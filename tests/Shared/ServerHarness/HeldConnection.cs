@@ -12,7 +12,7 @@ namespace Bastionfray.Tests.ServerHarness;
 /// when told to, or (<see cref="AdvertisedLimit"/>) as many as the server's SETTINGS_MAX_CONCURRENT_STREAMS
 /// allows, once it has them, a client that keeps within every limit the server states (it leaves a
 /// connection the server sends GOAWAY on); with unread ones, it gives every stream a window of 0 and sends whole calls whose
-/// answers it never reads; resetting, it opens that many streams and resets each at once, batch after
+/// answers it never reads (Echo, or the <see cref="Request"/> it is given: a storage read of an account's, say); resetting, it opens that many streams and resets each at once, batch after
 /// batch, until disposed; flooding, it sends that many PING, SETTINGS or WINDOW_UPDATE frames as fast
 /// as it can, and holds the connection after. <see cref="Closed"/> ends when the server closes the connection.
 /// </summary>
@@ -32,10 +32,14 @@ public sealed class HeldConnection : IDisposable
     /// </summary>
     public enum Calls { Stalled, Unread, Reset, Pings, Settings, WindowUpdates, SlowPreface }
 
+    /// <summary>A whole call of its own for unread calls: its path, its request's bytes and its authorization header, if any.</summary>
+    public sealed record Request(string Path, byte[] Message, string? Authorization);
+
     private readonly Socket _socket;
     private readonly string _authority;
     private readonly bool _restall;
     private readonly Calls _calls;
+    private readonly Request? _request;
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource<bool> _taken = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SemaphoreSlim _sending = new(1);
@@ -49,12 +53,13 @@ public sealed class HeldConnection : IDisposable
 
     private readonly bool _heedsGoAway;
 
-    private HeldConnection(Socket socket, string authority, bool restall, Calls calls, bool heedsGoAway)
+    private HeldConnection(Socket socket, string authority, bool restall, Calls calls, Request? request, bool heedsGoAway)
     {
         _socket = socket;
         _authority = authority;
         _restall = restall;
         _calls = calls;
+        _request = request;
         _heedsGoAway = heedsGoAway;
         LocalEndPoint = (IPEndPoint)socket.LocalEndPoint!;
         Closed = ReadAsync();
@@ -84,10 +89,10 @@ public sealed class HeldConnection : IDisposable
     /// settings allow), another for each the server ends when <paramref name="restall"/>;
     /// at once, as a client that has not heard the server's settings, or <paramref name="afterSettings"/>
     /// (always for <see cref="AdvertisedLimit"/>), once it has acknowledged them (false when the server closes it first). Resetting ones go on in
-    /// batches of that many until disposed. A refusal while connecting is a <see cref="SocketException"/>.
+    /// batches of that many until disposed. Unread calls are Echo, or <paramref name="request"/>. A refusal while connecting is a <see cref="SocketException"/>.
     /// </summary>
     public static async Task<HeldConnection> OpenAsync(string address, IPAddress from, CancellationToken cancellationToken, int stalledCalls = 0, bool restall = false,
-        bool afterSettings = false, Calls calls = Calls.Stalled)
+        bool afterSettings = false, Calls calls = Calls.Stalled, Request? request = null)
     {
         var uri = new Uri(address);
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -100,12 +105,12 @@ public sealed class HeldConnection : IDisposable
             byte[] preface = [.. Http2Wire.Preface, .. Http2Wire.Frame(Http2Wire.SettingsFrame, 0, 0, settings)];
             if (calls == Calls.SlowPreface)
             {
-                var slow = new HeldConnection(socket, uri.Authority, restall, calls, heedsGoAway: false);
+                var slow = new HeldConnection(socket, uri.Authority, restall, calls, request, heedsGoAway: false);
                 _ = slow.TrickleAsync(preface);
                 return slow;
             }
             await socket.SendAsync(preface, cancellationToken);
-            var connection = new HeldConnection(socket, uri.Authority, restall, calls, heedsGoAway: stalledCalls == AdvertisedLimit);
+            var connection = new HeldConnection(socket, uri.Authority, restall, calls, request, heedsGoAway: stalledCalls == AdvertisedLimit);
             // A server that reads nothing more would hold its sends: the caller's token ends them too.
             using var stopping = cancellationToken.UnsafeRegister(static c => ((HeldConnection)c!).Stop(), connection);
             if ((afterSettings || stalledCalls == AdvertisedLimit) && !await connection.Taken.WaitAsync(cancellationToken))
@@ -145,9 +150,9 @@ public sealed class HeldConnection : IDisposable
             lock (_stalled)
                 _stalled.Add(stream);
             var body = _calls == Calls.Unread
-                ? Http2Wire.Frame(Http2Wire.DataFrame, Http2Wire.EndStream, stream, Http2Wire.Message([]))
+                ? Http2Wire.Frame(Http2Wire.DataFrame, Http2Wire.EndStream, stream, Http2Wire.Message(_request?.Message ?? []))
                 : Http2Wire.Frame(Http2Wire.DataFrame, 0, stream, [0, 0, 0]);
-            frames = [.. Http2Wire.CallHeaders(stream, StalledPath, _authority, null), .. body];
+            frames = [.. Http2Wire.CallHeaders(stream, _request?.Path ?? StalledPath, _authority, _request?.Authorization), .. body];
             await _socket.SendAsync(frames, _stop.Token);
         }
         finally

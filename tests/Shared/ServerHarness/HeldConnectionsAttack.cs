@@ -38,20 +38,28 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
     /// <summary>The PING and SETTINGS frames the server acknowledged, on all connections so far.</summary>
     public long Answered => Interlocked.Read(ref _answeredOnClosed) + _open.Keys.Sum(c => (long)c.Answered);
 
-    /// <summary>Opens <paramref name="perAddress"/> connections from each of <paramref name="from"/> to "http://HOST:PORT", each with <paramref name="stalledCalls"/> calls that never finish (see <see cref="HeldConnection.OpenAsync"/>).</summary>
+    /// <summary>
+    /// Opens <paramref name="perAddress"/> connections from each of <paramref name="from"/> to "http://HOST:PORT", each with
+    /// <paramref name="stalledCalls"/> calls that never finish (see <see cref="HeldConnection.OpenAsync"/>); unread calls make
+    /// the <paramref name="requests"/> in turn, a connection each, when there are any.
+    /// </summary>
     public static HeldConnectionsAttack Start(string server, IReadOnlyList<IPAddress> from, int perAddress, int stalledCalls = 0, bool restall = false,
-        bool afterSettings = false, HeldConnection.Calls calls = HeldConnection.Calls.Stalled)
+        bool afterSettings = false, HeldConnection.Calls calls = HeldConnection.Calls.Stalled, IReadOnlyList<HeldConnection.Request>? requests = null)
     {
         var attack = new HeldConnectionsAttack();
+        int next = 0;
         foreach (var address in from)
         {
             for (int c = 0; c < perAddress; c++)
-                attack._holders.Add(Task.Run(() => attack.HoldAsync(server, address, stalledCalls, restall, afterSettings, calls)));
+            {
+                var request = requests is { Count: > 0 } ? requests[next++ % requests.Count] : null;
+                attack._holders.Add(Task.Run(() => attack.HoldAsync(server, address, stalledCalls, restall, afterSettings, calls, request)));
+            }
         }
         return attack;
     }
 
-    private async Task HoldAsync(string server, IPAddress from, int stalledCalls, bool restall, bool afterSettings, HeldConnection.Calls calls)
+    private async Task HoldAsync(string server, IPAddress from, int stalledCalls, bool restall, bool afterSettings, HeldConnection.Calls calls, HeldConnection.Request? request)
     {
         var stop = _stop.Token;
         while (!stop.IsCancellationRequested)
@@ -59,7 +67,7 @@ public sealed class HeldConnectionsAttack : IAsyncDisposable
             HeldConnection? connection = null;
             try
             {
-                connection = await HeldConnection.OpenAsync(server, from, stop, stalledCalls, restall, afterSettings, calls);
+                connection = await HeldConnection.OpenAsync(server, from, stop, stalledCalls, restall, afterSettings, calls, request);
                 _open.TryAdd(connection, 0);
                 if (await connection.Taken.WaitAsync(stop))
                     Interlocked.Increment(ref _opened);

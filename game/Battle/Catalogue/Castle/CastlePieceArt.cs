@@ -353,6 +353,7 @@ public static class CastlePieceArt
         float spire = crown ? 1.8f : 0.9f;
         Transform mast = b.Box(new Vector3(0f, y + spire * 0.5f, 0f), new Vector3(0.26f, spire, 0.26f), look.Finials ? K.StoneIvory : K.Wood, P.Decor);
         if (crown && look.Finials) AddVane(b, mast, spire);
+        else if (look.Finials) AddLantern(b, mast, spire);
         if (crown || look.Banners)
             b.PoleFlag(new Vector3(0.05f, y + spire - 0.3f, 0f), 0.8f, 0.5f, 0.05f, K.Banner);
         if (crown && look.Tier >= 1)
@@ -375,6 +376,30 @@ public static class CastlePieceArt
         SimpleRotate spin = vane.AddComponent<SimpleRotate>();
         spin.rotationSpeed = 35f;
         b.Root.AddComponent<DisableSimpleRotateOnKill>().simpleRotate = spin;
+    }
+
+    public const string LanternName = "Lantern";
+
+    /// <summary>A lantern hung from an arm of a side roof's mast, swinging gently; it stops when the cell falls.</summary>
+    static void AddLantern(CastlePieceBuilder b, Transform mast, float spire)
+    {
+        float hook = spire * 0.5f - 0.1f;
+        var arm = new SceneObject("LanternArm", mast);
+        arm.Transform.LocalPosition = new Vector3(0f, hook, 0.35f);
+        arm.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(0.07f, 0.07f, 0.6f));
+        arm.AddComponent<MeshRenderer>().SharedMaterial = CastlePalette.Get(-1, K.Wood);
+        // The lantern's pivot is its hook at the arm's end, so it swings from there.
+        var lantern = new SceneObject(LanternName, mast);
+        lantern.Transform.LocalPosition = new Vector3(0f, hook, 0.6f);
+        var body = new SceneObject("Light", lantern.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, -0.22f, 0f);
+        body.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(0.2f, 0.28f, 0.2f));
+        var glow = new Material(BuiltinShaders.Lit, "Lantern") { Color = new Color(1f, 0.82f, 0.45f) };
+        glow.EnableKeyword("_EMISSION");
+        glow.SetColor("_EmissionColor", new Color(1f, 0.7f, 0.3f) * 0.8f);
+        body.AddComponent<MeshRenderer>().SharedMaterial = glow;
+        SwingLoop swing = lantern.AddComponent<SwingLoop>();
+        swing.stopOnKill = b.Root.AddComponent<DisableTweenOnKill>();
     }
 
     // ---- tutorial cells --------------------------------------------------------------------------

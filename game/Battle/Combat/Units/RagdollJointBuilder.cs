@@ -8,7 +8,7 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// <summary>
 /// A hero's ragdoll: at death it joins the character's parts (each to the part above it, else to
 /// the body), switches them from animation to physics and pushes the body along a direction drawn
-/// once per hero. Detachable parts hang on breakable joints.
+/// once per hero. Limbs and head hang on character joints, detachable parts on breakable ones.
 /// </summary>
 public sealed class RagdollJointBuilder : Behaviour
 {
@@ -45,25 +45,25 @@ public sealed class RagdollJointBuilder : Behaviour
         {
             if (part is null || !part.IsAlive || ReferenceEquals(part, body)) continue;
             Rigidbody connected = part.Transform.Parent?.SceneObject.GetComponent<Rigidbody>() ?? body;
-            ConfigurableJoint joint = part.SceneObject.AddComponent<ConfigurableJoint>();
-            joint.ConnectedBody = connected;
             if (detachables.Contains(part))
             {
-                joint.LowTwistLimit = -DetachableLimit;
-                joint.HighTwistLimit = DetachableLimit;
-                joint.Swing1Limit = DetachableLimit;
-                joint.Swing2Limit = DetachableLimit;
-                joint.BreakForce = breakForce;
-                joint.BreakTorque = breakForce;
+                ConfigurableJoint loose = part.SceneObject.AddComponent<ConfigurableJoint>();
+                loose.ConnectedBody = connected;
+                loose.LowTwistLimit = -DetachableLimit;
+                loose.HighTwistLimit = DetachableLimit;
+                loose.Swing1Limit = DetachableLimit;
+                loose.Swing2Limit = DetachableLimit;
+                loose.BreakForce = breakForce;
+                loose.BreakTorque = breakForce;
+                continue;
             }
-            else
-            {
-                float swing = ReferenceEquals(part, head) ? 0f : SwingLimit;
-                joint.LowTwistLimit = -TwistLimit;
-                joint.HighTwistLimit = TwistLimit;
-                joint.Swing1Limit = swing;
-                joint.Swing2Limit = swing;
-            }
+            CharacterJoint limb = part.SceneObject.AddComponent<CharacterJoint>();
+            limb.ConnectedBody = connected;
+            float swing = ReferenceEquals(part, head) ? 0f : SwingLimit;
+            limb.LowTwistLimit = -TwistLimit;
+            limb.HighTwistLimit = TwistLimit;
+            limb.Swing1Limit = swing;
+            limb.Swing2Limit = swing;
         }
     }
 

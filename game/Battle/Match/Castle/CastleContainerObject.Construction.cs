@@ -20,6 +20,11 @@ public sealed partial class CastleContainerObject
     public const float BuildAnimationJitter = 0.08f;
     public const float BuildPieceDuration = 0.25f;
     public const float BuildAnimationLength = 0.85f;
+    public const float BuildShakeAmplitude = 0.12f;
+    public const float BuildShakeSeconds = 0.5f;
+
+    /// <summary>The view's shake when a newly built layer has grown in; none leaves the view still.</summary>
+    public CameraImpulseShake? buildShake;
 
     static bool HasRunningConstruction(CastleSlotSaveData? cell) => cell is not null && (cell.UpgradeStartTick >= 1 || cell.legacyUpgradeEndTick > 0);
 
@@ -101,7 +106,8 @@ public sealed partial class CastleContainerObject
         RefreshCastleUpgradeConstruction(slotPosition, layer);
     }
 
-    /// <summary>Pieces pop in from the bottom of the layer upward, each growing to 110 % and settling.</summary>
+    /// <summary>Pieces pop in from the bottom of the layer upward, each growing to 110 % and settling; the view thuds
+    /// when the last has landed.</summary>
     public IEnumerator PlayBuildAnimation(List<Renderer>? renderers)
     {
         if (renderers is null || renderers.Count == 0) yield break;
@@ -122,6 +128,7 @@ public sealed partial class CastleContainerObject
             StartRoutine(AnimateSingle(r, r.Transform, delay, BuildPieceDuration));
         }
         yield return new WaitForSeconds(BuildAnimationLength);
+        if (buildShake is { IsAlive: true } shake) shake.Kick(BuildShakeAmplitude, BuildShakeSeconds);
     }
 
     public IEnumerator AnimateSingle(Renderer r, Transform t, float delay, float duration)

@@ -87,20 +87,13 @@ public static class CastleSceneObjects
         var root = new SceneObject("CastleSpawnManager");
         CastleSpawnManager spawner = root.AddComponent<CastleSpawnManager>();
         spawner.PlayerCastleContainer = CreateCastle("PlayerCastle", 0, new Vector3(0f, 0f, -distance), Quaternion.Identity, root.Transform);
+        spawner.PlayerCastleContainer.SceneObject.AddComponent<ImpulseSource>();
+        spawner.PlayerCastleContainer.buildShake = spawner.PlayerCastleContainer.SceneObject.AddComponent<CameraImpulseShake>();
         Quaternion facing = Quat.Euler(0f, 180f, 0f);
         spawner.EnemeyCastleContainerDefault = CreateCastle("EnemyCastle", 1, new Vector3(0f, 0f, distance), facing, root.Transform);
         spawner.EnemeyCastleContainerTutorial = CreateCastle("EnemyCastleTutorial", 1, new Vector3(0f, 0f, distance), facing, root.Transform);
         spawner.EnemeyCastleContainerTutorial.SceneObject.SetActive(false);
         spawner.enemeyCastleAreaSets = OpponentPresets.Build();
         return spawner;
-    }
-
-    /// <summary>The player's castle shown in the main menu: the castle object built as a menu view.</summary>
-    public static CastleContainerObject CreateMenuView(Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        CastleContainerObject view = CreateCastle("PlayerCastleView", 0, position, rotation, parent);
-        view.SceneObject.AddComponent<ImpulseSource>();
-        view.SceneObject.AddComponent<CameraImpulseShake>();
-        return view;
     }
 }

@@ -108,6 +108,20 @@ public sealed partial class CastleSpawnManager
     public int GetCastlePower(int team) =>
         (GetCastleData(team, false)?.castleSlotDatas ?? []).Sum(c => c?.CastleSlotDataLayer?.Sum(l => l?.Level ?? 0) ?? 0);
 
+    public int EnemySpellLevel => enemySpellLevel;
+
+    /// <summary>How far above a cell of the player's castle a forge star sets off.</summary>
+    public const float ForgeStarRise = 2.5f;
+
+    /// <summary>The screen point above a cell of the player's castle that a forge star for its build flies from.</summary>
+    public Vector2? GetCastleForgeStarSource(CastleSlotPosition position, int layer)
+    {
+        if (GetCastleObject(0) is not { IsAlive: true } castle || _cameraBehavior.Value?.MainCamera is not { IsAlive: true } camera
+            || (int)position < 1 || (int)position > castle.SpawnSlots.Count) return null;
+        Vector3 screen = camera.WorldToScreenPoint(castle.GetSlotPos(position, layer, true) + new Vector3(0f, ForgeStarRise, 0f));
+        return new Vector2(screen.X, screen.Y);
+    }
+
     /// <summary>A new hero place of that type on a random cell without a hero; none when there is no such cell.</summary>
     public HeroSlotData? GetHeroOnFreeSlot(HeroType heroType, int team)
     {

@@ -8,6 +8,7 @@ using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Ports;
+using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
@@ -30,13 +31,13 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// castle as a view in the menu. It also carries the tuning of the castle collapse and of the
 /// opponent generation.
 /// </summary>
-public sealed partial class CastleSpawnManager : Behaviour
+public sealed partial class CastleSpawnManager : Behaviour, IMatchForProgression
 {
     [Needs] readonly ServiceRef<IMatchTutorial> _matchTutorial = default;
     [Needs] readonly ServiceRef<IMatchEffects> _matchEffects = default;
     [Needs] readonly ServiceRef<IMatchCameras> _matchCameras = default;
     [Needs] readonly ServiceRef<IMatchFlow> _matchFlow = default;
-    [Needs] readonly ServiceRef<IMatchForProgression> _matchForProgression = default;
+    [Needs] readonly ServiceRef<CameraBehavior> _cameraBehavior = default;
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
     [Needs] readonly ServiceRef<IMatchHud> _matchHud = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
@@ -91,11 +92,13 @@ public sealed partial class CastleSpawnManager : Behaviour
             return;
         }
         World.Services.Set(this);
+        World.Services.Set<IMatchForProgression>(this);
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove(this);
+        World.Services.Remove<IMatchForProgression>(this);
     }
 
     public CastleContainerObject? EnemeyCastleContainer => TutorialCastle ? EnemeyCastleContainerTutorial : EnemeyCastleContainerDefault;
@@ -169,7 +172,7 @@ public sealed partial class CastleSpawnManager : Behaviour
                 cannon.cam ??= _matchCameras.Value?.HeroTurnCamera(team, cannon.heroIndex);
             }
             if (_matchFlow.Value?.LevelTracking is { } tracking)
-                tracking.RegisterHero(place.HeroType, save.Level, team, _itemFactory.Value?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common, _matchForProgression.Value);
+                tracking.RegisterHero(place.HeroType, save.Level, team, _itemFactory.Value?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common, this);
             side.HeroContainers.Add(unit);
         }
     }

@@ -4,6 +4,7 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.Combat;
 
 namespace Bastionfray.Game.Battle.Presentation.Scenery;
 
@@ -15,7 +16,7 @@ public sealed record ArenaSky(Color Top, Color Horizon, Color Ambient, float Fog
 /// the fog colour and the arena's wind particles, and keeps a second copy of an arena for the match
 /// intro. It also hides the arena objects that stand in the way while the castle is being edited.
 /// </summary>
-public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
+public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>, IArenaEffects
 {
     public Transform? ArenaSpawnParent;
     public Transform? ArenaSpawnParentIntro;
@@ -37,6 +38,17 @@ public sealed class ArenaAssetManager : Singleton<ArenaAssetManager>
     public ArenaAssetInfo? CurrentArenaInfo => _spawnedAsset is { IsAlive: true } a ? a.GetComponent<ArenaAssetInfo>() : null;
     public SceneObject? IntroCopy => _spawnedIntroAsset is { IsAlive: true } i ? i : null;
     public int ArenaCount => arenaAssets.Count;
+
+    /// <summary>The ground splash of the arena dressed now; none before an arena is.</summary>
+    public string EnvironmentVFXKey => CurrentArenaInfo?.EnvironmentVFXKey ?? "";
+
+    protected override void OnAwake() => World.Services.Set<IArenaEffects>(this);
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IArenaEffects>(this);
+        base.OnDestroy();
+    }
 
     /// <summary>A manager with the game's fifteen arenas, their wind particles and the scene's sun.</summary>
     public static ArenaAssetManager CreateDefault(Light? sun)

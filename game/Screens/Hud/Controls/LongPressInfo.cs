@@ -3,12 +3,14 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.UI.Events;
+using Bastionfray.Game.Core.UiHelpers;
 
 namespace Bastionfray.Game.Screens.Hud.Controls;
 
 /// <summary>
 /// A hold on a button that opens its description after <see cref="holdDuration"/> seconds of real
-/// time; the release that ends such a hold does not count as a tap.
+/// time; the release that ends such a hold does not count as a tap. With a mouse, a right click on the
+/// button (its <see cref="RightClickEventTrigger"/>) opens the description at once.
 /// </summary>
 public abstract class LongPressInfo : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
@@ -17,6 +19,7 @@ public abstract class LongPressInfo : Behaviour, IPointerDownHandler, IPointerUp
     [NoClone] Routine? _holdRoutine;
     [NoClone] bool _isHolding;
     [NoClone] bool _suppressClick;
+    [NoClone] RightClickEventTrigger? _rightClick;
 
     public bool IsHolding => _isHolding;
     public bool SuppressesClick => _suppressClick;
@@ -66,8 +69,21 @@ public abstract class LongPressInfo : Behaviour, IPointerDownHandler, IPointerUp
         SetPressSuppressed(false);
     }
 
+    protected override void OnEnable()
+    {
+        _rightClick = GetComponent<RightClickEventTrigger>();
+        if (_rightClick is not null) _rightClick.onRightClick += ShowAtOnce;
+    }
+
+    void ShowAtOnce()
+    {
+        OnPressBegan();
+        TryShowInfo();
+    }
+
     protected override void OnDisable()
     {
+        if (_rightClick is not null) _rightClick.onRightClick -= ShowAtOnce;
         _isHolding = false;
         CancelHold();
         if (_suppressClick) ClearSuppression();

@@ -9,6 +9,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
@@ -30,7 +31,7 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 /// Runs the menu's presentation sequences one at a time with the menu's input locked: the start-up
 /// sequence and the return from a match behind the loading screen, followed by the resource flight.
 /// </summary>
-public sealed partial class SequenceManager : Behaviour, IMenuSequences
+public sealed partial class SequenceManager : Behaviour, IMenuSequences, IMenuPresentation
 {
     [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
@@ -85,15 +86,19 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         World.Services.TryAdd(new OfferSession());
         World.Services.Set(this);
         World.Services.Set<IMenuSequences>(this);
+        World.Services.Set<IMenuPresentation>(this);
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove(this);
         World.Services.Remove<IMenuSequences>(this);
+        World.Services.Remove<IMenuPresentation>(this);
     }
 
     public void RequestSkip() => SkipRequested = true;
+
+    public float SpeedUpTimeScale => speedUpTimeScale;
 
     public void ResetSkip() => SkipRequested = false;
 

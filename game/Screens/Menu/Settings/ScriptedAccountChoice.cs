@@ -48,7 +48,7 @@ public sealed class ScriptedAccountChoice : Behaviour
             {
                 _closedDailyLogin = true;
                 Log.Info("Scripted account choice: closing the daily login card.");
-                daily.OnCloseButtonClick();
+                daily.closeButton.Press();
             }
             return;
         }

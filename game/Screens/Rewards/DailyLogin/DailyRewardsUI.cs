@@ -45,7 +45,6 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     {
         base.Awake();
         _presentation = GetComponent<DailyRewardsPresentation>();
-        closeButton?.OnClick.AddListener(OnCloseButtonClick);
         CacheRewardElements();
     }
 
@@ -139,5 +138,4 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         if (_presentation is not null) yield return _presentation.Close();
     }
 
-    public void OnCloseButtonClick() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
 }

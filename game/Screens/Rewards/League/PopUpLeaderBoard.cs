@@ -25,7 +25,6 @@ public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
     protected override void Awake()
     {
         base.Awake();
-        WireButton("BTN_Close", OnCloseButtonClick);
     }
 
     public void InitScreen() => init();
@@ -41,5 +40,4 @@ public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
             TimerText.Text = LocaHelper.GetPhrase("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
     }
 
-    public void OnCloseButtonClick() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
 }

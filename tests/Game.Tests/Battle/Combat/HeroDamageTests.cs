@@ -107,11 +107,12 @@ public sealed class HeroDamageTests : IDisposable
         Assert.False(_second.colliderObj!.ActiveSelf);
         RagdollJointBuilder ragdoll = _second.RagdollBuilder!;
         Assert.All(ragdoll.Parts, p => Assert.False(p.IsKinematic));
-        Assert.Equal(0f, ragdoll.Parts.Single(p => ReferenceEquals(p, ragdoll.Head)).GetComponent<ConfigurableJoint>()!.Swing1Limit);
-        Assert.Null(ragdoll.Body!.GetComponent<ConfigurableJoint>());
+        Assert.Equal(0f, ragdoll.Parts.Single(p => ReferenceEquals(p, ragdoll.Head)).GetComponent<CharacterJoint>()!.Swing1Limit);
+        Assert.Null(ragdoll.Body!.GetComponent<Joint>());
         Assert.All(ragdoll.Parts.Where(p => !ReferenceEquals(p, ragdoll.Body) && !ReferenceEquals(p, ragdoll.Head) && !ragdoll.Detachables.Contains(p)),
-            p => Assert.Equal(45f, p.GetComponent<ConfigurableJoint>()!.Swing1Limit));
-        Assert.All(ragdoll.Detachables, p => Assert.Equal(100f, p.GetComponent<ConfigurableJoint>()!.BreakForce));
+            p => Assert.Equal(45f, Assert.IsType<CharacterJoint>(p.GetComponent<Joint>()).Swing1Limit));
+        Assert.NotEmpty(ragdoll.Detachables);
+        Assert.All(ragdoll.Detachables, p => Assert.Equal(100f, Assert.IsType<ConfigurableJoint>(p.GetComponent<Joint>()).BreakForce));
 
         _record.Calls.Clear();
         _second.TakeDamage(Hit(10f, 1, projectile));

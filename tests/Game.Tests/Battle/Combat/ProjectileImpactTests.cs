@@ -5,6 +5,8 @@ using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
+using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Battle.Combat;
@@ -47,6 +49,26 @@ public sealed class ProjectileImpactTests : IDisposable
         ball.OnCollisionEnterCustom(ground, false);
         Assert.Equal(2, _effect.Impacts.Count);
         Assert.Equal(2, _range.Turn.Hits);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ball_on_the_ground_splashes_the_current_arenas_ground_effect_and_none_where_the_arena_names_none(bool arenaNamesOne)
+    {
+        var effects = new CombatRecorder();
+        World.Current.Services.Set<IMatchEffects>(effects);
+        ArenaAssetManager arenas = ArenaAssetManager.CreateDefault(null);
+        arenas.LoadArena(3);
+        ArenaAssetInfo arena = arenas.CurrentArenaInfo!;
+        string splash = arena.EnvironmentVFXKey;
+        Assert.NotEmpty(splash);
+        if (!arenaNamesOne) arena.EnvironmentVFXKey = "";
+
+        Ball(new Vector3(0f, 3f, 0f), new Vector3(0f, -10f, 0f));
+        Assert.True(_range.RunUntil(() => _effect.Impacts.Count > 0, 300), "the ball never landed");
+
+        Assert.Equal(arenaNamesOne ? 1 : 0, effects.Calls.Count(c => c == "pool " + splash));
     }
 
     [Theory]

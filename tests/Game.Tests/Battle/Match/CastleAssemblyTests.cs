@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
@@ -178,5 +179,24 @@ public sealed class CastleAssemblyTests : IDisposable
         Assert.NotNull(view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0));
         Assert.Empty(view.CollapseGroups);
         Assert.True(_match.RunUntil(() => view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0)!.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 120), "the left back cell's renderers were not all shown");
+    }
+
+    [Fact]
+    public void A_newly_built_layer_thuds_the_castle_view_once_its_pieces_have_grown_in()
+    {
+        _match.Spawner.PlayerTemplate = new PlayerData { CastleData = OpponentPresets.Parse("1 1 1 / 1 1 1 / 0 1 0") };
+        _match.Spawner.SpawnPlayerCastleView();
+        Assert.True(_match.RunUntil(() => !_match.Player.IsBuilding), "did not happen: !_match.Player.IsBuilding");
+        CastleContainerObject view = _match.Player;
+        view.UpdateLayerSlot(CastleSlotPosition.LeftBack, 0, newlyBuilt: false);
+        _match.Frame(60);
+        Assert.Equal(0, ImpulseManager.ActiveImpulseCount);
+
+        _match.Spawner.PlayerTemplate.CastleData = OpponentPresets.Parse("1 1 1 / 1 1 1 / 1 1 0");
+        view.UpdateLayerSlot(CastleSlotPosition.LeftBack, 0, newlyBuilt: true);
+        _match.Frame();
+        Assert.Equal(0, ImpulseManager.ActiveImpulseCount);
+        Assert.True(_match.RunUntil(() => ImpulseManager.ActiveImpulseCount > 0, 300), "the view did not shake after the build");
+        Assert.All(view.GetCastleLayerRoot(CastleSlotPosition.LeftBack, 0)!.GetComponentsInChildren<Renderer>(), r => Assert.True(r.Enabled));
     }
 }

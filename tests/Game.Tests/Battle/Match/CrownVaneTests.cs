@@ -1,7 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Catalogue.Castle;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Presentation.Pacing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.Battle.Match.Turns;
@@ -9,30 +8,35 @@ using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.Battle.Match;
 
-/// <summary>The weather vane of a high-level crown: it turns while its cell stands and stops when the cell falls.</summary>
+/// <summary>The moving parts of high-level roofs, the crown's weather vane and a side roof's lantern: they move while
+/// their cell stands and stop when the cell falls.</summary>
 public sealed class CrownVaneTests : IDisposable
 {
     readonly TurnFixture _match = new();
 
     public void Dispose() => _match.Dispose();
 
-    [Fact]
-    public void The_crowns_vane_turns_until_its_cell_falls()
+    [Theory]
+    [InlineData(CastlePieceType.RoofSpecial2, CastlePieceArt.VaneName)]
+    [InlineData(CastlePieceType.RoofSpecial, CastlePieceArt.LanternName)]
+    public void A_roofs_moving_part_moves_until_its_cell_falls(CastlePieceType roof, string part)
     {
         _match.Start(TeamControllerType.LocalHuman, TeamControllerType.LocalHuman);
-        Assert.Null(CastlePieceArt.Build(CastlePieceType.RoofSpecial2, 9).Root.GetComponentInChildren<SimpleRotate>(true));
+        Assert.DoesNotContain(CastlePieceArt.Build(roof, 9).Root.GetComponentsInChildren<Transform>(true), t => t.SceneObject.Name == part);
         CollapseGroup cell = _match.Match.Enemy.GetGroup(CastleSlotPosition.MiddleMiddle, 0)!;
-        SceneObject crown = CastlePieceArt.Build(CastlePieceType.RoofSpecial2, 10).Root;
-        crown.Transform.SetParent(cell.Transform, false);
-        crown.SetActive(true);
-        SimpleRotate vane = crown.GetComponentsInChildren<SimpleRotate>(true).Single(r => r.SceneObject.Name == CastlePieceArt.VaneName);
+        // A copy, as the castle places its pieces: what stops the part must point into the copy.
+        SceneObject piece = SceneObject.Instantiate(CastlePieceArt.Build(roof, 10).Root, cell.Transform);
+        piece.SetActive(true);
+        Transform moving = piece.GetComponentsInChildren<Transform>(true).Single(t => t.SceneObject.Name == part);
         _match.Match.Frame(2);
-        var before = vane.Transform.Rotation;
+        var before = moving.LocalRotation;
         _match.Match.Frame(10);
-        Assert.NotEqual(before, vane.Transform.Rotation);
+        Assert.NotEqual(before, moving.LocalRotation);
 
         cell.ForceCollapseExternal(cell.Transform.Position, true);
         _match.Match.Frame(2);
-        Assert.False(vane.Enabled, "the vane spins on over a fallen cell");
+        var still = moving.LocalRotation;
+        _match.Match.Frame(10);
+        Assert.True(still == moving.LocalRotation, $"the {part} moves on over a fallen cell");
     }
 }

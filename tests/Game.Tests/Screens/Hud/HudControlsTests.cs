@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Timing;
@@ -11,6 +12,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
@@ -159,6 +161,38 @@ public sealed class HudControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_right_click_on_a_spell_opens_its_description_at_once_and_casts_nothing_and_the_next_tap_closes_it()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        SpellButton spell = _hud.spellUIController!.GetComponentsInChildren<SpellButton>(true)[0];
+        _hud.spellUIController.SceneObject.SetActive(true);
+        spell.SceneObject.SetActive(true);
+        spell.InitVisuals(new SpellDefinition { id = SpellId.Freeze });
+        _match.Match.Frame();
+        int casts = 0;
+        spell.Clicked += () => casts++;
+        RectTransform hit = spell.button!.RectTransform;
+        RectF r = hit.ScreenRect(hit.EventCamera);
+        Vector2 centre = new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+        input.Press(centre, MouseButton.Right);
+        _match.Match.Frame();
+        input.Release(MouseButton.Right);
+        _match.Match.Frame();
+        Assert.True(spell.infoPanel!.IsShown, "a right click did not open the description");
+        Assert.Equal(SpellId.Freeze, spell.infoPanel.spellId);
+        Assert.Equal(0, casts);
+
+        input.Press(centre);
+        _match.Match.Frame();
+        input.Release();
+        _match.Match.Game.Host.RunSeconds(0.5f);
+        Assert.False(spell.infoPanel.IsShown, "the tap after the right click left the description open");
+        Assert.Equal(0, casts);
+    }
+
+    [Fact]
     public void An_activation_completes_at_2_24_seconds_and_a_damage_ultimate_leaves_the_border()
     {
         _match.Services.Set<IMatchEffects>(new Sounds(_sounds));
@@ -181,6 +215,20 @@ public sealed class HudControlsTests : IDisposable
         view.Play(new UltimateActivationPresentationContext(null, Color.White, false, true, UltimateType.Buff, false), null);
         Assert.Equal([UltimateType.Buff], view.supportEffectRoots.Where(r => r.root!.SceneObject.ActiveSelf).Select(r => r.type));
         Assert.Equal([AudioManager.SoundType.Ultimate_Buff], _sounds.Select(s => s.Sound));
+    }
+
+    [Fact]
+    public void A_spells_activation_wears_the_colour_of_its_kind_from_the_matchs_buff_table()
+    {
+        StartWithThreeHeroes();
+        BuffManager buffs = _match.Turns.BuffManager!;
+        foreach (SpellStatType kind in (SpellStatType[])[SpellStatType.Heal, SpellStatType.Damage])
+        {
+            Color expected = buffs.GetBuffColorByType(kind);
+            Assert.NotEqual(Color.White, expected);
+            _hud.PlaySpellActivation(new SpellDefinition { id = SpellId.Heal }, kind);
+            Assert.Equal(expected, _hud.ultimateActivationView!.topCornerImage!.Color);
+        }
     }
 
     [Theory]

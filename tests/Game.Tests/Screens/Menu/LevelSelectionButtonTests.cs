@@ -2,7 +2,9 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Demo;
 using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Screens.Menu;
 
@@ -34,5 +36,15 @@ public sealed class LevelSelectionButtonTests
         label.Text = "stale";
         LocaHelper.ApplyLanguage(LanguageOption.DE);
         Assert.Equal("stale", label.Text);
+    }
+
+    [Fact]
+    public void TheGallerysLevelButtons_ReadLevelOneToThree_InTheStartLanguage()
+    {
+        using var f = new StartupFixture(UiGalleryScene.Name);
+        f.Frame(2);
+        Label[] labels = SceneObject.FindObjectsByType<LevelSelectionButton>().OrderBy(b => b.Level).Select(b => b.LevelText!).ToArray();
+        Assert.Equal([LocaHelper.GetPhrase("LevelX", "1"), LocaHelper.GetPhrase("LevelX", "2"), LocaHelper.GetPhrase("LevelX", "3")], labels.Select(l => l.Text));
+        Assert.DoesNotContain(labels, l => l.Text.Contains("LevelX", StringComparison.Ordinal));
     }
 }

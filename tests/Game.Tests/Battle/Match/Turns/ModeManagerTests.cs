@@ -5,7 +5,6 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Tracking;
-using Bastionfray.Game.SceneSetup;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.Battle.Match.Turns;

@@ -8,7 +8,6 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 

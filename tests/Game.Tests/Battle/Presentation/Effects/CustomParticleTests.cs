@@ -7,6 +7,7 @@ using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.Tests.Battle.Presentation.Effects;
 
@@ -62,6 +63,17 @@ public sealed class CustomParticleTests : IDisposable
         Assert.InRange(done - start, 0.9f - 0.01f, 0.9f + 0.03f);   // the last icon leaves at 7 × 0.04 s
         _game.Frame();
         Assert.Equal(0, FlyingIcons);
+    }
+
+    [Fact]
+    public void While_the_menu_presentation_is_skipped_a_flight_ends_in_half_its_time()
+    {
+        new SceneObject("SequenceManager").AddComponent<SequenceManager>().RequestSkip();
+        _icons.spawnIntervalRandom = _icons.moveDelayStep = _icons.moveDelayRandom = 0f;
+        float start = Time.GameTime, done = -1f;
+        _icons.SpawnFromScreenToTarget(1, new Vector2(270f, 480f), _coin, 8, 0f, false, () => done = Time.GameTime);
+        for (int i = 0; i < 400 && done < 0f; i++) _game.Host.RunFrame(0.005f);
+        Assert.InRange(done - start, 0.45f - 0.01f, 0.45f + 0.03f);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
 
-namespace Bastionfray.Game.SceneSetup;
+namespace Bastionfray.Game.Tests.Battle.Match.Turns;
 
 /// <summary>
 /// A stand-in for the cannons: on a fire request of the turn machine it begins the shot, reports its
