@@ -20,9 +20,10 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 /// <param name="availabilityChanged">A cloud copy began to wait, or stopped waiting.</param>
 /// <param name="saveSwapped">The choice played the save of another account, or one an operator brought back, with why.</param>
+/// <param name="settingAside">Called as the choice is about to replace the local save, which is set aside.</param>
 internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck lease, IBackendSession backend, ILoadedGame game, ICloudSaveWorld world,
     Action availabilityChanged, CloudSaveAccount account, CloudStorageEvents storage, CloudSaveUpload uploads, LostAccountRecovery lostAccount,
-    AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave, Action<string> saveSwapped)
+    AccountSwitch accountSwitch, AccountDisplayName displayName, RestoredSaveMark restoredSave, Action<string> saveSwapped, Action settingAside)
 {
     bool _hasPendingSync;
     FileBasedPrefsSaveRemote? _pendingSave;
@@ -174,6 +175,8 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
     /// <param name="forceRemote">The player chose this account's progress: it replaces the local save whatever the stamps say.</param>
     void SelectDownloadedSave(FileBasedPrefsSaveRemote? save, string userId, bool reload, FileBasedPrefsSaveFileModel? data, bool forceRemote = false)
     {
+        // The local save is chosen against, carried from and kept aside as it stands in memory, the last second's changes with it.
+        game.Root?.StoreSections();
         JsonObject? local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
         if (!forceRemote && BlockUnexpectedSaveOwner(local, userId)) return;
         // A save of an account joined into this one was taken as this one's just now.
@@ -212,7 +215,8 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         DateTime savedUtc = !reload && !game.LoadingComplete && FileBasedPrefs.ReadSaveWrittenUtc is { } read ? read : DeviceClock.UtcNow;
         if (useRemote)
         {
-            SaveBackupRestore.KeepPreCloudCopy(hasRemote ? data : null);
+            settingAside();
+            SaveBackupRestore.KeepPreCloudCopy(game.Root, hasRemote ? data : null);
             FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
             // The player's accounts became one, or an earlier save came back, and this device's save is set aside: what it was
             // granted or bought comes along.

@@ -91,11 +91,11 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
             (copy, userId) => _choice!.StagePendingSave(copy, userId));
         _lostAccount = new LostAccountRecovery(() => _server.Value?.Value, () => Root, _account, _accountSwitch);
         _choice = new CloudSaveChoice(lifetime: this, lease: this, backend: this, game: this, world: this, AnnounceAvailability, _account, _storage, _uploads,
-            _lostAccount, _accountSwitch, _displayName, _restoredMark, SaveSwapped);
+            _lostAccount, _accountSwitch, _displayName, _restoredMark, SaveSwapped, SettingLocalSaveAside);
         _backups = new SaveBackupRestore(() => Root, () => CanRetryInitialization && !HasPendingSync, () =>
         {
             EnterOfflineMode();
-            _analytics.Value?.ForgetBookedMatch();
+            SettingLocalSaveAside();
         }, _restoredMark, SaveSwapped);
 #if DEBUG
         _debugReset = new CloudSaveDebugReset(() => DestroyCancellationToken, () => LeaseToken, () => Root, _account, _storage, _uploads, _choice, _displayName);
@@ -133,6 +133,9 @@ public sealed class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveCo
 
     /// <summary>The save played, or the account behind it, changed at a stroke: what reads the account's state on the server reads it again.</summary>
     void SaveSwapped(string reason) => _saveSwaps.Value.Announce(reason);
+
+    /// <summary>Another save is about to take the local one's place: the match played in the local one stays with it.</summary>
+    void SettingLocalSaveAside() => _analytics.Value?.SetMatchAside();
 
     /// <summary>
     /// The player kept this device's progress and the other account was joined into this one on the server, which joined its

@@ -176,7 +176,7 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
     public async Task SwitchSessionAsync(INakamaApiService api, Session session, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        SaveBackupRestore.KeepPreCloudCopy(null);
+        SaveBackupRestore.KeepPreCloudCopy(_game.Value, null);
         _sessionChangeRequested = true;
         api.Reset();
         api.SaveSessionInfo(session);

@@ -136,12 +136,13 @@ internal sealed class SaveBackupRestore(Func<GameDataManager?> root, Func<bool> 
     /// <summary>A copy kept beside the save, or null when there is none or it cannot be read.</summary>
     public static FileBasedPrefsSaveFileModel? Kept(string fileName) => KeptSaves.TryRead(Folder, fileName);
 
-    /// <summary>Keeps a copy of the local save before another save replaces it (a local save that stays is no copy to bring back);
-    /// unless <paramref name="next"/>, the save that runs after it, holds all of the local one and the copy kept before holds more
-    /// (progress set aside earlier, which the player was told to bring back from there). A copy kept before that holds progress
-    /// neither save holds stays beside the new one.</summary>
-    public static void KeepPreCloudCopy(FileBasedPrefsSaveFileModel? next)
+    /// <summary>Keeps a copy of the local save, as <paramref name="played"/> holds it in memory, before another save replaces it (a local
+    /// save that stays is no copy to bring back); unless <paramref name="next"/>, the save that runs after it, holds all of the local one
+    /// and the copy kept before holds more (progress set aside earlier, which the player was told to bring back from there). A copy kept
+    /// before that holds progress neither save holds stays beside the new one.</summary>
+    public static void KeepPreCloudCopy(GameDataManager? played, FileBasedPrefsSaveFileModel? next)
     {
+        played?.StoreSections();
         if (FileBasedPrefs.LatestData is not { } local) return;
         string fileName = PreCloudSaveBackup.LatestFileName;
         if (SaveLineage.KeepsOlderCopy(Kept(fileName), local, next))

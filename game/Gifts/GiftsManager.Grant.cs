@@ -87,6 +87,7 @@ public sealed partial class GiftsManager
             {
                 shownAs.RewardsAlreadyGranted = true;
                 telling = _noticeGains.Value.Keep(shownAs);
+                GrantJournal.Tells(inventory, GrantKind.Gift, giftId, telling);
             }
             inventory.ChangeData();
             save.ChangeData();

@@ -257,7 +257,8 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         // The claim is booked; its currencies wait for the reward screen, which the save keeps until it shows.
         if (needs.NoticeGains.Value is { } gains)
         {
-            gains.Keep(copy);
+            KeptTelling kept = gains.Keep(copy);
+            if (needs.GameData.Value?.InventoryData is { } inventory) GrantJournal.Tells(inventory, GrantKind.SeasonPass, id, kept);
             needs.GameData.Value?.TrySaveData(true);
         }
         _claimedRewardScreens.Enqueue((copy, rewards.RewardOwnerId, needs.GameData.Value?.ProgressSave));

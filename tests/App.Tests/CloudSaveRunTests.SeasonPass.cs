@@ -104,6 +104,8 @@ public sealed partial class CloudSaveRunTests
             SkipWithoutScripts();
             string a = Veteran("a", played: 4);
             const string Refused = "payment succeeded but server unlock failed";
+            const string RefusedThisRun = "is paid and pending; the server turned its receipt down in this run";
+            static int Count(string output, string text) => output.Split(text).Length - 1;
             using (AppProcess.Running first = Start(a, scripts: [(PassArenaVariable, "4"), (PassBuyVariable, "1")]))
             {
                 Assert.True(first.WaitUntil(() => first.Output.Contains("Scripted season pass purchase: not unlocked: " + Game.SeasonPass.BattlePassManager.UnlockPending,
@@ -112,11 +114,14 @@ public sealed partial class CloudSaveRunTests
             }
             using (AppProcess.Running again = Start(a, scripts: [(PassArenaVariable, "4")]))
             {
-                // The resume of the paid purchase asks the server once the pass and its save are there, and is refused again.
+                // The restart asks the server once, in the recovery of a sync or in the resumed purchase, and is refused again;
+                // the rest of the run asks no more.
                 Assert.True(again.WaitUntil(() => PassReadyAfter(again.Output, "starting") is not null
-                    && again.Output.LastIndexOf(Refused, StringComparison.Ordinal) > again.Output.IndexOf("Season pass ready", StringComparison.Ordinal),
+                    && (again.Output.LastIndexOf(Refused, StringComparison.Ordinal) > again.Output.IndexOf("Season pass ready", StringComparison.Ordinal)
+                        || again.Output.Contains(RefusedThisRun, StringComparison.Ordinal)),
                     TimeSpan.FromSeconds(180)), "the paid purchase was not resumed\n" + again.Output);
                 Quit(again);
+                Assert.Equal(1, Count(again.Output, "Recovering pending track unlock") + Count(again.Output, Refused));
                 Assert.DoesNotContain(Game.SeasonPass.BattlePassManager.CheckoutNeedsSave, again.Output, StringComparison.Ordinal);
                 Assert.Equal((0, false), PassReadyAfter(again.Output, "starting"));
             }

@@ -20,9 +20,9 @@ public sealed class InstanceAndSignalTests : IDisposable
         : new("dotnet", [AppProcess.AppDll, "--data-dir", Data], new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null });
 
     /// <summary>
-    /// Waits until the game has stored its first second of play, then lets it play on a little. While
-    /// it keeps playing the save on disk is not rewritten (each autosave restarts its quiet period),
-    /// so the play time counted from here on reaches the file only by the save made when quitting.
+    /// Waits until the game has stored its first second of play; the play time on disk then. How much
+    /// more the game plays before a signal depends on how busy the machine is, so the save made when
+    /// quitting is shown by the file being written after the signal, not by a count of seconds.
     /// </summary>
     int WaitWhilePlaying(AppProcess.Running game)
     {
@@ -34,8 +34,20 @@ public sealed class InstanceAndSignalTests : IDisposable
             return saved >= 1;
         }, s_bound);
         Assert.True(ok, $"the game did not save its first second of play\n{game.Output}");
-        Assert.False(game.WaitUntil(() => game.HasExited, TimeSpan.FromMilliseconds(300)), game.Output);
-        return AppProcess.SavedPlayTime(Data);
+        Assert.False(game.HasExited, game.Output);
+        return saved;
+    }
+
+    /// <summary>Signals the game, which must end with exit code 0 having written its save as it quit, with no less play than before.</summary>
+    void SignalAndSeeTheQuitSave(AppProcess.Running game, int signal, int before)
+    {
+        string save = Path.Combine(Data, "saveData.save");
+        DateTime written = File.GetLastWriteTimeUtc(save);
+        game.Signal(signal);
+        Assert.True(game.WaitForExit(s_bound) == 0, game.Output);
+        Assert.True(File.GetLastWriteTimeUtc(save) > written, "the save was not written when quitting\n" + game.Output);
+        int saved = AppProcess.SavedPlayTime(Data);
+        Assert.True(saved >= before, $"the save holds {saved} s of play, {before} s were on disk before the signal");
     }
 
     [SkippableTheory]
@@ -49,13 +61,7 @@ public sealed class InstanceAndSignalTests : IDisposable
         using AppProcess.Running game = StartGame(screen);
         int before = WaitWhilePlaying(game);
 
-        game.Signal(signal);
-
-        Assert.True(game.WaitForExit(s_bound) == 0, game.Output);
-        // Headless play time runs far ahead of the clock; in a window it counts real seconds, so
-        // there the short wait may not have added one.
-        int saved = AppProcess.SavedPlayTime(Data);
-        Assert.True(windowed ? saved >= before : saved > before, $"the save holds {saved} s of play, {before} s were on disk before the signal");
+        SignalAndSeeTheQuitSave(game, signal, before);
         string[] log = File.ReadAllLines(Path.Combine(Data, "Player.log"));
         int received = Array.FindIndex(log, line => line.EndsWith($"{name} received; quitting.", StringComparison.Ordinal));
         Assert.True(received >= 0, string.Join("\n", log));
@@ -76,10 +82,8 @@ public sealed class InstanceAndSignalTests : IDisposable
         Assert.False(running.HasExited, running.Output);
 
         int before = WaitWhilePlaying(running);
-        running.Signal(AppProcess.SIGTERM);
-        Assert.True(running.WaitForExit(s_bound) == 0, running.Output);
+        SignalAndSeeTheQuitSave(running, AppProcess.SIGTERM, before);
         int played = AppProcess.SavedPlayTime(Data);
-        Assert.True(played > before);
 
         // A fresh save would start its play time again from nothing; the loaded one goes on counting.
         var (code, output) = AppProcess.RunGame("--headless", "--frames", "180", "--data-dir", Data);

@@ -15,7 +15,8 @@ namespace Bastionfray.Backend.Storage.Service;
 /// <summary>
 /// Writing objects: the local file first, then the server's atomic put, retried with back-off; a put
 /// refused for its sequence is repaired and sent again, one the server answers with SyncRequired
-/// goes up with a sync.
+/// goes up with a sync, which the OnSynced subscribers hear of as of any other: it may have brought
+/// down any object, not only those of the flush.
 /// </summary>
 internal sealed class StorageFlusher(
     StorageDefinitions definitions, LocalObjectStore store, DirtyTracker dirty, StorageServer server, StorageExecutorSlot executorSlot,
@@ -73,16 +74,20 @@ internal sealed class StorageFlusher(
             return FlushInternalWithResult(operation, backOff, token);
         }, offloadToThreadPool: true, cancellationToken: cancellationToken));
 
-    /// <summary>The flush's result or error, after the resolver has heard of the decisions the flush made.</summary>
+    /// <summary>The flush's result or error, after the resolver has heard of the decisions the flush made, and the OnSynced
+    /// subscribers of a sync it ran.</summary>
     async Task<FlushResult> FlushThenDrainAsync(Task<FlushResult> writeTask)
     {
+        FlushResult? result = null;
         try
         {
-            return await writeTask.ConfigureAwait(false);
+            return result = await writeTask.ConfigureAwait(false);
         }
         finally
         {
             await notifications.TryDrainAsync(CancellationToken.None).ConfigureAwait(false);
+            if (result is { Status: FlushStatus.SuccessAfterSync })
+                StorageSubscribers.RaiseSafely(status.SyncedSubscribers, h => h(), "OnSynced subscriber threw");
         }
     }
 

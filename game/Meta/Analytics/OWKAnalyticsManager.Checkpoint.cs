@@ -36,6 +36,8 @@ public sealed partial class OWKAnalyticsManager
         public long ProfileStartedAt;
         public MatchAnalyticsData? Match;
         public LevelTracking? Tracking;
+        /// <summary>Another save took the place of the one the match was played in, which keeps what it booked of it.</summary>
+        public bool SetAside;
     }
 
     string? _cachedMatchCheckpoint;
@@ -196,17 +198,27 @@ public sealed partial class OWKAnalyticsManager
     }
 
     /// <summary>
-    /// An earlier save the player chose is about to replace the save, in the idle menu: the last match the checkpoint
-    /// holds was booked by the save it replaces, which is kept, so it is forgotten rather than booked again into the
-    /// save that comes back.
+    /// Another save is about to take the place of the one played (the account's copy, a save brought back, a kept copy restored):
+    /// the match the checkpoint holds was played in the save set aside, which keeps what it booked of it, so the checkpoint is
+    /// marked so before the other save is written, and nothing of that match is booked into a save that comes in.
     /// </summary>
-    public void ForgetBookedMatch()
+    public void SetMatchAside()
     {
         if (!_matchCheckpointWrite.Wait(s_flushTimeout)) Log.Warning("The match checkpoint was still being written as the save was replaced.");
-        _cachedMatchCheckpoint = null;
-        _cachedMatchDecided = false;
-        _cachedMatchPlayed = null;
         Prefs.DeleteKey(LegacyMatchCheckpointKey);
+        if (ReadCheckpoint(out _) is not { SetAside: false } checkpoint) return;
+        checkpoint.SetAside = true;
+        string text = JsonSerializer.Serialize(checkpoint, s_checkpointJson);
+        (_cachedMatchCheckpoint, _cachedMatchDecided, _cachedMatchPlayed, _playedOnDisk) = (text, false, null, null);
+        bool written = WriteMatchCheckpoint(CheckpointPath, text, out _);
+        _matchCheckpointWrite = Task.FromResult(written);
+        if (!written) ForgetCheckpoint();
+    }
+
+    // Removes the checkpoint: its match is closed, or kept by a save that is not played here any more.
+    void ForgetCheckpoint()
+    {
+        (_cachedMatchCheckpoint, _cachedMatchDecided, _cachedMatchPlayed) = (null, false, null);
         try
         {
             File.Delete(CheckpointPath);
@@ -217,11 +229,11 @@ public sealed partial class OWKAnalyticsManager
         }
     }
 
-    /// <summary>The checkpointed record of this profile's current or previous match, relinked to its match; none otherwise.</summary>
-    public LevelTracking? GetLocalMatchCheckpoint()
+    /// <summary>The checkpoint as it stands (the last one queued, else the file's, else the older preferences' one); none
+    /// when there is none or it cannot be read, an unreadable file being kept aside.</summary>
+    MatchCheckpoint? ReadCheckpoint(out bool fromFile)
     {
-        if (Progress is not { } progress) return null;
-        bool fromFile = false;
+        fromFile = false;
         try
         {
             string? text = _cachedMatchCheckpoint;
@@ -234,12 +246,7 @@ public sealed partial class OWKAnalyticsManager
                 }
                 else text = Prefs.GetString(LegacyMatchCheckpointKey);
             }
-            if (string.IsNullOrEmpty(text)) return null;
-            MatchCheckpoint? checkpoint = JsonSerializer.Deserialize<MatchCheckpoint>(text, s_checkpointJson);
-            if (checkpoint is not { Match: { } match, Tracking: { } tracking }) return null;
-            if (checkpoint.ProfileStartedAt != progress.TickOnStartUpApp || progress.PlayedMatches - match.Level is not (0 or 1)) return null;
-            tracking.Match = match;
-            return tracking;
+            return string.IsNullOrEmpty(text) ? null : JsonSerializer.Deserialize<MatchCheckpoint>(text, s_checkpointJson);
         }
         catch (JsonException e)
         {
@@ -256,6 +263,34 @@ public sealed partial class OWKAnalyticsManager
         }
     }
 
+    /// <summary>The checkpointed record of this profile's current or previous match, relinked to its match; none otherwise, and
+    /// none for a match played in a save set aside since.</summary>
+    public LevelTracking? GetLocalMatchCheckpoint()
+    {
+        if (Progress is not { } progress) return null;
+        if (ReadCheckpoint(out _) is not { SetAside: false, Match: { } match, Tracking: { } tracking } checkpoint) return null;
+        if (checkpoint.ProfileStartedAt != progress.TickOnStartUpApp || progress.PlayedMatches - match.Level is not (0 or 1)) return null;
+        tracking.Match = match;
+        return tracking;
+    }
+
+    /// <summary>A match played in a save another one has taken the place of: its end goes out if it never did, and nothing of it is
+    /// booked here. True, with its id, when the checkpoint held one.</summary>
+    bool CloseSetAsideMatch(out string? id)
+    {
+        id = null;
+        if (ReadCheckpoint(out _) is not { SetAside: true } checkpoint) return false;
+        if (checkpoint is { Match: { FinishSent: false } match, Tracking: { } tracking })
+        {
+            if (match.EndReason is null) (match.Result, match.EndReason) = ("exit", MatchEndReason.game_abandoned);
+            SendMatchFinish(tracking, match, match.Result == "win" || match.ScriptedWin, recovered: true);
+        }
+        id = checkpoint.Match?.Id;
+        ForgetCheckpoint();
+        Log.Info("The last match was played in a save set aside since, which keeps it: nothing of it is booked into the save played now.");
+        return true;
+    }
+
     /// <summary>
     /// Ends a match the last run left without its end event, as a recovered "exit" unless it recorded
     /// its outcome, and has the match rewards book what the save does not hold yet: a decided match with
@@ -266,8 +301,18 @@ public sealed partial class OWKAnalyticsManager
     {
         if (Progress is not { } save || _progressManager.Value is not { } progress) return null;
         var counters = progress.GetTrackingData();
-        LevelTracking? tracking = GetLocalMatchCheckpoint() ?? _gameDataManager.Value?.AnalyticsSave?.TrackingData ?? progress.GetLevelTracking();
+        bool setAside = CloseSetAsideMatch(out string? setAsideId);
+        LevelTracking? tracking = (setAside ? null : GetLocalMatchCheckpoint()) ?? _gameDataManager.Value?.AnalyticsSave?.TrackingData ?? progress.GetLevelTracking();
         MatchAnalyticsData? match = tracking.Match;
+        // The save that came in may have gone up from the one set aside during that very match: its own record of it is no match of its own.
+        if (setAside && (match is null || match.Id == setAsideId))
+        {
+            if (_gameDataManager.Value?.AnalyticsSave is { } ownRecord) ownRecord.TrackingData = null;
+            counters.CurrentTurnNumber = -1;
+            progress.ResetLevelTracking();
+            save.ChangeData();
+            return null;
+        }
         if (match is null)
         {
             if (counters.CurrentTurnNumber == -1)

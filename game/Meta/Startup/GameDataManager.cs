@@ -379,6 +379,16 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         if (FileBasedPrefs.UnwrittenSince is null) _dirtySince = null;
     }
 
+    /// <summary>Stores every section in the save's model, in memory only, so that a copy taken of the model (a copy kept aside, the
+    /// grants carried from it) is the save as it stands, the last second's changes with it; the next write takes them to disk.</summary>
+    public void StoreSections()
+    {
+        if (!IsSaveLoaded || FileBasedPrefs.LatestData is null) return;
+        _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
+        foreach ((string key, BaseSave? section) in Sections())
+            if (section is not null) StoreSection(key, section, false);
+    }
+
     /// <summary>The full save of a change a player made: true when the disk holds it. A write the disk refuses is
     /// not thrown: the saving banner says so and the saving indicator writes it once the disk allows.</summary>
     public bool TrySaveData(bool updateTimestamp)

@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass.Caches;
 using Bastionfray.Backend.LiveOps.BattlePass.Client;
@@ -160,6 +161,74 @@ public sealed class BattlePassContainerHandlerTests
         Assert.Equal(["battlepass_premium"], client.UnlockCalls);
         Assert.Empty(pending.Unlocks);
         Assert.False(handler.CurrentData!.Tracks["battlepass_premium"].Locked);
+    }
+
+    /// <summary>
+    /// After a start a paid unlock waits with its receipt, which the server turns down (it lacks the store's key): the login's sync asks
+    /// once, and neither the pass's first sync nor the paid purchase resumed asks again or adds an entry of its own. The next start,
+    /// reading the entry from disk, asks again, and the server, given the key meanwhile, unlocks the track with that one entry.
+    /// </summary>
+    [Fact]
+    public async Task APendingUnlockTheServerTurnsDown_IsAskedOnceARun_AndAgainAtTheNextStart_WithOneEntry()
+    {
+        using var log = new LogCapture();
+        var receipt = new BattlePassReceipt("tx-1", "bastionfray.pass.battle", "sig");
+        var pending = new BattlePassPendingUnlockCache
+        {
+            Unlocks = [new PendingTrackUnlock { ContainerId = Container, TrackId = "battlepass_premium", InstanceId = Instance, Receipt = receipt }],
+        };
+        bool keyed = false;
+        var client = new ScriptedBattlePassClient
+        {
+            Unlock = _ => keyed ? Data(premiumLocked: false) : throw new RpcException(new Status(StatusCode.PermissionDenied, "the store receipt does not verify")),
+        };
+        var payment = new ScriptedPayment(_ => BattlePassPayment.Paid(receipt));
+        var handler = Handler(client, WarmCache(Data()), pending, payment);
+
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
+        var resumed = await handler.TryUnlockTrackAsync("battlepass_premium", receipt.ProductId, CancellationToken.None).WaitAsync(s_bound);
+
+        Assert.Single(client.UnlockCalls);
+        Assert.Single(log.Texts, t => t.Contains("Recovering pending track unlock", StringComparison.Ordinal));
+        Assert.Equal((false, true), (resumed.Value.Success, resumed.Value.PaymentSucceeded));
+        Assert.Single(pending.Unlocks);
+
+        keyed = true;
+        var read = SyncedStorageSerializer.Deserialize<BattlePassPendingUnlockCache>(SyncedStorageSerializer.SerializeForLocal(pending))!;
+        client.Sync = () => BattlePassSyncReply.Of(Data(premiumLocked: false));
+        var next = Handler(client, WarmCache(Data()), read, payment);
+        await next.SyncAsync(null, CancellationToken.None).WaitAsync(s_bound);
+
+        Assert.Equal(2, client.UnlockCalls.Count);
+        Assert.Empty(read.Unlocks);
+        Assert.False(next.CurrentData!.Tracks["battlepass_premium"].Locked);
+    }
+
+    /// <summary>
+    /// After a start the login's sync and the pass's first sync (on the handler a rebind made) overlap while a paid unlock waits: the
+    /// server is asked once, and the attempt is logged once.
+    /// </summary>
+    [Fact]
+    public async Task OverlappingSyncsAfterAStart_ReplayAPendingUnlockOnce()
+    {
+        using var log = new LogCapture();
+        var pending = new BattlePassPendingUnlockCache
+        {
+            Unlocks = [new PendingTrackUnlock { ContainerId = Container, TrackId = "battlepass_premium", InstanceId = Instance, Receipt = new BattlePassReceipt("tx-1", "bastionfray.pass.battle", "sig") }],
+        };
+        var answer = new TaskCompletionSource<BattlePassData?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var client = new ScriptedBattlePassClient { UnlockLater = _ => answer.Task, Sync = () => BattlePassSyncReply.Of(Data(premiumLocked: false)) };
+        var cache = WarmCache(Data());
+
+        Task<Result<BattlePassSyncResult, BattlePassError>> login = Handler(client, cache, pending).SyncAsync(null, CancellationToken.None);
+        Task<Result<BattlePassSyncResult, BattlePassError>> first = Handler(client, cache, pending).SyncAsync(null, CancellationToken.None);
+        answer.SetResult(Data(premiumLocked: false));
+        await Task.WhenAll(login, first).WaitAsync(s_bound);
+
+        Assert.Single(client.UnlockCalls);
+        Assert.Single(log.Texts, t => t.Contains("Recovering pending track unlock", StringComparison.Ordinal));
+        Assert.Empty(pending.Unlocks);
     }
 
     [Fact]

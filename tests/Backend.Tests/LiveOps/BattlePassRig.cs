@@ -10,6 +10,8 @@ internal sealed class ScriptedBattlePassClient : IBattlePassClient
 {
     public Func<BattlePassSyncReply?> Sync { get; set; } = () => BattlePassSyncReply.Of(BattlePassRig.Data());
     public Func<string, BattlePassData?> Unlock { get; set; } = _ => BattlePassRig.Data();
+    /// <summary>When set, answers the unlock in place of <see cref="Unlock"/>, when the test lets it.</summary>
+    public Func<string, Task<BattlePassData?>>? UnlockLater { get; set; }
     public List<IReadOnlyList<BattlePassClaimedMilestoneRef>> ReportedClaims { get; } = [];
     public List<string> UnlockCalls { get; } = [];
     public int SyncCalls { get; private set; }
@@ -29,7 +31,7 @@ internal sealed class ScriptedBattlePassClient : IBattlePassClient
     public Task<BattlePassData?> UnlockTrackAsync(string? instanceId, string? trackId, BattlePassReceipt? receipt, CancellationToken cancellationToken)
     {
         lock (UnlockCalls) UnlockCalls.Add(trackId!);
-        return Task.FromResult(Unlock(trackId!));
+        return UnlockLater?.Invoke(trackId!) ?? Task.FromResult(Unlock(trackId!));
     }
 
     public Task<Dictionary<string, BattlePassConfig?>> GetConfigsAsync(IReadOnlyList<string> instanceIds, CancellationToken cancellationToken) =>

@@ -109,7 +109,8 @@ public sealed class BattlePassServerTests
 
         Assert.Equal((false, true), (unlock.Value.Success, unlock.Value.PaymentSucceeded));
         Assert.True(after.Value.Data.Tracks["battlepass_premium"].Locked);
-        Assert.Equal(2, server.Server.Faults.CountOf(UnlockMethod));
+        // The server's answer stands for this run: the sync after the purchase does not ask again; the next start does.
+        Assert.Equal(1, server.Server.Faults.CountOf(UnlockMethod));
         Assert.Single(pending.Unlocks);
     }
 

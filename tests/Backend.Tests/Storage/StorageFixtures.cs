@@ -31,6 +31,27 @@ public sealed class TestCache : StorageObject<TestCache>
     public string Note { get; set; } = "";
 }
 
+/// <summary>A cache that goes to the server too, as a live-ops feature's does.</summary>
+[StorageObject("sharedcache", false, false)]
+public sealed class SharedCache : StorageObject<SharedCache>
+{
+    public string Note { get; set; } = "";
+}
+
+/// <summary>The synced save beside a synced cache.</summary>
+internal sealed class SaveAndSharedCacheRegistry : IStorageTypeRegistry
+{
+    public IEnumerable<StorageObjectDefinition> GetTypes() =>
+    [
+        new("playerSave", typeof(TestSave), false, false),
+        new("sharedcache", typeof(SharedCache), false, false),
+    ];
+
+    public IEnumerable<UserObjectDefinition> GetUserTypes() => [];
+
+    public IConflictResolver ConflictResolver => new RemoteConflictResolver();
+}
+
 /// <summary>The registry the storage tests run with: a synced save and a local-only encrypted cache.</summary>
 internal sealed class TestRegistry : IStorageTypeRegistry
 {

@@ -2,6 +2,7 @@ using Bastionfray.Tests.Storage;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Files;
+using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
 using Bastionfray.Backend.Tests.Transport;
@@ -47,14 +48,15 @@ internal sealed class StorageRig : IAsyncDisposable
         return new StorageRig(server, client, folder, files, log);
     }
 
-    public StorageService NewService(CloudStorageSettings? settings = null, IConnectivityService? connectivity = null, ISyncedStorageClient? client = null) => new(
-        Session, client ?? Client, () => Installation, Files, new TestRegistry(), settings ?? new CloudStorageSettings(),
+    public StorageService NewService(CloudStorageSettings? settings = null, IConnectivityService? connectivity = null, ISyncedStorageClient? client = null,
+        IStorageTypeRegistry? registry = null) => new(
+        Session, client ?? Client, () => Installation, Files, registry ?? new TestRegistry(), settings ?? new CloudStorageSettings(),
         new StorageTrackerRegistry(), connectivity, new FixedDataFolder(Folder.Path), Preferences, Clock);
 
     /// <summary>Another device of the same account: its own installation and data folder, the same server and clock.</summary>
-    public StorageService NewDevice(string installation, ScratchFolder folder) => new(
+    public StorageService NewDevice(string installation, ScratchFolder folder, IStorageTypeRegistry? registry = null) => new(
         Session, Client, () => installation, new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName))),
-        new TestRegistry(), new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(folder.Path), new MemoryPreferences(), Clock);
+        registry ?? new TestRegistry(), new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(folder.Path), new MemoryPreferences(), Clock);
 
     /// <summary>Runs <paramref name="work"/> to its end, the manual clock moving to each wait it arms.</summary>
     public Task PumpAsync(Task work) => Clock.RunAsync(work, "the storage call");

@@ -209,6 +209,38 @@ public sealed class StorageServiceTests
         Assert.Equal(FlushStatus.Skipped, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
     }
 
+    /// <summary>
+    /// Another device wrote the save and holds the account's write lock, and this device's next put is of another object (a live-ops
+    /// cache): the server asks for a sync, which brings the other device's save down. The subscribers hear that the storage
+    /// synchronised, as they do of any sync, so that whoever plays the save takes the one brought down, whichever object's flush it was.
+    /// </summary>
+    [Fact]
+    public async Task AFlushOfAnotherObject_ThatMeetsSyncRequired_BringsTheSaveDown_AndTellsTheSubscribersTheStorageSynchronised()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService(registry: new SaveAndSharedCacheRegistry());
+        var save = await SyncedSaveAsync(service);
+        var cache = await service.LoadAsync<SharedCache>().WaitAsync(StorageRig.Bound);
+        save.Gold = 5;
+        Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        int synced = 0;
+        service.OnSynced += () => Interlocked.Increment(ref synced);
+        int before = Volatile.Read(ref synced);
+
+        using (var tabletFolder = new ScratchFolder())
+        using (var tablet = rig.NewDevice("tablet", tabletFolder, new SaveAndSharedCacheRegistry()))
+        {
+            var theirs = await SyncedSaveAsync(tablet);
+            theirs.Gold = 99;
+            Assert.Equal(FlushStatus.Success, (await tablet.Flush(theirs).WaitAsync(StorageRig.Bound)).Status);
+        }
+        cache.Note = "a quest's progress";
+        Assert.Equal(FlushStatus.SuccessAfterSync, (await rig.PumpAsync(service.Flush(cache))).Status);
+
+        Assert.Equal(99, (await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound)).Gold);
+        Assert.Equal(before + 1, Volatile.Read(ref synced));
+    }
+
     static double GoldOf(SyncedStorageObject? stored) => (double?)stored?.Data?["Gold"] ?? 0;
 
     /// <summary>Answers the atomic puts its script answers (by the put's number, from 1); the others go to the server.</summary>

@@ -35,6 +35,14 @@ public sealed class BattlePassPendingUnlockCache : StorageObject<BattlePassPendi
     internal List<PendingTrackUnlock> LiveUnlocks => _unlocks;
     internal List<BattlePassDiscardedUnlock> LiveDiscarded => _discarded;
 
+    /// <summary>The transactions whose receipts the server turned down in this run for what they are, not for a fault on the way
+    /// (a server without the store's key, say): the next start asks again, not every sync of this one. Only under the gate; not kept.</summary>
+    internal HashSet<string> LiveRefused { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>One replay of the pending entries at a time, across the handlers a rebind makes: a sync that meets one under way
+    /// waits for it and then sees what it left, so a start's overlapping syncs ask the server once.</summary>
+    internal SemaphoreSlim ReplayGate { get; } = new(1, 1);
+
     (List<PendingTrackUnlock> Unlocks, List<BattlePassDiscardedUnlock> Discarded) Copy()
     {
         lock (BattlePassCacheGate.Gate) return ([.. _unlocks], [.. _discarded]);

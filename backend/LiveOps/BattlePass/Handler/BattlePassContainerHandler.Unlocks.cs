@@ -47,9 +47,22 @@ public sealed partial class BattlePassContainerHandler
             return Outcome(success: false, paid: false, online: false);
         }
 
-        var pending = new PendingTrackUnlock { ContainerId = ContainerId, TrackId = trackId, InstanceId = BackendInstanceId, Receipt = payment.Receipt };
-        lock (BattlePassCacheGate.Gate) _pendingUnlockCache.LiveUnlocks.Add(pending);
+        PendingTrackUnlock pending;
+        bool refused;
         string context = "Track '" + trackId + "' (product '" + productId + "')";
+        lock (BattlePassCacheGate.Gate)
+        {
+            // A paid purchase resumed after a start brings the receipt the pending entry holds already: one entry, one unlock.
+            pending = _pendingUnlockCache.LiveUnlocks.Find(e => e.ContainerId == ContainerId && e.TrackId == trackId && payment.Receipt is { } receipt
+                && e.Receipt?.TransactionId == receipt.TransactionId) ?? new PendingTrackUnlock { ContainerId = ContainerId, TrackId = trackId, InstanceId = BackendInstanceId, Receipt = payment.Receipt };
+            if (!_pendingUnlockCache.LiveUnlocks.Contains(pending)) _pendingUnlockCache.LiveUnlocks.Add(pending);
+            refused = payment.Receipt is { } paid && _pendingUnlockCache.LiveRefused.Contains(paid.TransactionId);
+        }
+        if (refused)
+        {
+            BattlePassLogger.Service.Info(context + " is paid and pending; the server turned its receipt down in this run, so the next start asks again.");
+            return PaidUnlockPendingOutcome();
+        }
         if (!await PersistPendingAsync(context + " post-payment persist", cancellationToken).ConfigureAwait(false))
         {
             BattlePassLogger.Service.Warn(context + " payment succeeded but the pending unlock could not be written; it stays in memory and the next SyncAsync writes and replays it.");
@@ -64,6 +77,7 @@ public sealed partial class BattlePassContainerHandler
         }
         if (unlocked.IsFailure)
         {
+            NoteRefused(pending, unlocked.Error.Exception);
             BattlePassLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture,
                 "Track '{0}' (product '{1}') payment succeeded but server unlock failed ({2}): {3}. ", trackId, productId, unlocked.Error.Code, unlocked.Error.Message)
                 + "Pending unlock persisted; will retry on next SyncAsync.");
@@ -194,9 +208,23 @@ public sealed partial class BattlePassContainerHandler
     /// <summary>True when an entry was recovered (the cache changed).</summary>
     async Task<bool> ReplayPendingUnlocksAsync(CancellationToken cancellationToken)
     {
+        await _pendingUnlockCache.ReplayGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return await ReplayPendingUnlocksGatedAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            _pendingUnlockCache.ReplayGate.Release();
+        }
+    }
+
+    async Task<bool> ReplayPendingUnlocksGatedAsync(CancellationToken cancellationToken)
+    {
         List<PendingTrackUnlock> entries;
         lock (BattlePassCacheGate.Gate)
-            entries = [.. _pendingUnlockCache.LiveUnlocks.Where(e => string.Equals(e.ContainerId, ContainerId, StringComparison.Ordinal))];
+            entries = [.. _pendingUnlockCache.LiveUnlocks.Where(e => string.Equals(e.ContainerId, ContainerId, StringComparison.Ordinal)
+                && !(e.Receipt is { } receipt && _pendingUnlockCache.LiveRefused.Contains(receipt.TransactionId)))];
         bool changed = false;
         TimeSpan elapsed = TimeSpan.Zero;
         foreach (PendingTrackUnlock entry in entries)
@@ -244,13 +272,29 @@ public sealed partial class BattlePassContainerHandler
                 {
                     BattlePassLogger.Service.Warn("Pending track unlock recovery failed for '" + entry.TrackId + "' on container '" + ContainerId + "' "
                         + string.Format(CultureInfo.InvariantCulture, "(attempt {0}): {1}.", index + 1, e.Message));
-                    if (!BattlePassUnlockRetryPolicy.IsTransient(e)) break;
+                    if (NoteRefused(entry, e)) break;
                 }
             }
             if (!recovered)
-                BattlePassLogger.Service.Warn("Pending track unlock '" + entry.TrackId + "' on container '" + ContainerId + "' was not recovered during this sync; will retry on the next SyncAsync.");
+                BattlePassLogger.Service.Warn("Pending track unlock '" + entry.TrackId + "' on container '" + ContainerId + "' was not recovered during this sync; "
+                    + (Refused(entry) ? "the server turned its receipt down, and the next start asks again." : "will retry on the next SyncAsync."));
         }
         return changed;
+    }
+
+    /// <summary>A failure a later attempt would meet again: true for one. The server's own answer that turns the receipt down is
+    /// remembered for this run, so that the syncs after it do not ask again.</summary>
+    bool NoteRefused(PendingTrackUnlock entry, Exception? e)
+    {
+        if (BattlePassUnlockRetryPolicy.IsTransient(e)) return false;
+        if (e?.GetBaseException() is Grpc.Core.RpcException && entry.Receipt is { } receipt)
+            lock (BattlePassCacheGate.Gate) _pendingUnlockCache.LiveRefused.Add(receipt.TransactionId);
+        return true;
+    }
+
+    bool Refused(PendingTrackUnlock entry)
+    {
+        lock (BattlePassCacheGate.Gate) return entry.Receipt is { } receipt && _pendingUnlockCache.LiveRefused.Contains(receipt.TransactionId);
     }
 
     /// <summary>The server refused the receipt because the account owns the track already (an account joined into it bought it): it

@@ -1,4 +1,5 @@
 using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.League;
@@ -33,14 +34,49 @@ public static class GrantJournal
     }
 
     /// <summary>Records what the claim of <paramref name="day"/> of the daily login track added since <paramref name="before"/>, and where it left the
-    /// track (the day, and when the next is due), so that a save restored from before the claim takes the claim in.</summary>
-    public static void RecordDailyLogin(GameDataManager game, Holdings before, int day)
+    /// track (the day, and when the next is due), so that a save restored from before the claim takes the claim in, with the
+    /// <paramref name="tellings"/> that show it.</summary>
+    public static void RecordDailyLogin(GameDataManager game, Holdings before, int day, params KeptTelling[] tellings)
     {
         if (game.InventoryData is not { } inventory || game.ProgressSave is not { } progress) return;
         Record(inventory, progress, game.RankingSave, before, GrantKind.DailyLogin, DailyLoginId(day));
         GrantRecord grant = inventory.Grants!.Last(g => g.Kind == GrantKind.DailyLogin);
         (grant.DailyLoginDay, grant.DailyLoginTick) = (day, progress.DailyLoginTick);
+        foreach (KeptTelling telling in tellings) Tells(inventory, GrantKind.DailyLogin, grant.Id, telling);
     }
+
+    /// <summary><paramref name="telling"/>, kept in the save until it shows, tells the grant recorded under <paramref name="kind"/> and
+    /// <paramref name="id"/>: a save that takes the grant in takes the telling along while it has not shown.</summary>
+    public static void Tells(InventoryData inventory, GrantKind kind, string id, KeptTelling telling)
+    {
+        if (inventory.Grants?.FindLast(g => g.Kind == kind && g.Id == id) is not { } grant) return;
+        List<string> tellings = grant.Tellings ??= [];
+        if (tellings.Contains(telling.Id)) return;
+        tellings.Add(telling.Id);
+        inventory.ChangeData();
+    }
+
+    /// <summary>The tellings <paramref name="from"/> keeps, not shown yet, of <paramref name="grants"/>: they come along with the grants.</summary>
+    public static List<KeptTelling> TellingsOf(IEnumerable<GrantRecord> grants, ProgressSave from)
+    {
+        var ids = new HashSet<string>(grants.SelectMany(g => g.Tellings ?? []), StringComparer.Ordinal);
+        return [.. from.KeptTellings.Where(k => ids.Contains(k.Id))];
+    }
+
+    /// <summary>Takes out of a save's <paramref name="progress"/> each telling of a grant that the other save (<paramref name="other"/>,
+    /// <paramref name="otherProgress"/>) holds as well and keeps no more: the player was told of it there. Returns how many.</summary>
+    public static int DropToldElsewhere(InventoryData inventory, ProgressSave progress, InventoryData other, ProgressSave otherProgress)
+    {
+        var stillToTell = new HashSet<string>(otherProgress.KeptTellings.Select(k => k.Id), StringComparer.Ordinal);
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        foreach (GrantRecord grant in inventory.Grants ?? [])
+            if (grant.Tellings is { Count: > 0 } tellings && !string.IsNullOrEmpty(grant.Id) && HoldsGrant(other, otherProgress, grant))
+                told.UnionWith(tellings.Where(t => !stillToTell.Contains(t)));
+        return told.Count == 0 ? 0 : progress.KeptTellings.RemoveAll(k => told.Contains(k.Id));
+    }
+
+    static bool HoldsGrant(InventoryData inventory, ProgressSave progress, GrantRecord grant) =>
+        grant.Kind == GrantKind.DailyLogin ? progress.DailyLoginDay >= grant.DailyLoginDay : Holds(inventory, grant.Kind, grant.Id);
 
     static string DailyLoginId(int day) => "daily_login_" + day.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -45,4 +45,7 @@ public sealed class GrantRecord
     /// <summary>A daily login claim's day of the track, and when the next day is due.</summary>
     [JsonPropertyName("dl"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public int DailyLoginDay;
     [JsonPropertyName("dt"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long DailyLoginTick;
+    /// <summary>The ids of the reward screens and notices the save keeps to tell it (<c>KeptTelling.Id</c>): a save that takes the
+    /// grant in takes those not shown yet along.</summary>
+    [JsonPropertyName("t"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public List<string>? Tellings;
 }

@@ -65,9 +65,9 @@ public sealed class DailyLoginClaims : Behaviour
     }
 
     // The claim goes into the grant journal in the claim's own write, so a save restored from before it takes it in.
-    void Journal(Holdings? before, int day)
+    void Journal(Holdings? before, int day, params KeptTelling[] tellings)
     {
-        if (before is not null && _gameData.Value is { } game) GrantJournal.RecordDailyLogin(game, before, day);
+        if (before is not null && _gameData.Value is { } game) GrantJournal.RecordDailyLogin(game, before, day, tellings);
     }
 
     DailyLoginClaim BookHeroDay(DailyRewardViewData reward, ProgressManager progress, Holdings? before, int day)
@@ -76,10 +76,10 @@ public sealed class DailyLoginClaims : Behaviour
         unlock.heroes.Add(new HeroReward { HeroType = UnlockedHero, HeroLevel = reward.RewardAmount });
         var cards = new RewardSet { RewardType = RewardContextType.Chest, TriggerContext = TriggerContext.DailyLogin };
         cards.heroes.Add(new HeroReward(UnlockedHero, HeroCardAmount));
-        Booking.Book(unlock, save: false);
-        Booking.Book(cards, save: false);
+        KeptTelling unlocked = Booking.Book(unlock, save: false);
+        KeptTelling carded = Booking.Book(cards, save: false);
         progress.CheckUnlockedHeros();
-        Journal(before, day);
+        Journal(before, day, unlocked, carded);
         _gameData.Value?.TrySaveData(true);
         return new DailyLoginClaim(null, unlock, cards);
     }

@@ -19,8 +19,8 @@ public sealed class RewardBooking(ServiceRegistry services)
     readonly WorldState<NoticeGains> _noticeGains = new(services);
 
     /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once. A save
-    /// that ends before the reward screen showed the set shows it at its next start.</summary>
-    public void Book(RewardSet set, bool save = true)
+    /// that ends before the reward screen showed the set shows it at its next start; the telling kept for that is returned.</summary>
+    public KeptTelling Book(RewardSet set, bool save = true)
     {
         IProgressionAnalytics? analytics = _analytics.Value;
         string placement = analytics?.GetRewardPlacement(set.TriggerContext, set.lootboxType) ?? "";
@@ -42,10 +42,11 @@ public sealed class RewardBooking(ServiceRegistry services)
             PlayerInventory.AddRewardItems(_gameData.Value?.InventoryData, set, starterBonusOf, true, analytics, placement);
         }
         set.RewardsAlreadyGranted = true;
-        _noticeGains.Value.Keep(set);
+        KeptTelling kept = _noticeGains.Value.Keep(set);
         _gameData.Value?.ProgressSave?.ChangeData();
         if (save) _gameData.Value?.TrySaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        return kept;
     }
 
     static string UnlockSource(TriggerContext context) => context switch
