@@ -3,6 +3,7 @@ using Bastionfray.Server.Data;
 using Bastionfray.Server.Hosting.Faults;
 using Bastionfray.Server.Hosting.Limits;
 using Bastionfray.Server.Hosting.Logging;
+using Bastionfray.Server.Hosting.Upkeep;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;

@@ -176,7 +176,7 @@ public sealed record GameServerOptions
 
     /// <summary>
     /// Whether the server has its process to itself, as the standalone program has: then its memory
-    /// budget holds on what the process measures it holds (see <see cref="Limits.MeasuredMemory"/>).
+    /// budget holds on what the process measures it holds (see <see cref="Upkeep.MeasuredMemory"/>).
     /// An embedded server shares the game's process, and a test's the test run's.
     /// </summary>
     public bool OwnsProcess { get; init; }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Upkeep;
 
 namespace Bastionfray.Server.Hosting.Limits;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.IO.Pipelines;
 using Bastionfray.Server.Hosting.Composition;
 using Bastionfray.Server.Hosting.Transport;
+using Bastionfray.Server.Hosting.Upkeep;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 

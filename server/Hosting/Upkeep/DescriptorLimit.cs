@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Upkeep;
 
 /// <summary>The process's limit of open files (its soft RLIMIT_NOFILE, which the runtime raises to the hard one at start), and what it holds open.</summary>
 internal static class DescriptorLimit

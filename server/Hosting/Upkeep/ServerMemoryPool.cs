@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Connections;
 
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Upkeep;
 
 /// <summary>
 /// Kestrel's buffers: blocks of 4 KiB of pinned memory, as its own pool makes them, from a pool that

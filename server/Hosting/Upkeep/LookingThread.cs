@@ -1,4 +1,4 @@
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Upkeep;
 
 /// <summary>
 /// A thread of its own that looks at something every <paramref name="tick"/> until disposed: never one

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Upkeep;
 
 /// <summary>
 /// Keeps the server's memory near what it needs, looked at every <see cref="s_tick"/> by a thread of
@@ -65,7 +65,8 @@ internal sealed class MemoryGiveBack : IDisposable
     /// <summary>Starts looking, once the server is built.</summary>
     public void Use(WebApplication app)
     {
-        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<MemoryGiveBack>();
+        // The category its lines have always carried, which operators' searches of the log know.
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Bastionfray.Server.Hosting.Limits.MemoryGiveBack");
         _watcher.Start();
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bastionfray.Server.Hosting.Limits;
+namespace Bastionfray.Server.Hosting.Upkeep;
 
 /// <summary>
 /// What the server's process holds of the machine's memory past what it holds of its own, looked at
@@ -10,7 +10,7 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// threads, the runtime's reserve), which follows the process while they do: down at once, and up by
 /// a sixty-fourth of the difference a look, so what a moment's work left to the collector, which it
 /// has not given back, is not taken for the server's own. The memory budget
-/// (<see cref="CallBudget"/>) holds on this, whatever shape the clients' holdings take: what it counts
+/// (<see cref="Limits.CallBudget"/>) holds on this, whatever shape the clients' holdings take: what it counts
 /// of each connection, stream and request orders who gives way, and admits what is new while this is
 /// near the bound. Looked at only where the
 /// process is the server's own; an embedded server or one a test hosts shares its process.
