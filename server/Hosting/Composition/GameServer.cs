@@ -1,6 +1,7 @@
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
 using Bastionfray.Server.Hosting.Faults;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Bastionfray.Server.Hosting.Limits;
 using Bastionfray.Server.Hosting.Logging;
 using Bastionfray.Server.Hosting.Upkeep;

@@ -1,4 +1,5 @@
 using Bastionfray.Server.Hosting.Faults;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Bastionfray.Server.Hosting.Limits;
 
 namespace Bastionfray.Server.Hosting.Composition;

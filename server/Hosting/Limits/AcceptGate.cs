@@ -1,4 +1,5 @@
 using System.Net;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Microsoft.AspNetCore.Connections;
 
 namespace Bastionfray.Server.Hosting.Limits;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Hosting.Auth;
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Bastionfray.Server.Hosting.Logging;
 using Bastionfray.Server.Hosting.Transport;
 using Grpc.Core;
@@ -96,7 +97,7 @@ internal sealed class AddressLimits(GameServerOptions options, CallSummaries sum
         {
             call.Refusal = kind;
             if (call.Connection is { } connection && connection.Refused() == options.MaxStreamsPerConnection)
-                bound.CloseRefusing(connection);
+                bound.Penalties.CloseRefusing(connection);
             return GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, detail);
         }
 

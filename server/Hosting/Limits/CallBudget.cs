@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Bastionfray.Server.Hosting.Upkeep;
 
 namespace Bastionfray.Server.Hosting.Limits;
@@ -137,7 +138,7 @@ internal sealed class CallBudget
     }
 
     /// <summary>Cuts a connection for the budget: the bytes it frees, 0 when it may not go, or went meanwhile (<see cref="ConnectionBound"/>).</summary>
-    public Func<ConnectionBound.Tracked, long>? CutConnection { get; set; }
+    public Func<TrackedConnection, long>? CutConnection { get; set; }
 
     /// <summary>Bytes held now that are on their way out: those of connections cut to make room, until they have ended.</summary>
     public long Freeing => Interlocked.Read(ref _freeing);
@@ -275,9 +276,9 @@ internal sealed class CallBudget
     /// down to the next address or that: first its calls still waiting for their requests, longest waiting
     /// first, as many as its excess has streams (they answer ResourceExhausted, and free what their
     /// calls and streams took); then its connections that carry no call whose request has arrived, in
-    /// the order they go (<see cref="ConnectionBound.Tracked.ShedOrder"/>), cut until what they hold
+    /// the order they go (<see cref="ConnectionShedding.ShedOrder"/>), cut until what they hold
     /// covers the rest; but never one that has carried a call whose request arrived and keeps within its
-    /// share (<see cref="ConnectionBound.Tracked.IsSpared"/>), nor one whose ended calls' answers are
+    /// share (<see cref="TrackedConnection.IsSpared"/>), nor one whose ended calls' answers are
     /// still on their way. What gives way is counted as on its way out until it has gone, so room is
     /// made once for it, not again at each call that finds the budget spent meanwhile.
     /// </summary>
@@ -322,7 +323,7 @@ internal sealed class CallBudget
             if (over > 0 && CutConnection is { } cut)
             {
                 var connections = most.Sheddable();
-                ConnectionBound.Tracked.SortToShed(connections);
+                ConnectionShedding.SortToShed(connections);
                 foreach (var connection in connections)
                 {
                     if (over <= 0)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Bastionfray.Server.Hosting.Limits.Connections;
 
 namespace Bastionfray.Server.Hosting.Limits;
 
@@ -61,7 +62,7 @@ internal sealed class ClientAddress(IPAddress ip)
     // Calls looked at for one whose place may be given to a call of a connection that keeps within its share.
     private const int LookedAtForAPlace = 64;
 
-    private readonly ConcurrentDictionary<ConnectionBound.Tracked, byte> _connections = new();
+    private readonly ConcurrentDictionary<TrackedConnection, byte> _connections = new();
     // Its calls whose requests have not arrived, in the order they began; a call that stops waiting leaves its place empty.
     private ConcurrentQueue<WaitingPlace>? _waiting;
     // Only one takes places off the line at a time, so what it looked at in front is what it takes; a call never waits for it.
@@ -105,13 +106,13 @@ internal sealed class ClientAddress(IPAddress ip)
     public bool TryOpen(int cap) => TryTake(ref _open, cap);
 
     /// <summary>A connection that holds its place is taken: from now on it may be closed to make room.</summary>
-    public void Opened(ConnectionBound.Tracked connection) => _connections.TryAdd(connection, 0);
+    public void Opened(TrackedConnection connection) => _connections.TryAdd(connection, 0);
 
     /// <summary>The server began to close one of its connections, which counts no more for its weight.</summary>
     public void Closing() => Interlocked.Increment(ref _closing);
 
     /// <summary>A connection that held its place has ended; <paramref name="closed"/> whether the server had closed it.</summary>
-    public void Closed(ConnectionBound.Tracked connection, bool closed)
+    public void Closed(TrackedConnection connection, bool closed)
     {
         _connections.TryRemove(connection, out _);
         if (closed)
@@ -120,10 +121,10 @@ internal sealed class ClientAddress(IPAddress ip)
     }
 
     /// <summary>Its connections that may be closed to make room: those with no call open but calls still waiting for their requests.</summary>
-    public List<ConnectionBound.Tracked> Sheddable()
+    public List<TrackedConnection> Sheddable()
     {
         // Enumerated as they are, as Keys would take every lock of the dictionary for its copy.
-        var sheddable = new List<ConnectionBound.Tracked>();
+        var sheddable = new List<TrackedConnection>();
         foreach (var (connection, _) in _connections)
         {
             if (connection.IsSheddable)
@@ -133,12 +134,12 @@ internal sealed class ClientAddress(IPAddress ip)
     }
 
     /// <summary>The one of its connections that goes first to make room; none when none may.</summary>
-    public ConnectionBound.Tracked? FirstToShed()
+    public TrackedConnection? FirstToShed()
     {
-        ConnectionBound.Tracked? first = null;
+        TrackedConnection? first = null;
         foreach (var (connection, _) in _connections)
         {
-            if (connection.IsSheddable && (first is null || ConnectionBound.Tracked.ShedOrder(connection, first) < 0))
+            if (connection.IsSheddable && (first is null || ConnectionShedding.ShedOrder(connection, first) < 0))
                 first = connection;
         }
         return first;
@@ -219,7 +220,7 @@ internal sealed class ClientAddress(IPAddress ip)
 
     /// <summary>
     /// Of the first <see cref="LookedAtForAPlace"/> calls in the line, the one waiting longest whose
-    /// connection has more than one waiting (<see cref="ConnectionBound.Tracked.WaitsOnMoreThanOne"/>), taken off the line; the others looked at keep waiting, behind
+    /// connection has more than one waiting (<see cref="TrackedConnection.WaitsOnMoreThanOne"/>), taken off the line; the others looked at keep waiting, behind
     /// those that came after them. None when no such call is there.
     /// </summary>
     public ServerCall? TakeLongestWaitingOfTheStalling()

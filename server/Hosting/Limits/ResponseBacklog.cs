@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Pipelines;
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Bastionfray.Server.Hosting.Transport;
 using Bastionfray.Server.Hosting.Upkeep;
 using Microsoft.AspNetCore.Connections;
@@ -39,7 +40,7 @@ internal sealed class ResponseBacklog
     /// <summary>Kestrel's connection step, after the bound's: counts what goes out on the connection.</summary>
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
     {
-        if (context.Features.Get<ConnectionBound.Tracked>() is not { Address: var address })
+        if (context.Features.Get<TrackedConnection>() is not { Address: var address })
         {
             await next(context);
             return;

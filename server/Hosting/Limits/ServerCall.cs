@@ -5,6 +5,7 @@ using System.IO.Pipelines;
 using System.Runtime.CompilerServices;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Bastionfray.Server.Hosting.Logging;
 using Bastionfray.Server.Hosting.Transport;
 using Grpc.Core;
@@ -22,7 +23,7 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// its time is up, and when it is ended to make room; and for the request's body, which it watches
 /// arrive.
 /// </summary>
-internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? connection, HttpContext context, long startedTimestamp)
+internal sealed class ServerCall(AddressLimits owner, TrackedConnection? connection, HttpContext context, long startedTimestamp)
     : CallDeadlines.CallInFlight, IHttpRequestLifetimeFeature
 {
     /// <summary>How fast a request must keep arriving once <see cref="GameServerOptions.RequestBodyTimeout"/> has passed: 16 KB a second.</summary>
@@ -60,7 +61,7 @@ internal sealed class ServerCall(AddressLimits owner, ConnectionBound.Tracked? c
     }
 
     /// <summary>The connection it came on, and so its address; none outside Kestrel's connections.</summary>
-    public ConnectionBound.Tracked? Connection => connection;
+    public TrackedConnection? Connection => connection;
 
     public ClientAddress? Address => connection?.Address;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Server.Hosting.Composition;
+using Bastionfray.Server.Hosting.Limits.Connections;
 using Bastionfray.Server.Hosting.Transport;
 using System.IO.Pipelines;
 using Microsoft.AspNetCore.Connections;
@@ -14,14 +15,14 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// stream by stream while keeping each stream's records for reuse, many times what a call holds: its
 /// input ends before the stream past the limit, which ends the connection, and for a while clients of
 /// its kind (<see cref="ClientKind"/>, read from its first frame) open no new one from its address
-/// (<see cref="ConnectionBound.IgnoredStreamLimit"/>): a new connection of an address that waits out a
+/// (<see cref="IgnoredLimits.IgnoredStreamLimit"/>): a new connection of an address that waits out a
 /// penalty shows its kind before Kestrel takes it, and one of the kind that earned it is refused. A client that heeds the limit
 /// is never cut, whatever the timing: a stream counts as ended here no later than Kestrel ends it. So
 /// does a client that resets more streams in a second than it may have open, each costing the server
 /// a stream's work for none of its answers. A stream opened while its address holds more than its
 /// share of a spent memory budget, on a connection that carries no call whose request has arrived and
 /// is not spared (one that has carried such a call and keeps within its share,
-/// <see cref="ConnectionBound.Tracked.IsSpared"/>), ends the input before it too, and the connection is cut
+/// <see cref="TrackedConnection.IsSpared"/>), ends the input before it too, and the connection is cut
 /// (<see cref="ConnectionBound.CutPastItsShare"/>), with no wait for its address: what its
 /// connections hold stays counted until they have ended, and its new ones are refused meanwhile. Every open stream holds its bytes of the memory budget
 /// (<see cref="CallBudget.StreamBytes"/>) until it has ended, whether or not it became a call; and as
@@ -32,7 +33,7 @@ namespace Bastionfray.Server.Hosting.Limits;
 /// gives its bytes back as it ends, and takes no place among those kept. A client that sends more frames that carry nothing of a call
 /// (SETTINGS, PING, PRIORITY, WINDOW_UPDATE, GOAWAY, empty DATA and frames of no known type) than
 /// <see cref="GameServerOptions.MaxControlFramesPerSecond"/> allows is cut the same way, and its address
-/// waits (<see cref="ConnectionBound.SentTooManyControlFrames"/>): each costs the server some work, a
+/// waits (<see cref="IgnoredLimits.SentTooManyControlFrames"/>): each costs the server some work, a
 /// SETTINGS or PING an answer, and its client nothing (<see cref="ControlFrames"/>).
 /// </summary>
 internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bound, CallBudget budget)
@@ -54,13 +55,13 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
 
     public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
     {
-        if (context.Features.Get<ConnectionBound.Tracked>() is not { } tracked)
+        if (context.Features.Get<TrackedConnection>() is not { } tracked)
         {
             await next(context);
             return;
         }
         var transport = context.Transport;
-        if (bound.WaitsOutAPenalty(tracked) && bound.RefusesItsKind(tracked, await KindAsync(transport.Input, context.ConnectionClosed)))
+        if (bound.Penalties.WaitsOutAPenalty(tracked) && bound.Penalties.RefusesItsKind(tracked, await KindAsync(transport.Input, context.ConnectionClosed)))
         {
             ConnectionBound.Refuse(context, "clients of this kind from this address ignored the server's limits a moment ago");
             return;
@@ -73,9 +74,9 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
                 if (streams.PastItsShare)
                     bound.CutPastItsShare(tracked);
                 else if (streams.Flooded is { } kind)
-                    bound.SentTooManyControlFrames(tracked, kind);
+                    bound.Penalties.SentTooManyControlFrames(tracked, kind);
                 else
-                    bound.IgnoredStreamLimit(tracked, streams.ResetTooMany);
+                    bound.Penalties.IgnoredStreamLimit(tracked, streams.ResetTooMany);
             }),
             new FrameWatchedOutput(transport.Output, new Http2FrameReader(0, streams.ServerFrame)));
         try
@@ -120,7 +121,7 @@ internal sealed class StreamLimit(GameServerOptions options, ConnectionBound bou
     /// has not heard of it tries them again); or that resets more open streams in a second than that;
     /// or that sends more frames that carry nothing of a call than <paramref name="control"/> allows.
     /// </summary>
-    private sealed class OpenStreams(int allowed, ControlFrames control, CallBudget budget, ConnectionBound.Tracked connection)
+    private sealed class OpenStreams(int allowed, ControlFrames control, CallBudget budget, TrackedConnection connection)
     {
         private readonly ClientAddress _address = connection.Address;
         private readonly HashSet<int> _open = [];
