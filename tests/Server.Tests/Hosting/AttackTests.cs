@@ -510,16 +510,20 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
         var raw = new Marshaller<byte[]>(bytes => bytes, bytes => bytes);
         var method = new Method<byte[], byte[]>(MethodType.Unary, "nakama.api.Nakama", "AuthenticateDevice", raw, raw);
 
+        long started = TimeProvider.System.GetTimestamp();
         for (int i = 0; i < 60; i++)
         {
             var refused = await Assert.ThrowsAsync<RpcException>(async () =>
                 await server.Invoker.AsyncUnaryCall(method, null, new CallOptions(TestServer.ServerKeyHeaders), [0x0A, 0x7F, 0x01, 0x02]));
             Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
         }
+        TimeSpan took = TimeProvider.System.GetElapsedTime(started);
 
         var lines = server.Log.Lines.Where(l => l.Contains("undecodable", StringComparison.Ordinal)).ToList();
-        // The server logs at most ten such lines in ten seconds.
-        Assert.InRange(lines.Count, 1, 10);
+        // The server logs at most ten such lines in ten seconds of its own clock: on a busy machine the 60 calls
+        // may spread over more than one window.
+        int windows = (int)(took / TimeSpan.FromSeconds(10)) + 1;
+        Assert.InRange(lines.Count, 1, Math.Min(60, 10 * windows));
         Assert.All(lines, l => Assert.StartsWith("Warning", l));
         Assert.All(lines, l => Assert.Contains("AuthenticateDevice InvalidArgument undecodable request of 9 bytes", l));
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
