@@ -13,7 +13,7 @@ namespace Bastionfray.Game.Screens.Framework;
 // An opener hands its argument to the new panel only when the open happened; a reward screen that
 // could not open in this frame (another navigation took the frame) opens in a later frame instead
 // of being lost.
-public sealed partial class UIDirector
+public sealed partial class UIDirector : IRewardScreenQueue
 {
     readonly Queue<EventArg[]> _pendingRewards = new();
     [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
@@ -21,12 +21,14 @@ public sealed partial class UIDirector
     protected override void OnEnable()
     {
         World.Services.Set<IProgressionScreens>(this);
+        World.Services.Set<IRewardScreenQueue>(this);
         Listen(true);
     }
 
     protected override void OnDisable()
     {
         World.Services.Remove<IProgressionScreens>(this);
+        World.Services.Remove<IRewardScreenQueue>(this);
         Listen(false);
     }
 
@@ -128,6 +130,13 @@ public sealed partial class UIDirector
         // A batch that waits for the screen keeps its currencies from the counters until it shows.
         if (args is [EventArgSpec<RewardSet> { value: { RewardsAlreadyGranted: true } set }, ..]) _noticeGains.Value.Hold(set);
         if (_pendingRewards.Count > 0 || !TryOpenReward(args)) _pendingRewards.Enqueue(args);
+    }
+
+    // A screen's batch takes the way a batch raised on the event bus takes, a listener's failure logged alike.
+    void IRewardScreenQueue.Post(RewardSet batch)
+    {
+        try { openRewardUI([new EventArgSpec<RewardSet>(batch)]); }
+        catch (Exception e) { Log.Error(EventName.OpenRewardUI.ToString() + e.Message); }
     }
 
     /// <summary>The reward screen only shows receipts: whoever decides a reward has its service book it first. A batch

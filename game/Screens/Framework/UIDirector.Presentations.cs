@@ -6,7 +6,7 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
-using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -47,10 +47,13 @@ public sealed partial class UIDirector
         Sequences?.ResetSkip();
     }
 
-    /// <summary>Raises the reward screen for <paramref name="set"/> and waits until it has opened and closed again.</summary>
-    public static IEnumerator PresentRewardAndWait(ServiceRef<IUiDirector> screens, RewardSet set)
+    /// <summary>Posts <paramref name="set"/> to the reward screen and waits until it has opened and closed again.</summary>
+    /// <param name="screens">The caller's declared screen director, read each frame.</param>
+    /// <param name="rewards">The caller's declared reward screen queue.</param>
+    /// <param name="set">The booked batch.</param>
+    public static IEnumerator PresentRewardAndWait(ServiceRef<IUiDirector> screens, ServiceRef<IRewardScreenQueue> rewards, RewardSet set)
     {
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
+        rewards.Value?.Post(set);
         yield return WaitForRewardScreens(screens);
     }
 

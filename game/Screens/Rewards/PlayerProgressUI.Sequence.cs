@@ -280,7 +280,7 @@ public sealed partial class PlayerProgressUI
             if (receipt is { Presentation: { } set })
             {
                 Lock(false);
-                yield return UIDirector.PresentRewardAndWait(_uiDirector, set);
+                yield return UIDirector.PresentRewardAndWait(_uiDirector, _rewardScreen, set);
                 Lock(true);
                 OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
                 yield return null;

@@ -17,6 +17,7 @@ using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
@@ -37,6 +38,7 @@ public sealed partial class PlayerProgressUI : Behaviour
 {
     [Needs] readonly ServiceRef<LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
 
     [Needs] readonly ServiceRef<ArenaAssetManager> _arenaAssetManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;

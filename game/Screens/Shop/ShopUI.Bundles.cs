@@ -255,7 +255,7 @@ public sealed partial class ShopUI
     {
         yield return new WaitForSeconds(HeroPackPause);
         if (_chests.Value?.BookHeroUnlock(hero, TriggerContext.Other) is { } receipt)
-            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
+            _rewardScreen.Value?.Post(receipt);
         yield return null;
         while (_uiDirector.Value?.IsInLootboxUI == true) yield return null;
         yield return new WaitForSeconds(HeroPackPause);

@@ -13,7 +13,6 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
-using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -49,6 +48,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     [Needs] readonly ServiceRef<ISeasonPassPurchase> _seasonPassPurchase = default;
     [Needs] readonly ServiceRef<SpecialOfferPopupController> _specialOfferPopupController = default;
     [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
     [Needs] readonly ServiceRef<VideoAdsManager> _videoAdsManager = default;
 
     public const string NoAvailableAd = "NoAvailableAd";
@@ -312,7 +312,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         if (purchase.Chest is { } receipt)
         {
             _uiDirector.Value?.KeepMainMenuStateOnNextReturn();
-            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
+            _rewardScreen.Value?.Post(receipt);
         }
         else
         {

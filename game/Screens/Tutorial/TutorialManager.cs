@@ -34,6 +34,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     [Needs] readonly ServiceRef<TutorialRecord> _tutorialRecord = default;
     [Needs] readonly ServiceRef<CollectionUnlocks> _unlocks = default;
     [Needs] readonly ServiceRef<ChestOpening> _chests = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
     [Needs] readonly ServiceRef<UltimateSwitch> _ultimateSwitch = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequences = default;
 
@@ -286,7 +287,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         // The hero handed over after the second match, with every other unlock the progress reached.
         _unlocks.Value?.CheckHeroes();
         if (_chests.Value?.BookHeroUnlock(HeroType.Archer, TriggerContext.Tutorial) is { } receipt)
-            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
+            _rewardScreen.Value?.Post(receipt);
         while (Screens is { IsInLootboxUI: true }) yield return null;
         Screens?.SetLockState(-2);
         yield return new WaitForSeconds(0.5f);

@@ -73,7 +73,7 @@ public sealed partial class SequenceManager
         {
             var set = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, RewardsAlreadyGranted = true };
             foreach (HeroType hero in heroes) set.heroes.Add(new HeroReward { HeroType = hero });
-            yield return UIDirector.PresentRewardAndWait(_uiDirector, set);
+            yield return UIDirector.PresentRewardAndWait(_uiDirector, _rewardScreen, set);
         }
         finally
         {

@@ -30,7 +30,7 @@ public sealed partial class SequenceManager
                 continue;
             }
             Director?.setLockState(UIDirector.LOCKSTATE_NONE);
-            yield return UIDirector.PresentRewardAndWait(_uiDirector, batch);
+            yield return UIDirector.PresentRewardAndWait(_uiDirector, _rewardScreen, batch);
             Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
         }
     }

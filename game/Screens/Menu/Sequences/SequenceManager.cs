@@ -53,6 +53,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences, IMenuPr
     [Needs] readonly ServiceRef<TutorialManager> _tutorialManager = default;
     [Needs] readonly ServiceRef<ITutorialStartup> _tutorialStartup = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
     [Needs] readonly ServiceRef<IVideoAds> _videoAds = default;
 
     /// <summary>The loading screen of the return from a match stays at least this long (unscaled seconds).</summary>

@@ -28,6 +28,7 @@ namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 public sealed class DailyChestUI : Behaviour
 {
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
 
     [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
     [Needs] readonly ServiceRef<WatchedAdPayouts> _adPayouts = default;
@@ -171,7 +172,7 @@ public sealed class DailyChestUI : Behaviour
         {
             _shownChest = chest;
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
-            yield return UIDirector.PresentRewardAndWait(_uiDirector, chest);
+            yield return UIDirector.PresentRewardAndWait(_uiDirector, _rewardScreen, chest);
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
             yield return new WaitForSecondsRealtime(0.5f);
         }

@@ -28,6 +28,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     [Needs] readonly ServiceRef<DailyLoginClaims> _claims = default;
     [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
     [Needs] readonly ServiceRef<IUiDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
 
     public List<DailyRewardElement> rewardElements = [];
     /// <summary>Shown only while no reward waits: the screen cannot be left before today's claim.</summary>
@@ -128,9 +129,9 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         yield return card.PlayRewardPop();
         card.SetState(DailyRewardVisualState.Claimed);
         yield return card.PlayCheckmark();
-        yield return UIDirector.PresentRewardAndWait(_uiDirector, unlock);
+        yield return UIDirector.PresentRewardAndWait(_uiDirector, _rewardScreen, unlock);
         yield return new WaitForSecondsRealtime(0.5f);
-        yield return UIDirector.PresentRewardAndWait(_uiDirector, cards);
+        yield return UIDirector.PresentRewardAndWait(_uiDirector, _rewardScreen, cards);
         yield return null;
         _sequenceManager.Value?.ResetSkip();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);

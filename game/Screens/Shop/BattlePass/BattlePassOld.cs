@@ -28,6 +28,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
     [Needs] readonly ServiceRef<RankingManager> _rankingManager = default;
     [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
 
     public BattlePassRewardRowElementOld? ElementPrefab;
     public Transform? SpawnParent;
@@ -201,7 +202,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
     {
         if (tierIndex < 0 || tierIndex >= _tiers.Count || _rankingManager.Value is not { } ranking
             || !ranking.ClaimBattlePassReward(tierIndex, premium, out RewardSet? chest)) return false;
-        if (chest is not null) OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(chest)]);
+        if (chest is not null) _rewardScreen.Value?.Post(chest);
         else OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         _ = rewardSource;
         RefreshUI();

@@ -122,8 +122,11 @@ public sealed class MatchBookingTests : IDisposable
     {
         readonly List<RewardSet> _shown = [];
 
-        /// <summary>Keeps the batches the reward screen is asked to show in the world started last, from now on.</summary>
-        public void Watch() => OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => _shown.Add(((EventArgSpec<RewardSet>)args[0]).value));
+        // Keeps the batch the reward screen of the run shows now, once each.
+        void NoteShown(StartupFixture run)
+        {
+            if (Director(run).GetCurrentActivePanel() is RewardUI { Set: { } set } && !_shown.Contains(set)) _shown.Add(set);
+        }
 
         public static RoadAhead Read()
         {
@@ -137,8 +140,8 @@ public sealed class MatchBookingTests : IDisposable
 
         /// <summary><paramref name="expected"/> with what the fill of <paramref name="run"/> books for its trophies: every
         /// step ahead whose share of the arena's trophy range they reach, once the run's counter has passed them. A currency
-        /// step pays its amount (coins with the starter bonus), a chest step what the chest the fill shows grants (seen by
-        /// <see cref="Watch"/>), the road's screens before it closed as they finish.</summary>
+        /// step pays its amount (coins with the starter bonus), a chest step what the chest the fill shows grants (seen on
+        /// the reward screen), the road's screens before it closed as they finish.</summary>
         public Ledger BookedBy(StartupFixture run, Ledger expected)
         {
             float fill = Needed <= Previous ? 1f : Math.Clamp((float)(Math.Min(expected.Trophies, Needed) - Previous) / (Needed - Previous), 0f, 1f);
@@ -161,6 +164,7 @@ public sealed class MatchBookingTests : IDisposable
                 // The fill holds on each screen of a step before it until the player closes it, as they would.
                 Assert.True(run.RunUntil(() =>
                 {
+                    NoteShown(run);
                     if (_shown.Any(IsTheChest)) return true;
                     if (Director(run).GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true, Set.TriggerContext: TriggerContext.TrophyRoad })
                         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
@@ -249,7 +253,6 @@ public sealed class MatchBookingTests : IDisposable
         }
 
         using var next = StartOnTheKeptFolder();
-        road.Watch();
         next.RunUntilLoaded();
         int lossTrophies = BalancingDataHandler.Instance.GetGameRewardInfoData(false)!.Trophies;
         Assert.Equal(road.BookedBy(next, lost ? before with
@@ -294,7 +297,6 @@ public sealed class MatchBookingTests : IDisposable
         }
 
         using var next = StartOnTheKeptFolder();
-        road.Watch();
         next.RunUntilLoaded();
         Assert.Equal(road.BookedBy(next, seen), Ledger.Read());
         Assert.DoesNotContain(next.Logged, l => l.Message.StartsWith("The match the last run", StringComparison.Ordinal));
@@ -335,7 +337,6 @@ public sealed class MatchBookingTests : IDisposable
         // The start that books it ends once the booking is on disk, before the player is told.
         using (var next = StartOnTheKeptFolder())
         {
-            road.Watch();
             next.RunUntilLoaded();
             booked = road.BookedBy(next, seen);
             Assert.Equal(booked, Ledger.Read());

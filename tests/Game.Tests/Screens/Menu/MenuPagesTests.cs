@@ -27,6 +27,7 @@ using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyChests;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Tests.Meta.Progression;
+using Bastionfray.Game.Tests.Screens.Rewards;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Screens.Menu;
@@ -191,8 +192,8 @@ public sealed class MenuPagesTests
         Save.PlayedMatches = 9;
         Save.DailyCollectedChest = 2;
         RewardSet? booked = f.Services.Get<MatchRewardService>()!.BookMatch(won)!.DailyChest;
-        var shown = new List<RewardSet>();
-        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => shown.Add(((EventArgSpec<RewardSet>)args[0]).value));
+        var posted = new PostedRewards();
+        f.Services.Set<IRewardScreenQueue>(posted);
         DailyChestUI chests = new SceneObject("DailyChestUI").AddComponent<DailyChestUI>();
         // Booked, the chest still shows as the next one until its reward screen opens it.
         Assert.Equal(2, chests.NextChest);
@@ -201,7 +202,7 @@ public sealed class MenuPagesTests
         Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600), "did not happen: sequence.IsDone");
 
         Assert.Equal((takenAfter, takenAfter), (Progress.GetCurrentDailyChest(), chests.NextChest));
-        Assert.Equal(won ? [booked!] : [], shown);
+        Assert.Equal(won ? [booked!] : [], posted.Batches);
     }
 
     [Theory]

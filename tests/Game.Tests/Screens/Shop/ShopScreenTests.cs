@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Rewards;
@@ -28,6 +29,7 @@ namespace Bastionfray.Game.Tests.Screens.Shop;
 // Inside the namespace, so that the fixture's Shop wins over the Shop namespace.
 using static Bastionfray.Game.Tests.Meta.Shop.ShopFixture;
 using Bastionfray.Game.Tests.Meta.Shop;
+using Bastionfray.Game.Tests.Screens.Rewards;
 
 /// <summary>The shop page's gem chests and free items, the chest odds, and the pass screens' numbers.</summary>
 public sealed class ShopScreenTests
@@ -161,8 +163,8 @@ public sealed class ShopScreenTests
         using var f = new ShopFixture();
         PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 500);
         int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
-        var receipts = new List<RewardSet>();
-        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => receipts.Add(((EventArgSpec<RewardSet>)args[0]).value));
+        var posted = new PostedRewards();
+        f.Run.Services.Set<IRewardScreenQueue>(posted);
         var offer = new GemOffer { rewardType = GemOfferRewardType.Chest, chestType = LootboxType.Premium1, gemCost = 120 };
 
         var holder = new SceneObject("Shop");
@@ -173,7 +175,7 @@ public sealed class ShopScreenTests
 
         // What a kill right now leaves: the file on disk.
         InventoryData stored = f.Stored<InventoryData>(InventoryData.SAVE_KEY);
-        RewardSet receipt = Assert.Single(receipts);
+        RewardSet receipt = Assert.Single(posted.Batches);
         Assert.True(receipt.RewardsAlreadyGranted);
         int gold = receipt.items.Single(i => i.Type == InventoryItemType.Coins).Amount;
         Assert.True(gold > 0);
