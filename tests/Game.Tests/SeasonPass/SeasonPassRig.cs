@@ -25,7 +25,7 @@ internal sealed class SeasonPassRig : IDisposable
 
     public SeasonPassRig(FakeSchedule schedule, params FakeContainer[] containers) : this(schedule, null, null, containers) { }
 
-    public SeasonPassRig(FakeSchedule schedule, Sdk.StoreScript? store, ShopFixture.Restart? from, params FakeContainer[] containers)
+    public SeasonPassRig(FakeSchedule schedule, Sdk.Store.StoreScript? store, ShopFixture.Restart? from, params FakeContainer[] containers)
     {
         Game = new ShopFixture(store, from, configure: services => services.Set<ITutorialProgress>(new TutorialDone()));
         GameDataManager.Instance!.ProgressSave!.PlayerInfo!.PlayerLevel = 4;

@@ -16,6 +16,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 
