@@ -4,6 +4,7 @@ using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Castle;

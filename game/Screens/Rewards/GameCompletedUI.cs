@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.CloudSave;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;

@@ -5,6 +5,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.CloudSave;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
