@@ -3,6 +3,7 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Online.Login;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 using Bastionfray.Server.Hosting.Composition;
 
 namespace Bastionfray.App;

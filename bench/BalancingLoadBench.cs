@@ -4,7 +4,7 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Bench;
 

@@ -1,7 +1,7 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Scenery;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game;
 

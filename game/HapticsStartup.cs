@@ -1,5 +1,5 @@
 using Bastionfray.Game.Battle.Presentation.Haptics;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game;
 

@@ -1,5 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Online.Login;
 
 namespace Bastionfray.Game;

@@ -7,10 +7,10 @@ using Bastionfray.Backend.LiveOps.BattlePass.Client;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Accounts;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.CloudSave;
 

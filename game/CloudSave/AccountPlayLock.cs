@@ -8,9 +8,9 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.CloudSave;
 

@@ -5,11 +5,11 @@ using Bastionfray.Backend.LiveOps.BattlePass.Client;
 using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.Accounts;
 using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.SeasonPass;
 
 namespace Bastionfray.Game.CloudSave;

@@ -1,8 +1,8 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.CloudSave;
 

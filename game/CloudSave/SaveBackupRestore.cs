@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;

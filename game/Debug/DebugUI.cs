@@ -16,6 +16,7 @@ using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.League;
@@ -24,7 +25,6 @@ using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Meta.Startup.Services;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Debug;

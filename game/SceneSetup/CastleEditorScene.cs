@@ -13,6 +13,7 @@ using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Editor;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Scenery;
 using Bastionfray.Game.Core.Types;

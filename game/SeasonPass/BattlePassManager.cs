@@ -15,6 +15,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;

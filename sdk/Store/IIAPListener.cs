@@ -1,4 +1,4 @@
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 public interface IPurchaseListener
 {

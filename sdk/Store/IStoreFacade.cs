@@ -1,4 +1,4 @@
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>
 /// The store as the game reaches it through the SDK. Outcomes arrive through the registered

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>Settings of the local store. The signing key is the store's own; the game sees only its public half.</summary>
 public sealed class LocalStoreOptions

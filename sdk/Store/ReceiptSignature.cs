@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>The signed part of a receipt: the transaction id and the product id, one line each.</summary>
 public static class ReceiptSignature

@@ -1,4 +1,4 @@
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>One product as configured in the store.</summary>
 public sealed record StoreProduct(string Id, string Name, int Type, float UsdPrice);

@@ -1,4 +1,4 @@
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>What the local store does with the next purchase.</summary>
 public enum PurchaseOutcome

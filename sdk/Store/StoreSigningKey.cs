@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>
 /// The local store's own signing key, in a file readable by its owner only and kept outside the data

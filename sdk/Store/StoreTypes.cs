@@ -1,4 +1,4 @@
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>Why the store ended a purchase without delivering it.</summary>
 public enum DevozoPurchaseFailureReason

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 /// <summary>How a transaction id appears in a log: its length and a short fingerprint, never the id.</summary>
 public static class TransactionIdLog

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Store;
 
 public enum StoreTransactionState
 {

@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.App.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Balancing;
 
 namespace Bastionfray.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.RemoteConfig;
 
 namespace Bastionfray.Game.Tests;

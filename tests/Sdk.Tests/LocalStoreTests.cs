@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Sdk.Tests;
 

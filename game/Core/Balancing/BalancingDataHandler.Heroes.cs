@@ -1,4 +1,5 @@
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.Balancing;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Balancing;

@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.Balancing;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Balancing;

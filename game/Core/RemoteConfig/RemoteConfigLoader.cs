@@ -2,6 +2,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Core.RemoteConfig;

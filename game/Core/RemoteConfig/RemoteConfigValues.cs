@@ -1,4 +1,5 @@
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 
 namespace Bastionfray.Game.Core.RemoteConfig;
 

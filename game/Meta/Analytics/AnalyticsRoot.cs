@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Analytics.Parameters;
 using Bastionfray.Game.Meta.Shop.Ads;

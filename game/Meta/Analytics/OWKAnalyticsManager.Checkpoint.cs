@@ -5,11 +5,11 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Meta.Analytics.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Analytics;

@@ -8,6 +8,7 @@ using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Shop.Review;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Meta.Shop;
 

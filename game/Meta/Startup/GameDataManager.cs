@@ -4,6 +4,7 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Engine.Devices;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Online.SignIn;
 

@@ -6,12 +6,12 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Editor;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Editor;

@@ -9,12 +9,12 @@ using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.UiHelpers;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Purchases;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.Screens.Menu;

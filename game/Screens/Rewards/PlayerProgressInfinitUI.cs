@@ -11,9 +11,9 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.Screens.Rewards;

@@ -13,7 +13,7 @@ public sealed partial class CreationCensusTests
 {
     /// <summary>Pairs of heroes, both sides fielding the pair: the drills, the arc wave and the boomerang, the grenade
     /// and the vampire hunter's heal, the ghost and the vine, the lightning orb and the archer's volley, the bird's
-    /// flight and the dynamite it drops.</summary>
+    /// flight and the dynamite it drops, the saw blade and the meteor.</summary>
     static readonly HeroType[][] s_heroPairs =
     [
         [HeroType.MoleDrill, HeroType.Dwarf],
@@ -22,6 +22,7 @@ public sealed partial class CreationCensusTests
         [HeroType.Skull, HeroType.Dryad],
         [HeroType.Athena, HeroType.Archer],
         [HeroType.BirdBomber, HeroType.Cannoneer],
+        [HeroType.BladeThrower, HeroType.Astromancer],
     ];
 
     static partial void AddWalks(List<Walk> walks)

@@ -17,7 +17,6 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Editor;

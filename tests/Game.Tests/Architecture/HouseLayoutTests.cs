@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Bastionfray.Game.Tests.Architecture;
@@ -67,6 +68,52 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
             wrong.AddRange(named.Except(allowed).Select(n => $"Game.{part} -> {n}"));
         }
         Assert.True(wrong.Count == 0, $"Project references against the layout:\n  {string.Join("\n  ", wrong)}");
+    }
+
+    const string PortsNamespace = "Bastionfray.Game.Core.Ports.";
+
+    /// <summary>Interfaces one part implements for another that cannot stand in Core yet, each with why.</summary>
+    static readonly (string Interface, string Why)[] s_portsKept =
+    [
+        ("Bastionfray.Game.Battle.Ai.Emotes.IMatchEmotes", "speaks the match's own types"),
+        ("Bastionfray.Game.Battle.Combat.Ports.IDragonFlightHud", "speaks the match's own types"),
+        ("Bastionfray.Game.Battle.Match.Heroes.IHeroPreview", "speaks the match's own types"),
+        ("Bastionfray.Game.Battle.Match.Ports.IMatchHud", "speaks the match's own types"),
+        ("Bastionfray.Game.Meta.Startup.Saving.ICloudSaveTestObserver", "speaks the save file's model"),
+        ("Bastionfray.Game.SeasonPass.IBattlePassHost", "speaks the backend's services"),
+    ];
+
+    [Fact]
+    public void InterfacesOnePartImplementsForAnother_StandInCorePorts()
+    {
+        Type[] types = [.. GameAssemblies().Select(Assembly.LoadFrom).SelectMany(a => a.GetTypes())];
+        string[] outside =
+        [
+            .. types.Where(t => !t.IsInterface)
+                .SelectMany(t => t.GetInterfaces().Select(i => i.IsGenericType ? i.GetGenericTypeDefinition() : i).Where(i => i.Assembly != t.Assembly))
+                .Where(i => i.FullName!.StartsWith("Bastionfray.Game.", StringComparison.Ordinal) && !i.FullName.StartsWith(PortsNamespace, StringComparison.Ordinal))
+                .Select(i => i.FullName!)
+                .Distinct()
+                .Except(s_portsKept.Select(k => k.Interface))
+                .Order(StringComparer.Ordinal),
+        ];
+        Assert.True(outside.Length == 0, $"Ports declared outside game/Core/Ports/<Feature>/:\n  {string.Join("\n  ", outside)}");
+    }
+
+    [Fact]
+    public void CorePorts_DeclareOneInterfaceAFile_InTheirFoldersNamespace()
+    {
+        string ports = Path.Combine(ServiceLookupsTests.RepoRoot(), "game", "Core", "Ports");
+        var wrong = new List<string>();
+        foreach (string file in Directory.GetFiles(ports, "*.cs", SearchOption.AllDirectories))
+        {
+            string text = File.ReadAllText(file), relative = Path.GetRelativePath(ports, file).Replace('\\', '/');
+            int interfaces = Regex.Matches(text, @"^\s*(public|internal)\s+(partial\s+)?interface\s", RegexOptions.Multiline).Count;
+            string expected = "namespace " + PortsNamespace + Path.GetDirectoryName(relative)!.Replace('/', '.') + ";";
+            if (interfaces > 1) wrong.Add($"{relative}: {interfaces} interfaces");
+            if (!text.Contains(expected, StringComparison.Ordinal)) wrong.Add($"{relative}: not in {expected}");
+        }
+        Assert.True(wrong.Count == 0, $"Core ports out of their home:\n  {string.Join("\n  ", wrong)}");
     }
 
     [Theory]

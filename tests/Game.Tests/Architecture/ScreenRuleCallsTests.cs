@@ -1,7 +1,10 @@
 using System.Reflection;
+using Bastionfray.Game.Core.Ports.Accounts;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Collection;
@@ -37,12 +40,23 @@ public sealed class ScreenRuleCallsTests
     /// <summary>The types a save section holds, through its fields and properties, wherever they are declared.</summary>
     static readonly HashSet<string> s_saveRecords = SaveRecords();
 
-    /// <summary>The ports of game/Core that the meta game implements: a screen asking one asks the meta game.</summary>
+    /// <summary>The ports of game/Core that the meta game implements or answers: a screen asking one asks the meta game.</summary>
     static readonly HashSet<string> s_metaPorts =
     [
         .. typeof(Wallet).Assembly.GetTypes().SelectMany(t => t.GetInterfaces())
             .Where(i => i.Assembly == typeof(HeroSave).Assembly && i.Namespace?.StartsWith("Bastionfray.Game.Core.Ports", StringComparison.Ordinal) == true)
             .Select(i => (i.IsGenericType ? i.GetGenericTypeDefinition() : i).FullName!),
+        // What the meta game's start-up and account services ask of their neighbours, wherever the composition puts the answer.
+        .. typeof(HeroSave).Assembly.GetTypes()
+            .Where(t => t.IsInterface && t.Namespace is "Bastionfray.Game.Core.Ports.CloudSave" or "Bastionfray.Game.Core.Ports.Accounts")
+            .Select(t => t.FullName!),
+        .. new[]
+        {
+            typeof(IMakerSdk), typeof(IGameAnalytics), typeof(IBackendApi), typeof(IPlatformSignIn), typeof(IPlayLease), typeof(ISeasonPass),
+            typeof(IInventoryStartup), typeof(IUiDirector), typeof(IBalancingStartup), typeof(IVideoAds), typeof(IProgressStartup),
+            typeof(IRankingStartup), typeof(IArenaScenery), typeof(ITutorialStartup), typeof(IMenuSequences), typeof(IEnvironmentView),
+            typeof(ICastleEditorState), typeof(ILocalNotifications), typeof(IConstructionTimers), typeof(IHaptics),
+        }.Select(t => t.FullName!),
     ];
 
     /// <summary>Writes the meta game makes as it answers, to settle its own save: a read through them stays a read.</summary>

@@ -252,7 +252,7 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
         Regex.Matches(text, "Target = \"([^\"]+)\", Justification = \"([^\"]+)\"")
             .ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props")) && Directory.Exists(Path.Combine(dir.FullName, "game")))

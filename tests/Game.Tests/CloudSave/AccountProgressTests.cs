@@ -1,8 +1,8 @@
 using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Ports.Accounts;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.CloudSave;
 

@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Threading;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Login;
 using Bastionfray.Game.Tests.Meta.Startup;

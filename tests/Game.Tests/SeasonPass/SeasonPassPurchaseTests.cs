@@ -12,6 +12,7 @@ using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.Meta.Shop;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
 

@@ -2,10 +2,10 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Core;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Rewards;
@@ -25,7 +25,7 @@ internal sealed class SeasonPassRig : IDisposable
 
     public SeasonPassRig(FakeSchedule schedule, params FakeContainer[] containers) : this(schedule, null, null, containers) { }
 
-    public SeasonPassRig(FakeSchedule schedule, Sdk.StoreScript? store, ShopFixture.Restart? from, params FakeContainer[] containers)
+    public SeasonPassRig(FakeSchedule schedule, Sdk.Store.StoreScript? store, ShopFixture.Restart? from, params FakeContainer[] containers)
     {
         Game = new ShopFixture(store, from, configure: services => services.Set<ITutorialProgress>(new TutorialDone()));
         GameDataManager.Instance!.ProgressSave!.PlayerInfo!.PlayerLevel = 4;

@@ -23,9 +23,3 @@ public interface IMatchAnalytics
     /// <summary>Waits for the checkpoint writes queued so far; false when they did not reach the disk in time.</summary>
     bool FlushMatchCheckpoint() => true;
 }
-
-/// <summary>What analytics asks of the match manager: the running match's turn and castle health copied into its record.</summary>
-public interface IMatchTelemetry
-{
-    void UpdateMatchTelemetry(LevelTracking? tracking);
-}

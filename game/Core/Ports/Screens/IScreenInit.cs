@@ -1,5 +1,3 @@
-using Bastionfray.Game.Core.Events;
-
 namespace Bastionfray.Game.Core.Ports.Screens;
 
 // The screens the director opens that have no behaviour of their own in the director: each takes
@@ -8,14 +6,4 @@ namespace Bastionfray.Game.Core.Ports.Screens;
 public interface IScreenInit
 {
     void InitScreen();
-}
-
-public interface IScreenInitWithId
-{
-    void InitScreen(int id);
-}
-
-public interface IScreenInitWithArgs
-{
-    void InitScreen(EventArg[] args);
 }

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.League;
@@ -112,22 +113,3 @@ public sealed class Holdings
         add(cards, more);
     }
 }
-
-public enum SaveLackKind
-{
-    Battles,
-    Trophies,
-    Coins,
-    Gems,
-    Bricks,
-    WildCards,
-    Heroes,
-    HeroLevels,
-    HeroCards,
-    Spells,
-    SpellLevels,
-    SpellCards,
-}
-
-/// <summary>One kind of progress one save has more of than another, and how much more.</summary>
-public readonly record struct SaveLack(SaveLackKind Kind, long Amount);

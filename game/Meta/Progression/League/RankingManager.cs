@@ -3,12 +3,12 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Ports.League;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Progression.League;
 

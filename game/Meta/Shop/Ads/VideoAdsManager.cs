@@ -4,6 +4,8 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.CloudSave;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
@@ -11,7 +13,6 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Sdk.Facade;
 
 namespace Bastionfray.Game.Meta.Shop.Ads;

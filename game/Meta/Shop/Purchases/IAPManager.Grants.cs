@@ -97,7 +97,7 @@ public sealed partial class IAPManager
         {
             // Booked in memory only: the store keeps the transaction, and its next delivery finds it
             // processed and answers once the save is on disk.
-            Log.Warning("IAP grant of transaction " + Sdk.TransactionIdLog.Describe(transactionId) + " could not be saved yet.");
+            Log.Warning("IAP grant of transaction " + Sdk.Store.TransactionIdLog.Describe(transactionId) + " could not be saved yet.");
             return false;
         }
         if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS) _forgePassProgress.Value?.NotifyPurchaseChanged();

@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 

@@ -8,14 +8,15 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;
 

@@ -5,6 +5,7 @@ using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;

@@ -5,7 +5,6 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Startup.Notifications;
 

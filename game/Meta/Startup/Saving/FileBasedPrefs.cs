@@ -4,9 +4,9 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Startup.Saving;
 

@@ -1,27 +1,9 @@
 using System.Globalization;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Startup.Saving;
-
-/// <summary>Why a copy of a save was kept beside it.</summary>
-public enum KeptSaveKind
-{
-    /// <summary>This device's save, kept before a cloud save replaced it.</summary>
-    BeforeCloud,
-    /// <summary>The account's cloud copy that this device's save replaced.</summary>
-    ReplacedCloudCopy,
-    /// <summary>The save a restore of another copy replaced.</summary>
-    ReplacedByRestore,
-}
-
-/// <summary>A copy kept beside the save, and when it was kept.</summary>
-public sealed record KeptSave(string FileName, KeptSaveKind Kind, DateTime KeptUtc);
-
-/// <summary>A kept copy as the player is offered it: when it was last played, what it holds, and what the running save
-/// holds that it lacks, once the gifts, season pass rewards and purchases of the running save have come along.</summary>
-public sealed record EarlierSave(KeptSave Copy, DateTime PlayedUtc, AccountProgressSummary Holds, IReadOnlyList<SaveLack> Lacks);
 
 /// <summary>
 /// The copies of the save kept in the data folder that the player can bring back: the pre-cloud copy, the

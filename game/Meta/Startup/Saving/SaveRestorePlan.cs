@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;

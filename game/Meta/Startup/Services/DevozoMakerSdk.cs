@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.Ports.RemoteConfig;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Sdk.Facade;
 using Bastionfray.Sdk.RemoteConfig;

@@ -3,10 +3,11 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Accounts;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;

@@ -10,10 +10,11 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.Ports.Accounts;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Shop.Review;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;

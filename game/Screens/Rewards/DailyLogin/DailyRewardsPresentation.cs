@@ -10,8 +10,8 @@ using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Presentation;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Rewards.DailyLogin;

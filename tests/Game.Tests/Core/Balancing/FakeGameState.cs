@@ -1,4 +1,5 @@
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Balancing;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Core.Balancing;

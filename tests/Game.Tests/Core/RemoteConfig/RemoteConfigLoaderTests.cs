@@ -1,6 +1,7 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.RemoteConfig;
 
 namespace Bastionfray.Game.Tests.Core.RemoteConfig;

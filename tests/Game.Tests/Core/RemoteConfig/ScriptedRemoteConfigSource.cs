@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Ports.RemoteConfig;
 using Bastionfray.Game.Core.RemoteConfig;
 
 namespace Bastionfray.Game.Tests.Core.RemoteConfig;

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Sdk.Analytics;
 using static Bastionfray.Game.Tests.Meta.Analytics.AnalyticsFixture;
 

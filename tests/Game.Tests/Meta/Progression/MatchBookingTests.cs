@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Analytics;
 using System.Text.Json;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -181,7 +182,7 @@ public sealed class MatchBookingTests : IDisposable
         }
     }
 
-    static UIDirector Director(StartupFixture run) => (UIDirector)run.Services.Get<Bastionfray.Game.Meta.Startup.Services.IUiDirector>()!;
+    static UIDirector Director(StartupFixture run) => (UIDirector)run.Services.Get<IUiDirector>()!;
 
     static void EndTheMatch(StartupFixture run, int losingTeam) =>
         run.Services.Get<ModeManager>()!.EndMatchByCastleDestroyed(losingTeam, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, losingTeam));

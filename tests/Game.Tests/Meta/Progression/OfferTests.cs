@@ -1,5 +1,6 @@
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;

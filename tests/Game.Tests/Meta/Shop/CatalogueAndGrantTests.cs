@@ -7,6 +7,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Sdk;
 using Bastionfray.Sdk.Facade;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Tests.Meta.Shop;
 

@@ -1,6 +1,7 @@
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -10,7 +11,6 @@ using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.Meta.Shop;
 

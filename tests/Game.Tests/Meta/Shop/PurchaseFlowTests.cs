@@ -6,6 +6,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Tests.Meta.Shop;
 

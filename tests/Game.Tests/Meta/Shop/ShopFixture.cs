@@ -17,6 +17,7 @@ using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Tests.Meta.Startup;
 using Bastionfray.Sdk;
 using Bastionfray.Sdk.Core;
+using Bastionfray.Sdk.Store;
 using Bastionfray.Tests;
 
 namespace Bastionfray.Game.Tests.Meta.Shop;

@@ -1,5 +1,5 @@
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 
 
 namespace Bastionfray.Game.Tests.Meta.Startup;

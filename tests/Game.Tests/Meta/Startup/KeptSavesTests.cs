@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Tests.Meta.Startup;

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;

@@ -1,7 +1,7 @@
 using System.Collections;
+using Bastionfray.Game.Core.Ports.CloudSave;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.Meta.Startup;
 

@@ -5,11 +5,11 @@ using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Tutorial;
 

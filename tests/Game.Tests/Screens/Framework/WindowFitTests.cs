@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.UiHelpers;
 using Bastionfray.Game.Demo;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Tests.Meta.Startup;
 

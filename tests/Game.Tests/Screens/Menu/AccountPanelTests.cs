@@ -4,7 +4,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Presentation.Pacing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Ports.Accounts;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Core.Types;

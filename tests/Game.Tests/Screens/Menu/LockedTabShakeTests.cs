@@ -1,5 +1,5 @@
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Menu;

@@ -12,6 +12,7 @@ namespace Bastionfray.Game.Tests.Screens.Shop;
 // Inside the namespace, so that the fixture's Shop wins over the Shop namespace.
 using static Bastionfray.Game.Tests.Meta.Shop.ShopFixture;
 using Bastionfray.Game.Tests.Meta.Shop;
+using Bastionfray.Sdk.Store;
 
 /// <summary>The store-review panel: absent from this build, and in a review build a row per product
 /// whose status tells what became of its purchase.</summary>

@@ -1,6 +1,6 @@
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Balancing;
+namespace Bastionfray.Game.Core.Ports.Balancing;
 
 /// <summary>
 /// What the balancing queries read of the running game: the remote switches, the root object's

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Startup.Services;
+namespace Bastionfray.Game.Core.Ports.Accounts;
 
 /// <summary>What one save holds as the player is shown it, on the choice between two accounts and on the list of kept
 /// saves: its arena, trophies, battles, currencies, unlocked heroes and store purchases, and on the choice the account's

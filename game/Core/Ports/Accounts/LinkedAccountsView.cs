@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Startup.Services;
+namespace Bastionfray.Game.Core.Ports.Accounts;
 
 /// <summary>What is linked to the signed-in account. <see cref="MaskedEmail"/> never holds the full address.</summary>
 public sealed record LinkedAccountsView(bool Online, string? MaskedEmail, bool GamesSignInLinked, bool GamesSignInAvailable, int LoginMethods)

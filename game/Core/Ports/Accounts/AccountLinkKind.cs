@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Startup.Services;
+namespace Bastionfray.Game.Core.Ports.Accounts;
 
 public enum AccountLinkKind
 {

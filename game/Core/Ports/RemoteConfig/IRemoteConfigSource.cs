@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Core.RemoteConfig;
+namespace Bastionfray.Game.Core.Ports.RemoteConfig;
 
 /// <summary>What the remote-configuration reader needs of the maker's SDK.</summary>
 public interface IRemoteConfigSource

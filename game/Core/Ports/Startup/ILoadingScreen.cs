@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Startup.Loading;
+namespace Bastionfray.Game.Core.Ports.Startup;
 
 /// <summary>What the start-up drives on the loading screen: the bar, the fade, the version line and a failure that stays until restart.</summary>
 public interface ILoadingScreen

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Startup.Services;
+namespace Bastionfray.Game.Core.Ports.Accounts;
 
 /// <summary>The player's side of a link: a fresh code to prove the address, and the choice between two accounts.</summary>
 public interface IAccountLinkPrompts

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Startup.Services;
+namespace Bastionfray.Game.Core.Ports.Accounts;
 
 /// <summary>
 /// The account's login identities, as the settings screen manages them: linking an e-mail address or the

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Core.RemoteConfig;
+namespace Bastionfray.Game.Core.Ports.RemoteConfig;
 
 /// <summary>The player facts the interstitial gate compares with its thresholds.</summary>
 public interface IRemoteConfigPlayerState

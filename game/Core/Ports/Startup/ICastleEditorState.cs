@@ -1,0 +1,6 @@
+namespace Bastionfray.Game.Core.Ports.Startup;
+
+public interface ICastleEditorState
+{
+    bool IsLayoutEditing { get; }
+}
