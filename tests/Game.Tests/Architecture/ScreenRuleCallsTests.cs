@@ -322,7 +322,7 @@ public sealed class ScreenRuleCallsTests
 
     static List<MetaReach> ScreenReaches() => MetaReachReader.Read(typeof(GameCompletedUI).Assembly.Location, IsMeta, _ => true);
 
-    static HashSet<string> SaveRecords()
+    internal static HashSet<string> SaveRecords()
     {
         var records = new HashSet<Type>();
         var open = new Stack<Type>(typeof(Wallet).Assembly.GetTypes().Where(typeof(BaseSave).IsAssignableFrom));

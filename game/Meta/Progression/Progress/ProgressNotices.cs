@@ -10,8 +10,8 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 /// and the values it is filled with, so that it speaks the language of the run that shows it.</summary>
 public sealed class ProgressNotice
 {
-    [JsonPropertyName("P")] public string Phrase = "";
-    [JsonPropertyName("V")] public string[] Values = [];
+    [JsonPropertyName("P"), JsonInclude] public string Phrase { get; internal set; } = "";
+    [JsonPropertyName("V"), JsonInclude] internal string[] Values { get; set; } = [];
 
     public bool IsSameAs(ProgressNotice other) => Phrase == other.Phrase && Values.SequenceEqual(other.Values);
 }
