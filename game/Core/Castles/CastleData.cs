@@ -34,7 +34,7 @@ public class CastleData
     [JsonPropertyName("CSD"), JsonInclude] internal CastleSlotData[]? castleSlotDatasOrigin { get; set; }
 
     [JsonIgnore]
-    public CastleSlotData[]? castleSlotDatas
+    internal CastleSlotData[]? castleSlotDatas
     {
         get => castleSlotDatasOrigin;
         set => castleSlotDatasOrigin = value;

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+
 namespace Bastionfray.Game.Core.Progress;
 
 /// <summary>The player's record (and a generated opponent's): name, trophies, arena and icon.</summary>

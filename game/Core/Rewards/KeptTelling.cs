@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Types;
-
 using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Core.Rewards;

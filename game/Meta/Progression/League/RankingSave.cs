@@ -60,7 +60,7 @@ public class RankingSave : BaseSave, IJsonOnDeserialized
     }
 
     [JsonIgnore] public int GeneratedPlayerLevel { get => _generatedPlayerLevel; internal set => OnChange(ref _generatedPlayerLevel, value, nameof(GeneratedPlayerLevel)); }
-    [JsonIgnore] public List<RankingSaveElement>? RankingList
+    [JsonIgnore] internal List<RankingSaveElement>? RankingList
     {
         get => _rankingList;
         set

@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
@@ -26,7 +27,7 @@ public sealed class ProgressNotices : Behaviour
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
 
     /// <summary>The notices kept and not seen yet, oldest first.</summary>
-    public IReadOnlyList<ProgressNotice> Pending => _gameData.Value?.ProgressSave?.PendingNotices ?? [];
+    public IReadOnlyList<ProgressNotice> Pending => new ListView<ProgressNotice>(_gameData.Value?.ProgressSave?.PendingNotices);
 
     /// <summary>Keeps a notice for the caller's next save to write with the change it tells of; <see cref="RaiseKept"/> shows it.</summary>
     public void Keep(string phrase, params string[] values)

@@ -176,6 +176,6 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
     };
 
     /// <summary>Copies of the records, empty entries left out.</summary>
-    public static List<CastleSlotSaveData>? CloneCastleSlots(List<CastleSlotSaveData>? slots) =>
+    internal static List<CastleSlotSaveData>? CloneCastleSlots(List<CastleSlotSaveData>? slots) =>
         slots?.Where(s => s is not null).Select(s => s.Clone()).ToList();
 }
