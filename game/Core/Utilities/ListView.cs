@@ -16,6 +16,8 @@ public readonly struct ListView<T>(List<T>? list) : IReadOnlyList<T>
 
     public bool Contains(T item) => _list.Contains(item);
 
+    public int IndexOf(T item) => _list.IndexOf(item);
+
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
