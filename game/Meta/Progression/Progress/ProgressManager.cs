@@ -103,10 +103,10 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     internal RemoteConfigValues RemoteConfig => _remoteConfig.Value;
 
     /// <summary>The root's clock, which every timer of the progress reads.</summary>
-    internal UnbiasedTime? Clock => _data.Value?.unbiasedTime;
+    public UnbiasedTime? Clock => _data.Value?.unbiasedTime;
 
     /// <summary>The corrected network time of <paramref name="clock"/> as ticks, refreshed first when asked.</summary>
-    internal static long NowTicks(UnbiasedTime? clock, bool refresh = false) => UnbiasedTime.GetNetworkTime(clock, refresh).Ticks;
+    public static long NowTicks(UnbiasedTime? clock, bool refresh = false) => UnbiasedTime.GetNetworkTime(clock, refresh).Ticks;
 
     protected override void OnAwake() => InitSetup ??= PlayerData.Load(Content.LoadText);
 
