@@ -521,8 +521,8 @@ public sealed class AttackTests(PostgresFixture postgres, ITestOutputHelper outp
 
         var lines = server.Log.Lines.Where(l => l.Contains("undecodable", StringComparison.Ordinal)).ToList();
         // The server logs at most ten such lines in ten seconds of its own clock: on a busy machine the 60 calls
-        // may spread over more than one window.
-        int windows = (int)(took / TimeSpan.FromSeconds(10)) + 1;
+        // may spread over more than one window, and the first may be one an earlier test in this process opened.
+        int windows = (int)(took / TimeSpan.FromSeconds(10)) + 2;
         Assert.InRange(lines.Count, 1, Math.Min(60, 10 * windows));
         Assert.All(lines, l => Assert.StartsWith("Warning", l));
         Assert.All(lines, l => Assert.Contains("AuthenticateDevice InvalidArgument undecodable request of 9 bytes", l));
