@@ -13,8 +13,8 @@ public class RewardSet
     /// <summary>For a league receipt: the end tick of the week it settles; 0 otherwise.</summary>
     public long LeagueEndTick;
     public RewardSet? GrantedLigaChest;
-    /// <summary>The contents are booked already; the reward screen only presents them.</summary>
-    public bool RewardsAlreadyGranted;
+    [JsonInclude, JsonPropertyName(nameof(RewardsAlreadyGranted)), JsonConverter(typeof(GrantReceipt.AsBool))]
+    GrantReceipt? _receipt;
     public RewardContextType RewardType = RewardContextType.Chest;
     public LootboxType lootboxType = LootboxType.None;
     public int LigaRank;
@@ -23,6 +23,13 @@ public class RewardSet
     public LigaRewardInfoData? ligaRewardData;
     public List<SpellReward> spells = [];
     public TriggerContext TriggerContext = TriggerContext.Chest;
+
+    /// <summary>Set by the booking: the contents are booked already, and the reward screen only presents them.</summary>
+    [JsonIgnore]
+    public GrantReceipt? Receipt { get => _receipt; internal set => _receipt = value; }
+
+    [JsonIgnore]
+    public bool RewardsAlreadyGranted => _receipt is not null;
 
     [JsonPropertyOrder(1)]
     public bool IsUnlock => RewardType is RewardContextType.UnlockHero or RewardContextType.UnlockSpell;

@@ -173,7 +173,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         ProgressManager? progress = _progressManager.Value;
         progress?.AddRewardCards(set, analytics, placement);
         AddRewardItems(Section, set, progress, updateIndicator, analytics, placement);
-        set.RewardsAlreadyGranted = true;
+        set.Receipt = new GrantReceipt();
         // The cards were written into records in place; the section must be saved with them.
         _gameDataManager.Value?.ProgressSave?.ChangeData();
         progress?.IncreaseOverallCollectedChest();

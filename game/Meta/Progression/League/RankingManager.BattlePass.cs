@@ -129,7 +129,7 @@ public sealed partial class RankingManager
             || _loadingManager.Value?.IsLoadingComplete != true || _progressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
             return 0;
         // Each reward is paid as it is added; the summary only shows them.
-        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, RewardsAlreadyGranted = true };
+        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, Receipt = new GrantReceipt() };
         IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
         int granted = 0;
         for (int t = 0; t < Math.Min(tiers.Count, MaxBattlePassTiers); t++)

@@ -102,7 +102,7 @@ public sealed partial class RankingManager
             ligaRewardData = row,
             LeagueEndTick = endedAt,
             LigaRank = place,
-            RewardsAlreadyGranted = false,
+            Receipt = null,
             RewardType = RewardContextType.LigaReward,
             TriggerContext = TriggerContext.LigaReward,
         };
@@ -224,7 +224,7 @@ public sealed partial class RankingManager
             progress.AddRewardCards(reward, analytics: null, placement: "");
             if (reward.RewardType == RewardContextType.Chest) progress.IncreaseOverallCollectedChest();
         }
-        reward.RewardsAlreadyGranted = true;
+        reward.Receipt = new GrantReceipt();
     }
 
     void TrackLeagueReward(RewardSet receipt)

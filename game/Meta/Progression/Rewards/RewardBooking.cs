@@ -41,7 +41,7 @@ public sealed class RewardBooking(ServiceRegistry services)
             ProgressManager? starterBonusOf = set.RewardType == RewardContextType.Chest ? progress : null;
             PlayerInventory.AddRewardItems(_gameData.Value?.InventoryData, set, starterBonusOf, true, analytics, placement);
         }
-        set.RewardsAlreadyGranted = true;
+        set.Receipt = new GrantReceipt();
         KeptTelling kept = _noticeGains.Value.Keep(set);
         _gameData.Value?.ProgressSave?.ChangeData();
         if (save) _gameData.Value?.TrySaveData(true);

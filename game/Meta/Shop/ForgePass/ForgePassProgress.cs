@@ -164,7 +164,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         if (GetSave() is not { } save) return false;
         save.PremiumEndTick = Now + PremiumTicks;
         Root!.ProgressSave!.ChangeData();
-        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, RewardsAlreadyGranted = true };
+        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, Receipt = new GrantReceipt() };
         GrantAutomaticRewards(save, -1, receipt);
         receipt.lootboxType = LootboxType.None;
         if (receipt.items.Count > 0 || receipt.heroes.Count > 0 || receipt.spells.Count > 0) save.PendingRewardReceipts.Insert(0, receipt);
@@ -210,7 +210,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         long target = Math.Max(expectedStars, save.EarnedResources);
         if (!requireEmpty && target == save.EarnedResources && target == save.PresentedResources && target == save.PresentedFillResources
             && save.AutomaticFreeCursor == save.UnlockedRewards) return false;
-        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, RewardsAlreadyGranted = true };
+        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, Receipt = new GrantReceipt() };
         _granting = true;
         try
         {
@@ -258,7 +258,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         RewardSet receipt = save.PendingRewardReceipts[0];
         try
         {
-            receipt.RewardsAlreadyGranted = true;
+            receipt.Receipt = new GrantReceipt();
             if (!screens.TryOpenRewardReceipt(receipt)) return false;
             save.PendingRewardReceipts.RemoveAt(0);
             Root.ProgressSave!.ChangeData();
