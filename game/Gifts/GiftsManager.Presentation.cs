@@ -99,7 +99,7 @@ public sealed partial class GiftsManager
             if (director.IsAlive) director.CloseMessagePopup(popup);
             claim?.Dispose();
             // A gift whose reward screen did not open shows in its counters now.
-            _noticeGains.Value.Release(rewards);
+            _noticeGains.Value.Release(NoticeToken.For(rewards));
         }
     }
 }

@@ -282,7 +282,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         if (needs.GameData.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || session.LeaseBlocked() || needs.Loading.Value?.IsLoadingComplete != true)
             return;
         while (_claimedRewardScreens.TryPeek(out var head) && (head.Owner != rewards.RewardOwnerId || !ReferenceEquals(head.Save, data.ProgressSave)))
-            needs.NoticeGains.Value?.Release(_claimedRewardScreens.Dequeue().Rewards);
+            needs.NoticeGains.Value?.Release(NoticeToken.For(_claimedRewardScreens.Dequeue().Rewards));
         if (_claimedRewardScreens.Count == 0) return;
         if (needs.Director.Value is not { IsInForgeOrSeasonPassPopup: false, IsInLootboxUI: false, IsOnTransmissionCooldown: false } director
             || !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI")

@@ -10,8 +10,11 @@ namespace Bastionfray.Game.Core.Rewards;
 /// </summary>
 public class RewardSet
 {
+    // The stored order puts these two before the booking mark, which the serializer would list first.
     /// <summary>For a league receipt: the end tick of the week it settles; 0 otherwise.</summary>
+    [JsonPropertyOrder(-1)]
     public long LeagueEndTick;
+    [JsonPropertyOrder(-1)]
     public RewardSet? GrantedLigaChest;
     [JsonInclude, JsonPropertyName(nameof(RewardsAlreadyGranted)), JsonConverter(typeof(GrantReceipt.AsBool))]
     GrantReceipt? _receipt;
