@@ -42,7 +42,7 @@ public class RewardSet
 
     /// <summary>Spreads left-over card amounts over the hero entries (the first ones take the odd
     /// cards) and empties the list; without hero entries nothing changes.</summary>
-    public void RedistributeRemainingHeroCards(List<int> remainingCardAmounts)
+    internal void RedistributeRemainingHeroCards(List<int> remainingCardAmounts)
     {
         if (heroes.Count == 0 || remainingCardAmounts.Count == 0) return;
         int sum = 0;
@@ -58,7 +58,7 @@ public class RewardSet
     /// Every sum is checked before anything changes, so a sum outside the 32-bit range throws
     /// <see cref="OverflowException"/> and leaves this set as it was.
     /// </summary>
-    public void MergeGrantedChest(RewardSet other)
+    internal void MergeGrantedChest(RewardSet other)
     {
         ArgumentNullException.ThrowIfNull(other);
         var heroSums = Sums(heroes, other.heroes, (a, b) => a.HeroType == b.HeroType, h => h.Amount);

@@ -260,7 +260,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     // ---- start-up save --------------------------------------------------------------------------
 
     /// <summary>Reads the local save once; later calls answer whether a usable save is at hand.</summary>
-    public bool TryLoadStartupSave()
+    internal bool TryLoadStartupSave()
     {
         if (_startupLocalLoadAttempted) return !StartupRecoveryRequired || _cloudRecoveryStaged;
         _startupLocalLoadAttempted = true;
@@ -295,7 +295,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     }
 
     /// <summary>Stages a validated cloud copy in place of the unreadable local save and reads the sections from it.</summary>
-    public void StageStartupCloudRecovery(FileBasedPrefsSaveFileModel save, string? accountId)
+    internal void StageStartupCloudRecovery(FileBasedPrefsSaveFileModel save, string? accountId)
     {
         FileBasedPrefs.StageCloudRecovery(save, accountId);
         _cloudRecoveryStaged = true;
@@ -367,7 +367,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     // ---- saving ---------------------------------------------------------------------------------
 
     /// <summary>The full save: every section stored, the file written, every dirty flag cleared.</summary>
-    public void SaveData(bool updateTimestamp)
+    internal void SaveData(bool updateTimestamp)
     {
         if (!IsSaveLoaded || !FileBasedPrefs.CanSave) return;
         _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
@@ -381,7 +381,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     /// <summary>Stores every section in the save's model, in memory only, so that a copy taken of the model (a copy kept aside, the
     /// grants carried from it) is the save as it stands, the last second's changes with it; the next write takes them to disk.</summary>
-    public void StoreSections()
+    internal void StoreSections()
     {
         if (!IsSaveLoaded || FileBasedPrefs.LatestData is null) return;
         _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
@@ -406,7 +406,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     }
 
     /// <summary>The dirty-only save: changed sections stored one by one, then one debounced file write. Returns at once.</summary>
-    public void SaveData(float savingIntervall)
+    internal void SaveData(float savingIntervall)
     {
         if (!IsSaveLoaded || !FileBasedPrefs.CanSave) return;
         StartRoutine(SaveDirtySections(savingIntervall));
@@ -500,7 +500,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     /// game goes on until a write goes through (then it quits) or the player closes it. False, for the quit to go on,
     /// when everything is saved or there is no window to say it in.
     /// </summary>
-    public bool HoldQuitWhileUnsaved()
+    internal bool HoldQuitWhileUnsaved()
     {
         if (!ReferenceEquals(_registered.Value, this) || UnsavedSince is null) return false;
         try
@@ -545,7 +545,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     // ---- replacing the save ---------------------------------------------------------------------
 
     /// <summary>Validates a model, makes it the current save and reads the sections from it.</summary>
-    public void ApplyNewSave(FileBasedPrefsSaveFileModel fileBasedPrefsSaveFile)
+    internal void ApplyNewSave(FileBasedPrefsSaveFileModel fileBasedPrefsSaveFile)
     {
         SaveFileValidation.Validate(fileBasedPrefsSaveFile, false, null);
         _saveGeneration++;
@@ -575,7 +575,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     /// Replaces the whole save and reloads every manager. The model is validated before anything is
     /// torn down; when applying it fails later, the current save is put back and reloaded.
     /// </summary>
-    public void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason)
+    internal void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason)
     {
         RecordReloadRequest(save, reason);
         if (save is null || !CanReplaceSaveNow || loadingManager is null || LoadingScreen is null)
