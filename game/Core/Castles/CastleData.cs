@@ -6,8 +6,8 @@ namespace Bastionfray.Game.Core.Castles;
 /// <summary>One layer of a castle column: its 0-based level and special piece.</summary>
 public class CastleSlotDataLayer
 {
-    public int Level;
-    public CastleSpecialType SpecialType;
+    [JsonInclude] public int Level { get; internal set; }
+    [JsonInclude] public CastleSpecialType SpecialType { get; internal set; }
 
     public CastleSlotDataLayer() { }
 
@@ -21,8 +21,8 @@ public class CastleSlotDataLayer
 /// <summary>One grid column: its position and its layers, bottom first, without gaps.</summary>
 public class CastleSlotData
 {
-    [JsonPropertyName("SP")] public CastleSlotPosition SlotPosition;
-    [JsonPropertyName("CSDL")] public CastleSlotDataLayer[]? CastleSlotDataLayer;
+    [JsonPropertyName("SP"), JsonInclude] public CastleSlotPosition SlotPosition { get; internal set; }
+    [JsonPropertyName("CSDL"), JsonInclude] internal CastleSlotDataLayer[]? CastleSlotDataLayer { get; set; }
 }
 
 /// <summary>
@@ -31,10 +31,10 @@ public class CastleSlotData
 /// </summary>
 public class CastleData
 {
-    [JsonPropertyName("CSD")] public CastleSlotData[]? castleSlotDatasOrigin;
+    [JsonPropertyName("CSD"), JsonInclude] internal CastleSlotData[]? castleSlotDatasOrigin { get; set; }
 
     [JsonIgnore]
-    public CastleSlotData[]? castleSlotDatas
+    internal CastleSlotData[]? castleSlotDatas
     {
         get => castleSlotDatasOrigin;
         set => castleSlotDatasOrigin = value;

@@ -12,19 +12,19 @@ public class CastleSlotSaveData
     const long TicksPerSecond = TimeSpan.TicksPerSecond;
     public const string CompletionWaited = "waited";
 
-    [JsonPropertyName("ID")] public string? SlotId;
-    [JsonPropertyName("SP")] public CastleSlotPosition SlotPosition;
-    [JsonPropertyName("SL")] public int SlotLayer;
-    [JsonPropertyName("L")] public int Level;
-    [JsonPropertyName("ST")] public CastleSpecialType SpecialType;
-    [JsonPropertyName("UST")] public long UpgradeStartTick;
-    [JsonPropertyName("UPT")] public int UpgradeProcessTimeSeconds;
-    [JsonPropertyName("PIB"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool IsPendingInitialBuild;
-    [JsonPropertyName("URTS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool HasUsedRewardedTimeSkip;
-    [JsonPropertyName("TCM"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public string? TimerCompletionMethod;
-    [JsonPropertyName("FPS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool ForgePassStarPending;
-    [JsonPropertyName("PCP"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public CastleConstructionCompletionType PendingCompletionPresentation;
-    [JsonPropertyName("UET"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long legacyUpgradeEndTick;
+    [JsonPropertyName("ID"), JsonInclude] public string? SlotId { get; internal set; }
+    [JsonPropertyName("SP"), JsonInclude] public CastleSlotPosition SlotPosition { get; internal set; }
+    [JsonPropertyName("SL"), JsonInclude] public int SlotLayer { get; internal set; }
+    [JsonPropertyName("L"), JsonInclude] public int Level { get; internal set; }
+    [JsonPropertyName("ST"), JsonInclude] public CastleSpecialType SpecialType { get; internal set; }
+    [JsonPropertyName("UST"), JsonInclude] public long UpgradeStartTick { get; internal set; }
+    [JsonPropertyName("UPT"), JsonInclude] public int UpgradeProcessTimeSeconds { get; internal set; }
+    [JsonPropertyName("PIB"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault), JsonInclude] public bool IsPendingInitialBuild { get; internal set; }
+    [JsonPropertyName("URTS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault), JsonInclude] public bool HasUsedRewardedTimeSkip { get; internal set; }
+    [JsonPropertyName("TCM"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault), JsonInclude] public string? TimerCompletionMethod { get; internal set; }
+    [JsonPropertyName("FPS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault), JsonInclude] public bool ForgePassStarPending { get; internal set; }
+    [JsonPropertyName("PCP"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault), JsonInclude] public CastleConstructionCompletionType PendingCompletionPresentation { get; internal set; }
+    [JsonPropertyName("UET"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault), JsonInclude] public long legacyUpgradeEndTick { get; internal set; }
 
     /// <summary>A copy sharing nothing with this one: every field is a value or a string.</summary>
     public CastleSlotSaveData Clone() => (CastleSlotSaveData)MemberwiseClone();

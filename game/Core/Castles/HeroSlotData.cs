@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Castles;
@@ -5,9 +6,9 @@ namespace Bastionfray.Game.Core.Castles;
 /// <summary>Where a hero stands in a castle: the column, the layer of the cell and the hero.</summary>
 public class HeroSlotData
 {
-    public CastleSlotPosition PlacedSlot;
-    public int PlacedLayer;
-    public HeroType HeroType;
+    [JsonInclude] public CastleSlotPosition PlacedSlot { get; internal set; }
+    [JsonInclude] public int PlacedLayer { get; internal set; }
+    [JsonInclude] public HeroType HeroType { get; internal set; }
 
     public HeroSlotData() { }
 

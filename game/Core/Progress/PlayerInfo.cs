@@ -1,20 +1,22 @@
+using System.Text.Json.Serialization;
+
 namespace Bastionfray.Game.Core.Progress;
 
 /// <summary>The player's record (and a generated opponent's): name, trophies, arena and icon.</summary>
 public class PlayerInfo
 {
-    public string? PlayerName;
+    [JsonInclude] public string? PlayerName { get; internal set; }
     /// <summary>The trophies.</summary>
-    public int VictoryPoints;
-    public int MaxTrophies;
+    [JsonInclude] public int VictoryPoints { get; internal set; }
+    [JsonInclude] public int MaxTrophies { get; internal set; }
     /// <summary>League wins of the running week.</summary>
-    public int LeaderBoardVictory;
+    [JsonInclude] public int LeaderBoardVictory { get; internal set; }
     /// <summary>The current arena, from 1.</summary>
-    public int PlayerLevel;
+    [JsonInclude] public int PlayerLevel { get; internal set; }
     /// <summary>The player icon, counted from 1.</summary>
-    public int ImageID;
+    [JsonInclude] public int ImageID { get; internal set; }
     /// <summary>Rewards of the current arena's track handed out so far.</summary>
-    public int ArenaProgressStep;
+    [JsonInclude] public int ArenaProgressStep { get; internal set; }
 
     public PlayerInfo() { }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Core.Rewards;
 
@@ -11,14 +12,15 @@ namespace Bastionfray.Game.Core.Rewards;
 public sealed class KeptTelling
 {
     /// <summary>Tells one telling from another in a copy of its save.</summary>
-    [JsonPropertyName("N")] public string Id = Guid.NewGuid().ToString("N");
+    [JsonPropertyName("N"), JsonInclude] public string Id { get; internal set; } = Guid.NewGuid().ToString("N");
     /// <summary>The batch the reward screen shows, booked; null for a notice.</summary>
-    [JsonPropertyName("B")] public RewardSet? Batch;
+    [JsonPropertyName("B"), JsonInclude] public RewardSet? Batch { get; internal set; }
     /// <summary>A notice's phrase, its "{0}" filled with the words of <see cref="Gains"/>.</summary>
-    [JsonPropertyName("P")] public string? Phrase;
-    [JsonPropertyName("G")] public List<KeptGain> Gains = [];
+    [JsonPropertyName("P"), JsonInclude] public string? Phrase { get; internal set; }
+    [JsonPropertyName("G"), JsonInclude] internal List<KeptGain> GainList { get; set; } = [];
+    [JsonIgnore] public ListView<KeptGain> Gains => new(GainList);
     /// <summary>The day's chest a won match opened: the menu's row of chests shows it as still to open until it is told.</summary>
-    [JsonPropertyName("DC")] public bool DailyChest;
+    [JsonPropertyName("DC"), JsonInclude] public bool DailyChest { get; internal set; }
 
     /// <summary>The currencies a counter holds back until this tells them.</summary>
     public IEnumerable<(InventoryItemType Item, int Amount)> Currencies() => Batch is { } batch
@@ -29,7 +31,13 @@ public sealed class KeptTelling
 /// <summary>An amount a notice names: of a currency, or with <see cref="Hero"/> that hero's cards.</summary>
 public sealed class KeptGain
 {
-    [JsonPropertyName("I")] public InventoryItemType Item;
-    [JsonPropertyName("H")] public HeroType? Hero;
-    [JsonPropertyName("A")] public int Amount;
+    [JsonPropertyName("I"), JsonInclude] public InventoryItemType Item { get; internal set; }
+    [JsonPropertyName("H"), JsonInclude] public HeroType? Hero { get; internal set; }
+    [JsonPropertyName("A"), JsonInclude] public int Amount { get; internal set; }
+
+    public KeptGain() { }
+
+    public KeptGain(InventoryItemType item, int amount) => (Item, Amount) = (item, amount);
+
+    public KeptGain(HeroType hero, int amount) => (Hero, Amount) = (hero, amount);
 }

@@ -86,7 +86,7 @@ public sealed class NoticeGains
     /// books them, and holds their currencies until it shows; it is told once the player has seen it (<see cref="Told"/>).</summary>
     public KeptTelling Keep(string phrase, IEnumerable<KeptGain> gains)
     {
-        var kept = new KeptTelling { Phrase = phrase, Gains = [.. gains] };
+        var kept = new KeptTelling { Phrase = phrase, GainList = [.. gains] };
         Add(kept);
         return kept;
     }

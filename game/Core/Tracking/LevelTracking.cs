@@ -18,17 +18,17 @@ public class LevelTracking
     static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     /// <summary>The analytics facts of the match; kept beside this record, never in its JSON.</summary>
-    [JsonIgnore] public MatchAnalyticsData? Match;
-    [JsonPropertyName("TRV")] public int total_rv_watch;
+    [JsonIgnore] public MatchAnalyticsData? Match { get; internal set; }
+    [JsonPropertyName("TRV"), JsonInclude] public int total_rv_watch { get; internal set; }
     /// <summary>Seconds of game time the match has run.</summary>
-    [JsonPropertyName("ST")] public float startTime;
-    [JsonPropertyName("TR")] public Dictionary<string, int> triggeredRV = [];
-    [JsonPropertyName("player_deck")] public List<PlayerDeckElement> player_deck = [];
-    [JsonPropertyName("enemy_deck")] public List<PlayerDeckElement> enemy_deck = [];
-    [JsonPropertyName("player_spells")] public List<PlayerSpellElement>? player_spells;
-    [JsonPropertyName("enemy_spells")] public List<PlayerSpellElement>? enemy_spells;
-    [JsonPropertyName("castle_power_player")] public int castle_power_player;
-    [JsonPropertyName("castle_power_enemy")] public int castle_power_enemy;
+    [JsonPropertyName("ST"), JsonInclude] public float startTime { get; internal set; }
+    [JsonPropertyName("TR"), JsonInclude] internal Dictionary<string, int> triggeredRV { get; set; } = [];
+    [JsonPropertyName("player_deck"), JsonInclude] internal List<PlayerDeckElement> player_deck { get; set; } = [];
+    [JsonPropertyName("enemy_deck"), JsonInclude] internal List<PlayerDeckElement> enemy_deck { get; set; } = [];
+    [JsonPropertyName("player_spells"), JsonInclude] internal List<PlayerSpellElement>? player_spells { get; set; }
+    [JsonPropertyName("enemy_spells"), JsonInclude] internal List<PlayerSpellElement>? enemy_spells { get; set; }
+    [JsonPropertyName("castle_power_player"), JsonInclude] public int castle_power_player { get; internal set; }
+    [JsonPropertyName("castle_power_enemy"), JsonInclude] public int castle_power_enemy { get; internal set; }
 
     List<PlayerDeckElement>? Deck(int team) => team switch { 0 => player_deck, 1 => enemy_deck, _ => null };
 

@@ -15,23 +15,23 @@ public enum MatchEndReason
 /// <summary>The analytics facts of one match, kept beside its <see cref="LevelTracking"/> record.</summary>
 public sealed class MatchAnalyticsData
 {
-    public string? Id;
-    public string? DevozoRoundId;
+    [JsonInclude] public string? Id { get; internal set; }
+    [JsonInclude] public string? DevozoRoundId { get; internal set; }
     /// <summary>Matches played before this one.</summary>
-    public int Level;
-    public string? BotName;
-    public int RivalRating;
-    public int StreakOffset;
-    public string? AiTier;
-    public bool AdvancedRules;
-    public float EnemyDamageMultiplier;
-    public string? Result;
-    public bool ScriptedWin;
-    public MatchEndReason? EndReason;
-    public int Turns;
-    public float PlayerCastleHealth;
-    public float EnemyCastleHealth;
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool FinishSent;
+    [JsonInclude] public int Level { get; internal set; }
+    [JsonInclude] public string? BotName { get; internal set; }
+    [JsonInclude] public int RivalRating { get; internal set; }
+    [JsonInclude] public int StreakOffset { get; internal set; }
+    [JsonInclude] public string? AiTier { get; internal set; }
+    [JsonInclude] public bool AdvancedRules { get; internal set; }
+    [JsonInclude] public float EnemyDamageMultiplier { get; internal set; }
+    [JsonInclude] public string? Result { get; internal set; }
+    [JsonInclude] public bool ScriptedWin { get; internal set; }
+    [JsonInclude] public MatchEndReason? EndReason { get; internal set; }
+    [JsonInclude] public int Turns { get; internal set; }
+    [JsonInclude] public float PlayerCastleHealth { get; internal set; }
+    [JsonInclude] public float EnemyCastleHealth { get; internal set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault), JsonInclude] public bool FinishSent { get; internal set; }
 
     [JsonIgnore] public string? AnalyticsRoundId => string.IsNullOrEmpty(DevozoRoundId) ? Id : DevozoRoundId;
 

@@ -6,11 +6,11 @@ namespace Bastionfray.Game.Core.Tracking;
 public class TrackingStatData
 {
     /// <summary>The arena in which <see cref="game_count_in_arena"/> counts.</summary>
-    [JsonPropertyName("GCA")] public int game_count_arena;
-    [JsonPropertyName("GCIA")] public int game_count_in_arena;
+    [JsonPropertyName("GCA"), JsonInclude] public int game_count_arena { get; internal set; }
+    [JsonPropertyName("GCIA"), JsonInclude] public int game_count_in_arena { get; internal set; }
     /// <summary>Positive: wins in a row; negative: losses in a row.</summary>
-    [JsonPropertyName("PS")] public int pvpstreak;
-    [JsonPropertyName("RT")] public int rival_trophies;
+    [JsonPropertyName("PS"), JsonInclude] public int pvpstreak { get; internal set; }
+    [JsonPropertyName("RT"), JsonInclude] public int rival_trophies { get; internal set; }
     /// <summary>The running match's turn; -1 when no match runs.</summary>
-    [JsonPropertyName("CTN")] public int CurrentTurnNumber = -1;
+    [JsonPropertyName("CTN"), JsonInclude] public int CurrentTurnNumber { get; internal set; } = -1;
 }

@@ -39,25 +39,25 @@ public sealed partial class GameDataManager
         public bool MusicVolume
         {
             get => _musicVolume;
-            set => Set(ref _musicVolume, value, nameof(MusicVolume));
+            internal set => Set(ref _musicVolume, value, nameof(MusicVolume));
         }
 
         public bool SFXVolume
         {
             get => _sfxVolume;
-            set => Set(ref _sfxVolume, value, nameof(SFXVolume));
+            internal set => Set(ref _sfxVolume, value, nameof(SFXVolume));
         }
 
         public LanguageOption Language
         {
             get => _language;
-            set => Set(ref _language, value, nameof(Language));
+            internal set => Set(ref _language, value, nameof(Language));
         }
 
         public bool VibrationSetting
         {
             get => _vibrationSetting;
-            set => Set(ref _vibrationSetting, value, nameof(VibrationSetting));
+            internal set => Set(ref _vibrationSetting, value, nameof(VibrationSetting));
         }
 
         // What the options screen changes, one call per tap.

@@ -33,13 +33,13 @@ public sealed class GrantNotice
     static string Word(KeptGain gain) => gain.Hero is { } hero ? HeroCards(hero, gain.Amount) : Amount(gain.Item, gain.Amount);
 
     /// <summary>Hero cards, which no counter shows.</summary>
-    public void AddHeroCards(HeroType hero, int amount) => _gains.Add(new KeptGain { Hero = hero, Amount = amount });
+    public void AddHeroCards(HeroType hero, int amount) => _gains.Add(new KeptGain(hero, amount));
 
     /// <summary>A currency: its counter holds it until the notice shows, then <paramref name="shown"/> runs (its icons'
     /// flight) and the counter counts it in <paramref name="lands"/> seconds later.</summary>
     public void Add(InventoryItemType item, int amount, Action? shown = null, float lands = 0f)
     {
-        _gains.Add(new KeptGain { Item = item, Amount = amount });
+        _gains.Add(new KeptGain(item, amount));
         _flights[item] = (shown, lands);
     }
 

@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -277,8 +278,8 @@ public sealed class ScreenRuleCallsTests
     [InlineData("ScratchScreen → InventoryData.get_SavedInventoryItems")]
     [InlineData("ScratchScreen → PlayerInventory.GetItem")]
     // A record the save holds though game/Core declares it.
-    [InlineData("ScratchScreen → PlayerInfo.VictoryPoints (Store)")]
-    [InlineData("ScratchScreen → HeroSave.CollectedCards (Store)")]
+    [InlineData("ScratchScreen → PlayerInfo.set_VictoryPoints (Store)")]
+    [InlineData("ScratchScreen → HeroSave.set_CollectedCards (Store)")]
     // A command on a port the meta game implements.
     [InlineData("ScratchScreen → IForgePassProgress.AddResources")]
     // Named like reads, but they make the record they are asked for.
@@ -322,7 +323,7 @@ public sealed class ScreenRuleCallsTests
 
     static List<MetaReach> ScreenReaches() => MetaReachReader.Read(typeof(GameCompletedUI).Assembly.Location, IsMeta, _ => true);
 
-    static HashSet<string> SaveRecords()
+    internal static HashSet<string> SaveRecords()
     {
         var records = new HashSet<Type>();
         var open = new Stack<Type>(typeof(Wallet).Assembly.GetTypes().Where(typeof(BaseSave).IsAssignableFrom));
@@ -333,11 +334,14 @@ public sealed class ScreenRuleCallsTests
             {
                 const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
                 foreach (Type held in level.GetFields(declared).Select(f => f.FieldType).Concat(level.GetProperties(declared).Select(p => p.PropertyType)).SelectMany(Parts))
-                    if (held.Namespace?.StartsWith("Bastionfray.Game", StringComparison.Ordinal) == true && !held.IsEnum && !typeof(Delegate).IsAssignableFrom(held))
+                    if (held.Namespace?.StartsWith("Bastionfray.Game", StringComparison.Ordinal) == true && !held.IsEnum && !held.IsGenericParameter && !IsView(held) && !typeof(Delegate).IsAssignableFrom(held))
                         open.Push(held);
             }
         }
         return [.. records.Select(t => t.FullName!)];
+
+        // A view only reads the collection it wraps; what it holds is a record still.
+        static bool IsView(Type type) => type == typeof(ListView<>) || type == typeof(SetView<>);
 
         static IEnumerable<Type> Parts(Type type) =>
             type.HasElementType ? Parts(type.GetElementType()!)

@@ -156,7 +156,7 @@ public static class GrantJournal
         {
             ForgePassSave forge = progress.ForgePass ??= new ForgePassSave();
             forge.PremiumEndTick = Math.Max(forge.PremiumEndTick, grant.ForgePremiumUntil);
-            forge.PremiumClaims.UnionWith(grant.ForgePremiumClaims ?? []);
+            forge.PremiumClaimSet.UnionWith(grant.ForgePremiumClaims ?? []);
         }
         if (grant.LeaguePassPremium) ranking.BattlePassPremiumUnlocked = true;
     }

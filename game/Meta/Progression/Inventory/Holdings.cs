@@ -36,7 +36,7 @@ public sealed class Holdings
         foreach ((int item, int amount) in inventory?.SavedInventoryItems ?? []) held.Items[item] = amount;
         foreach (HeroSave hero in progress?.HeroSaves ?? []) held.Heroes[(int)hero.HeroType] = (hero.Level, hero.CollectedCards);
         foreach (SpellSave spell in progress?.SpellSaves ?? []) held.Spells[(int)spell.SpellId] = (spell.Level, spell.CollectedCards);
-        held.ForgePremiumClaims.UnionWith(progress?.ForgePass?.PremiumClaims ?? []);
+        held.ForgePremiumClaims.UnionWith(progress?.ForgePass?.PremiumClaimSet ?? []);
         return held;
     }
 

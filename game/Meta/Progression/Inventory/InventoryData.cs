@@ -13,19 +13,19 @@ public class InventoryData : BaseSave
 
     /// <summary>Set only in the run in which the section was created for a new player.</summary>
     [JsonIgnore]
-    public bool StartUp { get; set; }
+    public bool StartUp { get; internal set; }
 
     [JsonInclude, JsonPropertyName("SI")] Dictionary<int, int>? _savedInventoryItems = [];
     /// <summary>Store transactions whose purchase has been granted.</summary>
-    [JsonPropertyName("IT")] public HashSet<string>? ProcessedIapTransactionIds = new(StringComparer.Ordinal);
+    [JsonInclude, JsonPropertyName("IT")] internal HashSet<string>? ProcessedIapTransactionIds = new(StringComparer.Ordinal);
     /// <summary>Gifts already granted into this save.</summary>
-    [JsonPropertyName("GI")] public HashSet<string>? ProcessedGiftIds = new(StringComparer.Ordinal);
+    [JsonInclude, JsonPropertyName("GI")] internal HashSet<string>? ProcessedGiftIds = new(StringComparer.Ordinal);
     /// <summary>Season pass reward receipts whose rewards this save holds; written with the rewards.</summary>
-    [JsonPropertyName("SPR"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public HashSet<string>? ProcessedSeasonPassReceipts;
+    [JsonInclude, JsonPropertyName("SPR"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] internal HashSet<string>? ProcessedSeasonPassReceipts;
     /// <summary>Products whose purchase started and is not yet granted.</summary>
-    [JsonPropertyName("IP")] public HashSet<string>? PendingIapProductIds = new(StringComparer.Ordinal);
+    [JsonInclude, JsonPropertyName("IP")] internal HashSet<string>? PendingIapProductIds = new(StringComparer.Ordinal);
     /// <summary>What each gift, season pass reward and purchase since this record began added, written with it.</summary>
-    [JsonPropertyName("GR"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<GrantRecord>? Grants;
+    [JsonInclude, JsonPropertyName("GR"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] internal List<GrantRecord>? Grants;
 
     public InventoryData() { }
 
@@ -33,7 +33,7 @@ public class InventoryData : BaseSave
     public InventoryData(InventoryData other) => SavedInventoryItems = other.SavedInventoryItems;
 
     [JsonIgnore]
-    public Dictionary<int, int>? SavedInventoryItems
+    internal Dictionary<int, int>? SavedInventoryItems
     {
         get => _savedInventoryItems;
         set

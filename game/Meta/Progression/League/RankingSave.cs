@@ -13,11 +13,11 @@ public class RankingSave : BaseSave, IJsonOnDeserialized
     public const string SAVE_KEY = "RSK";
 
     /// <summary>End tick of the last week whose settlement was committed.</summary>
-    [JsonPropertyName("LSET")] public long LastSettledLeagueEndTick;
+    [JsonPropertyName("LSET"), JsonInclude] public long LastSettledLeagueEndTick { get; internal set; }
     /// <summary>League reward receipts not yet fully shown, oldest first.</summary>
-    [JsonPropertyName("LREC")] public List<RewardSet>? PendingLeagueRewards = [];
+    [JsonPropertyName("LREC"), JsonInclude] internal List<RewardSet>? PendingLeagueRewards { get; set; } = [];
     /// <summary>Wins counted while the league was not current; they open the next week.</summary>
-    [JsonPropertyName("LPW")] public int PendingLeagueWins;
+    [JsonPropertyName("LPW"), JsonInclude] public int PendingLeagueWins { get; internal set; }
     [JsonInclude, JsonPropertyName("GPL")] int _generatedPlayerLevel;
     [JsonInclude, JsonPropertyName("RL")] List<RankingSaveElement>? _rankingList;
     [JsonInclude, JsonPropertyName("WST")] int _winStreak;
@@ -59,8 +59,8 @@ public class RankingSave : BaseSave, IJsonOnDeserialized
         OnPropertyChanged(name, 0);
     }
 
-    [JsonIgnore] public int GeneratedPlayerLevel { get => _generatedPlayerLevel; set => OnChange(ref _generatedPlayerLevel, value, nameof(GeneratedPlayerLevel)); }
-    [JsonIgnore] public List<RankingSaveElement>? RankingList
+    [JsonIgnore] public int GeneratedPlayerLevel { get => _generatedPlayerLevel; internal set => OnChange(ref _generatedPlayerLevel, value, nameof(GeneratedPlayerLevel)); }
+    [JsonIgnore] internal List<RankingSaveElement>? RankingList
     {
         get => _rankingList;
         set
@@ -69,19 +69,19 @@ public class RankingSave : BaseSave, IJsonOnDeserialized
             AdoptEntries();
         }
     }
-    [JsonIgnore] public int WinStreak { get => _winStreak; set => Always(ref _winStreak, value, nameof(WinStreak)); }
-    [JsonIgnore] public int WinBestStreak { get => _winBestStreak; set => Always(ref _winBestStreak, value, nameof(WinBestStreak)); }
-    [JsonIgnore] public int Wins { get => _wins; set => Always(ref _wins, value, nameof(Wins)); }
-    [JsonIgnore] public int ClaimedWins { get => _claimedWins; set => Always(ref _claimedWins, value, nameof(ClaimedWins)); }
-    [JsonIgnore] public int BattlePassFreeClaimMask { get => _battlePassFreeClaimMask; set => OnChange(ref _battlePassFreeClaimMask, value, nameof(BattlePassFreeClaimMask)); }
-    [JsonIgnore] public int BattlePassPremiumClaimMask { get => _battlePassPremiumClaimMask; set => OnChange(ref _battlePassPremiumClaimMask, value, nameof(BattlePassPremiumClaimMask)); }
-    [JsonIgnore] public bool BattlePassPremiumUnlocked { get => _battlePassPremiumUnlocked; set => OnChange(ref _battlePassPremiumUnlocked, value, nameof(BattlePassPremiumUnlocked)); }
-    [JsonIgnore] public int BattlePassWins { get => _battlePassWins; set => OnChange(ref _battlePassWins, value, nameof(BattlePassWins)); }
-    [JsonIgnore] public int BattlePassPresentedWins { get => _battlePassPresentedWins; set => OnChange(ref _battlePassPresentedWins, value, nameof(BattlePassPresentedWins)); }
-    [JsonIgnore] public long BattlePassEndTick { get => _battlePassEndTick; set => OnChange(ref _battlePassEndTick, value, nameof(BattlePassEndTick)); }
-    [JsonIgnore] public long LeagueResetTick { get => _leagueResetTick; set => Always(ref _leagueResetTick, value, nameof(LeagueResetTick)); }
-    [JsonIgnore] public int ShadowOffset { get => _shadowOffset; set => OnChange(ref _shadowOffset, value, nameof(ShadowOffset)); }
-    [JsonIgnore] public int ShadowWinStreak { get => _shadowWinStreak; set => OnChange(ref _shadowWinStreak, value, nameof(ShadowWinStreak)); }
-    [JsonIgnore] public int ShadowLossStreak { get => _shadowLossStreak; set => OnChange(ref _shadowLossStreak, value, nameof(ShadowLossStreak)); }
-    [JsonIgnore] public long ShadowResetTick { get => _shadowResetTick; set => OnChange(ref _shadowResetTick, value, nameof(ShadowResetTick)); }
+    [JsonIgnore] public int WinStreak { get => _winStreak; internal set => Always(ref _winStreak, value, nameof(WinStreak)); }
+    [JsonIgnore] public int WinBestStreak { get => _winBestStreak; internal set => Always(ref _winBestStreak, value, nameof(WinBestStreak)); }
+    [JsonIgnore] public int Wins { get => _wins; internal set => Always(ref _wins, value, nameof(Wins)); }
+    [JsonIgnore] public int ClaimedWins { get => _claimedWins; internal set => Always(ref _claimedWins, value, nameof(ClaimedWins)); }
+    [JsonIgnore] public int BattlePassFreeClaimMask { get => _battlePassFreeClaimMask; internal set => OnChange(ref _battlePassFreeClaimMask, value, nameof(BattlePassFreeClaimMask)); }
+    [JsonIgnore] public int BattlePassPremiumClaimMask { get => _battlePassPremiumClaimMask; internal set => OnChange(ref _battlePassPremiumClaimMask, value, nameof(BattlePassPremiumClaimMask)); }
+    [JsonIgnore] public bool BattlePassPremiumUnlocked { get => _battlePassPremiumUnlocked; internal set => OnChange(ref _battlePassPremiumUnlocked, value, nameof(BattlePassPremiumUnlocked)); }
+    [JsonIgnore] public int BattlePassWins { get => _battlePassWins; internal set => OnChange(ref _battlePassWins, value, nameof(BattlePassWins)); }
+    [JsonIgnore] public int BattlePassPresentedWins { get => _battlePassPresentedWins; internal set => OnChange(ref _battlePassPresentedWins, value, nameof(BattlePassPresentedWins)); }
+    [JsonIgnore] public long BattlePassEndTick { get => _battlePassEndTick; internal set => OnChange(ref _battlePassEndTick, value, nameof(BattlePassEndTick)); }
+    [JsonIgnore] public long LeagueResetTick { get => _leagueResetTick; internal set => Always(ref _leagueResetTick, value, nameof(LeagueResetTick)); }
+    [JsonIgnore] public int ShadowOffset { get => _shadowOffset; internal set => OnChange(ref _shadowOffset, value, nameof(ShadowOffset)); }
+    [JsonIgnore] public int ShadowWinStreak { get => _shadowWinStreak; internal set => OnChange(ref _shadowWinStreak, value, nameof(ShadowWinStreak)); }
+    [JsonIgnore] public int ShadowLossStreak { get => _shadowLossStreak; internal set => OnChange(ref _shadowLossStreak, value, nameof(ShadowLossStreak)); }
+    [JsonIgnore] public long ShadowResetTick { get => _shadowResetTick; internal set => OnChange(ref _shadowResetTick, value, nameof(ShadowResetTick)); }
 }

@@ -7,9 +7,9 @@ namespace Bastionfray.Game.Meta.Progression.League;
 public class RankingSaveElement : BaseSave
 {
     /// <summary>The opponent's player icon; 0 until one is chosen.</summary>
-    [JsonPropertyName("IID")] public int ImageID;
+    [JsonPropertyName("IID"), JsonInclude] public int ImageID { get; internal set; }
     /// <summary>Only in a sorted copy: the entry that stands for the player.</summary>
-    public bool IsPlayer;
+    [JsonInclude] public bool IsPlayer { get; internal set; }
     [JsonInclude, JsonPropertyName("EL")] int _enemyLevel;
     [JsonInclude, JsonPropertyName("ENI")] int _enemyNameIndex;
     [JsonInclude, JsonPropertyName("S")] int _enemySeed;
@@ -28,12 +28,12 @@ public class RankingSaveElement : BaseSave
     }
 
     /// <summary>The opponent's arena.</summary>
-    [JsonIgnore] public int EnemyLevel { get => _enemyLevel; set => OnChange(ref _enemyLevel, value, nameof(EnemyLevel)); }
+    [JsonIgnore] public int EnemyLevel { get => _enemyLevel; internal set => OnChange(ref _enemyLevel, value, nameof(EnemyLevel)); }
     /// <summary>Position of the opponent's name in the bot name list.</summary>
-    [JsonIgnore] public int EnemyNameIndex { get => _enemyNameIndex; set => OnChange(ref _enemyNameIndex, value, nameof(EnemyNameIndex)); }
+    [JsonIgnore] public int EnemyNameIndex { get => _enemyNameIndex; internal set => OnChange(ref _enemyNameIndex, value, nameof(EnemyNameIndex)); }
     /// <summary>Seed of the opponent's castle and heroes, 1 to 99,999.</summary>
-    [JsonIgnore] public int EnemySeed { get => _enemySeed; set => OnChange(ref _enemySeed, value, nameof(EnemySeed)); }
-    [JsonIgnore] public int CurrentLeagueWins { get => _currentLeagueWins; set => OnChange(ref _currentLeagueWins, value, nameof(CurrentLeagueWins)); }
+    [JsonIgnore] public int EnemySeed { get => _enemySeed; internal set => OnChange(ref _enemySeed, value, nameof(EnemySeed)); }
+    [JsonIgnore] public int CurrentLeagueWins { get => _currentLeagueWins; internal set => OnChange(ref _currentLeagueWins, value, nameof(CurrentLeagueWins)); }
 
     /// <summary>Sets the level and wins without marking the league section (an entry of a sorted copy).</summary>
     internal void SetFieldsQuietly(int enemyLevel, int currentLeagueWins)

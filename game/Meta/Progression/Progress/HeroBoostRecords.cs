@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
@@ -5,16 +6,16 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 /// <summary>The running hero boost offer.</summary>
 public sealed class HeroBoostOfferSave
 {
-    public HeroType Hero;
-    public long EndTick;
-    public bool Completed;
+    [JsonInclude] public HeroType Hero { get; internal set; }
+    [JsonInclude] public long EndTick { get; internal set; }
+    [JsonInclude] public bool Completed { get; internal set; }
 }
 
 /// <summary>A hero boost as it stood when its purchase started, granted from this record later.</summary>
 public sealed class HeroBoostPurchaseSave
 {
-    public HeroType Hero;
-    public long OfferEndTick;
-    public int Cards;
-    public int? Gold;
+    [JsonInclude] public HeroType Hero { get; internal set; }
+    [JsonInclude] public long OfferEndTick { get; internal set; }
+    [JsonInclude] public int Cards { get; internal set; }
+    [JsonInclude] public int? Gold { get; internal set; }
 }

@@ -1,6 +1,7 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
@@ -36,7 +37,7 @@ public sealed partial class ProgressManager
 
     // ---- repair and migration -------------------------------------------------------------------
 
-    public List<CastleSlotSaveData> GetCastleSlotsSaveData() => Castle.GetCastleSlotsSaveData();
+    public ListView<CastleSlotSaveData> GetCastleSlotsSaveData() => new(Castle.GetCastleSlotsSaveData());
 
     /// <summary>Builds the cell list from the older layout (or the template) when needed, then normalises
     /// it, migrates older timers and makes ids unique.</summary>
@@ -68,7 +69,7 @@ public sealed partial class ProgressManager
     public List<CastleSlotSaveData> GetCastleSlotsInInventory() => Castle.GetCastleSlotsInInventory();
 
     /// <summary>The rebuild catalogue, cleared of empty entries and with every entry in the inventory state.</summary>
-    public List<CastleSlotSaveData> GetCastleRebuildCatalogSlots() => Castle.GetCastleRebuildCatalogSlots();
+    public ListView<CastleSlotSaveData> GetCastleRebuildCatalogSlots() => new(Castle.GetCastleRebuildCatalogSlots());
 
     public List<CastleSlotSaveData> GetOwnedUnplacedCastleSlots() => Castle.GetOwnedUnplacedCastleSlots();
 

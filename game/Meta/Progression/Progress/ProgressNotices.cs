@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
@@ -10,8 +11,8 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 /// and the values it is filled with, so that it speaks the language of the run that shows it.</summary>
 public sealed class ProgressNotice
 {
-    [JsonPropertyName("P")] public string Phrase = "";
-    [JsonPropertyName("V")] public string[] Values = [];
+    [JsonPropertyName("P"), JsonInclude] public string Phrase { get; internal set; } = "";
+    [JsonPropertyName("V"), JsonInclude] internal string[] Values { get; set; } = [];
 
     public bool IsSameAs(ProgressNotice other) => Phrase == other.Phrase && Values.SequenceEqual(other.Values);
 }
@@ -26,7 +27,7 @@ public sealed class ProgressNotices : Behaviour
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
 
     /// <summary>The notices kept and not seen yet, oldest first.</summary>
-    public IReadOnlyList<ProgressNotice> Pending => _gameData.Value?.ProgressSave?.PendingNotices ?? [];
+    public IReadOnlyList<ProgressNotice> Pending => new ListView<ProgressNotice>(_gameData.Value?.ProgressSave?.PendingNotices);
 
     /// <summary>Keeps a notice for the caller's next save to write with the change it tells of; <see cref="RaiseKept"/> shows it.</summary>
     internal void Keep(string phrase, params string[] values)

@@ -342,11 +342,11 @@ public sealed class ForgePassProgress : IForgePassProgress
         {
             case ForgePassRewardType.Chest:
             {
-                bool free = t.HasReward(level, false) && !save.FreeClaims.Contains(id);
-                bool paid = premium && t.HasReward(level, true) && !save.PremiumClaims.Contains(id);
+                bool free = t.HasReward(level, false) && !save.FreeClaimSet.Contains(id);
+                bool paid = premium && t.HasReward(level, true) && !save.PremiumClaimSet.Contains(id);
                 if (!free && !paid) return false;
-                if (free) save.FreeClaims.Add(id);
-                if (paid) save.PremiumClaims.Add(id);
+                if (free) save.FreeClaimSet.Add(id);
+                if (paid) save.PremiumClaimSet.Add(id);
                 Root!.ProgressSave!.ChangeData();
                 PlayerInventory inventory = _inventory.Value!;
                 RewardSet? set = free ? inventory.GrantChestRewards((LootboxType)t.GetRewardValue(level, false), TriggerContext.ForgePassFree, true, true) : null;
@@ -359,11 +359,11 @@ public sealed class ForgePassProgress : IForgePassProgress
                 return GrantReward(t, save, level, false, null, true, true) | (premium && GrantReward(t, save, level, true, null, true, true));
             default:
             {
-                int freeAmount = t.HasReward(level, false) && !save.FreeClaims.Contains(id) ? t.GetRewardValue(level, false) : 0;
-                int paidAmount = premium && t.HasReward(level, true) && !save.PremiumClaims.Contains(id) ? t.GetRewardValue(level, true) : 0;
+                int freeAmount = t.HasReward(level, false) && !save.FreeClaimSet.Contains(id) ? t.GetRewardValue(level, false) : 0;
+                int paidAmount = premium && t.HasReward(level, true) && !save.PremiumClaimSet.Contains(id) ? t.GetRewardValue(level, true) : 0;
                 if (freeAmount == 0 && paidAmount == 0) return false;
-                if (freeAmount > 0) save.FreeClaims.Add(id);
-                if (paidAmount > 0) save.PremiumClaims.Add(id);
+                if (freeAmount > 0) save.FreeClaimSet.Add(id);
+                if (paidAmount > 0) save.PremiumClaimSet.Add(id);
                 Root!.ProgressSave!.ChangeData();
                 InventoryItemType item = ForgePassTrack.GetItemType(t.GetRewardType(level));
                 PlayerInventory.AddItem(Root?.InventoryData, item, checked(freeAmount + paidAmount), true);
@@ -377,7 +377,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     bool GrantReward(ForgePassTrack t, ForgePassSave save, int level, bool premium, RewardSet? receipt, bool trackTransactions, bool updateIndicator)
     {
-        if (!t.HasReward(level, premium) || !(premium ? save.PremiumClaims : save.FreeClaims).Add(t.RewardId(level))) return false;
+        if (!t.HasReward(level, premium) || !(premium ? save.PremiumClaimSet : save.FreeClaimSet).Add(t.RewardId(level))) return false;
         Root!.ProgressSave!.ChangeData();
         int value = t.GetRewardValue(level, premium);
         if (t.GetRewardType(level) == ForgePassRewardType.Chest)

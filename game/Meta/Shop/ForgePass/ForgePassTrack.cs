@@ -120,7 +120,7 @@ public sealed class ForgePassTrack
     public int FirstRetainedLevel(ForgePassSave save) => Math.Max(0, save.UnlockedRewards - PremiumRetentionLimit);
 
     public bool IsRetainedPremiumReward(ForgePassSave save, int level) =>
-        level >= FirstRetainedLevel(save) && level < save.UnlockedRewards && level < Count && !save.PremiumClaims.Contains(RewardId(level));
+        level >= FirstRetainedLevel(save) && level < save.UnlockedRewards && level < Count && !save.PremiumClaimSet.Contains(RewardId(level));
 
     /// <summary>Restores the save's invariants against this table.</summary>
     internal void Synchronize(ForgePassSave save)
@@ -146,8 +146,8 @@ public sealed class ForgePassTrack
         save.PresentedResources = Math.Clamp(save.PresentedResources, 0, save.EarnedResources);
         save.PresentedFillResources = Math.Clamp(save.PresentedFillResources, 0, save.EarnedResources);
         save.AutomaticFreeCursor = Math.Clamp(save.AutomaticFreeCursor, 0, save.UnlockedRewards);
-        save.FreeClaims ??= [];
-        save.PremiumClaims ??= [];
+        save.FreeClaimSet ??= [];
+        save.PremiumClaimSet ??= [];
         save.PendingRewardReceipts ??= [];
     }
 }

@@ -15,7 +15,7 @@ public class AnalyticsSave : BaseSave
     public LevelTracking? TrackingData
     {
         get => _trackingData;
-        set
+        internal set
         {
             if (ReferenceEquals(_trackingData, value)) return;
             _trackingData = value;

@@ -15,7 +15,7 @@ public class TutorialSave : BaseSave
     public int TutorialID
     {
         get => _tutorialID;
-        set
+        internal set
         {
             if (_tutorialID == value) return;
             _tutorialID = value;
@@ -28,7 +28,7 @@ public class TutorialSave : BaseSave
     public int SequenceID
     {
         get => _sequenceID;
-        set
+        internal set
         {
             if (_sequenceID == value) return;
             _sequenceID = value;
@@ -38,7 +38,7 @@ public class TutorialSave : BaseSave
 
     /// <summary>May hold an id twice; readers only test membership.</summary>
     [JsonIgnore]
-    public List<int> CompletedTutorialList
+    internal List<int> CompletedTutorialList
     {
         get => _completedTutorialList ??= [];
         set

@@ -383,7 +383,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
         HeroType hero = _selectedheroType;
         // A hero without a record yet shows as a blank one; the look makes none.
-        HeroSave save = progress.FindHeroSave(hero) ?? new HeroSave { HeroType = hero };
+        HeroSave save = progress.FindHeroSave(hero) ?? new HeroSave(hero);
         bool unlocked = progress.IsHeroUnlocked(hero) && save.Level > 0;
         int max = Balancing.GetHeroUpgradeMaxLevel();
         HeroSelectObject?.SetActive(_heroShown);

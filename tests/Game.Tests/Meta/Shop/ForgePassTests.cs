@@ -98,7 +98,7 @@ public sealed class ForgePassTests
         ForgePassSave save = Pass.GetSave()!;
         Assert.Equal((3, 3L, 0L), (save.UnlockedRewards, save.PresentedResources, Pass.PendingResources));
         Assert.Equal(coins + 30, Coins);
-        Assert.Equal(3, f.Stored<ProgressSave>("PSK").ForgePass!.FreeClaims.Count);
+        Assert.Equal(3, f.Stored<ProgressSave>("PSK").ForgePass!.FreeClaimSet.Count);
     }
 
     [Fact]
@@ -235,7 +235,7 @@ public sealed class ForgePassRestoreTests
         Assert.Equal((2, 2L, 12L, 12L), (save.UnlockedRewards, save.Resources, save.PresentedResources, save.EarnedResources));
         Assert.Equal(coins + 20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(20, Assert.Single(Assert.Single(save.PendingRewardReceipts).items).Amount);
-        Assert.Empty(save.PremiumClaims);
+        Assert.Empty(save.PremiumClaimSet);
         Assert.False(Pass.RestoreExpectedFreeProgress(15));
     }
 

@@ -1,6 +1,7 @@
 using Bastionfray.Engine.Devices;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Notifications;
@@ -56,7 +57,7 @@ public sealed class NotificationTests
         using ProgressionFixture _ = game;
         TestRemoteConfig.Values.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         long now = UnbiasedTime.GetNetworkTime(GameDataManager.Instance?.unbiasedTime, true).Ticks;
-        List<CastleSlotSaveData> cells = ProgressionFixture.Progress.GetCastleSlotsSaveData();
+        ListView<CastleSlotSaveData> cells = ProgressionFixture.Progress.GetCastleSlotsSaveData();
         cells[0].StartUpgrade(now, 20 * 60);
         cells[1].StartUpgrade(now, 3 * 3600 + 1);
         cells[2].StartUpgrade(now - TimeSpan.TicksPerSecond / 2, 5 * 3600);

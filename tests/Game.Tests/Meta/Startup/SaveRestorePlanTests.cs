@@ -67,7 +67,7 @@ public sealed class SaveRestorePlanTests
         {
             player.Add(InventoryItemType.Gems, 80);
             player.Progress.NoAdsEndTick = 7_000;
-            player.Progress.ForgePass = new ForgePassSave { PremiumEndTick = 9_000, PremiumClaims = [1, 2] };
+            player.Progress.ForgePass = new ForgePassSave { PremiumEndTick = 9_000, PremiumClaimSet = [1, 2] };
             player.Ranking.BattlePassPremiumUnlocked = true;
         }, product: 3);
         player.Grant(GrantKind.SeasonPass, "pass-step-2", () =>
@@ -99,7 +99,7 @@ public sealed class SaveRestorePlanTests
         Assert.Equal(2, progress.SpellSaves!.Single(s => s.SpellId == SpellId.Freeze).CollectedCards);
         Assert.Equal((7_000L, 9_000L, 1), (progress.NoAdsEndTick, progress.ForgePass!.PremiumEndTick, progress.OverallCollectedChest));
         Assert.Equal([3], progress.PurchasedIAPHistory);
-        Assert.Equal([1L, 2L], progress.ForgePass.PremiumClaims.Order());
+        Assert.Equal([1L, 2L], progress.ForgePass.PremiumClaimSet.Order());
         Assert.True(Section<RankingSave>(restored, RankingSave.SAVE_KEY).BattlePassPremiumUnlocked);
 
         // Restored, undone, restored again: nothing comes twice.

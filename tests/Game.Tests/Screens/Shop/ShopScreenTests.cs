@@ -197,7 +197,7 @@ public sealed class ShopScreenTests
         Assert.Equal([(ForgePassRewardType.Gold, LootboxType.None, 150L), (ForgePassRewardType.Gems, LootboxType.None, 20L), (ForgePassRewardType.Chest, LootboxType.Gold, 1L)],
             summary.rewards.Select(r => (r.type, r.chest, r.amount)));
 
-        save.PremiumClaims.Add(track.RewardId(0));
+        save.PremiumClaimSet.Add(track.RewardId(0));
         Assert.Equal((4, 50L), (ForgePassShopCardUI.BuildSummary(track, save).rewardCount, ForgePassShopCardUI.BuildSummary(track, save).rewards[0].amount));
     }
 
