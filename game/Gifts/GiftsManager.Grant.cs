@@ -85,7 +85,7 @@ public sealed partial class GiftsManager
             GrantJournal.Record(data, before, GrantKind.Gift, giftId);
             if (shownAs is not null)
             {
-                shownAs.RewardsAlreadyGranted = true;
+                shownAs.Receipt = new GrantReceipt();
                 telling = _noticeGains.Value.Keep(shownAs);
                 GrantJournal.Tells(inventory, GrantKind.Gift, giftId, telling);
             }
@@ -96,7 +96,7 @@ public sealed partial class GiftsManager
         catch
         {
             if (telling is not null) _noticeGains.Value.Forget(telling);
-            if (shownAs is not null) shownAs.RewardsAlreadyGranted = false;
+            if (shownAs is not null) shownAs.Receipt = null;
             inventory.SavedInventoryItems = amounts;
             if (heroValues is not null)
                 foreach (var (hero, level, cards) in heroValues)

@@ -86,7 +86,7 @@ public sealed partial class GiftsManager
             if (!granted) yield break;
             while (director.IsAlive && director.IsOnTransmissionCooldown) yield return null;
             if (!director.IsAlive || !ReferenceEquals(_gameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) yield break;
-            rewards.RewardsAlreadyGranted = true;
+            rewards.Receipt = new GrantReceipt();
             if (!director.TryOpenRewardReceipt(rewards))
             {
                 Log.Warning("The gift was granted and saved, but its reward receipt could not open.");
@@ -99,7 +99,7 @@ public sealed partial class GiftsManager
             if (director.IsAlive) director.CloseMessagePopup(popup);
             claim?.Dispose();
             // A gift whose reward screen did not open shows in its counters now.
-            _noticeGains.Value.Release(rewards);
+            _noticeGains.Value.Release(NoticeToken.For(rewards));
         }
     }
 }

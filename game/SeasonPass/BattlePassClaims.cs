@@ -253,7 +253,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
             return;
         RewardSet copy = BattlePassFeatureCache.Clone(payout.Rewards!);
         copy.RewardType = copy.lootboxType != LootboxType.None ? RewardContextType.Chest : RewardContextType.SeasonPassReward;
-        copy.RewardsAlreadyGranted = true;
+        copy.Receipt = new GrantReceipt();
         // The claim is booked; its currencies wait for the reward screen, which the save keeps until it shows.
         if (needs.NoticeGains.Value is { } gains)
         {
@@ -282,7 +282,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
         if (needs.GameData.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || session.LeaseBlocked() || needs.Loading.Value?.IsLoadingComplete != true)
             return;
         while (_claimedRewardScreens.TryPeek(out var head) && (head.Owner != rewards.RewardOwnerId || !ReferenceEquals(head.Save, data.ProgressSave)))
-            needs.NoticeGains.Value?.Release(_claimedRewardScreens.Dequeue().Rewards);
+            needs.NoticeGains.Value?.Release(NoticeToken.For(_claimedRewardScreens.Dequeue().Rewards));
         if (_claimedRewardScreens.Count == 0) return;
         if (needs.Director.Value is not { IsInForgeOrSeasonPassPopup: false, IsInLootboxUI: false, IsOnTransmissionCooldown: false } director
             || !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI")
@@ -478,7 +478,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
 
     public static RewardSet BuildFinishedPassSummary(IEnumerable<BattlePassRewardReceipt> receipts)
     {
-        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, RewardsAlreadyGranted = true };
+        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, Receipt = new GrantReceipt() };
         foreach (BattlePassRewardReceipt receipt in receipts) summary.MergeGrantedChest(BattlePassFeatureCache.Clone(receipt.Rewards));
         summary.items = [.. summary.items.GroupBy(i => i.Type).Select(g => new StandardReward(g.Key, g.Sum(i => i.Amount)))
             .OrderBy(i => Array.IndexOf(s_summaryOrder, i.Type) is var at && at < 0 ? int.MaxValue : at)];

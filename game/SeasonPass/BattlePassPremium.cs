@@ -547,7 +547,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             }
             var receipt = new RewardSet
             {
-                RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, RewardsAlreadyGranted = true,
+                RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, Receipt = new GrantReceipt(),
                 heroes = [new HeroReward { HeroType = hero, HeroLevel = needs.Progress.Value?.GetHeroSave(hero).Level ?? 1 }],
             };
             if (needs.Director.Value is not { } director || !director.TryOpenRewardReceipt(receipt)) yield break;

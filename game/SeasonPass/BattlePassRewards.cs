@@ -349,7 +349,7 @@ internal sealed class BattlePassRewards(IBattlePassSession session, BattlePassNe
             Arena = needs.GameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0,
             Rewards = new RewardSet
             {
-                RewardsAlreadyGranted = true, RewardType = RewardContextType.Chest,
+                Receipt = new GrantReceipt(), RewardType = RewardContextType.Chest,
                 TriggerContext = infinite ? TriggerContext.BattlePassFinish : premium ? TriggerContext.SeasonPassPremium : TriggerContext.SeasonPassFree,
             },
         };

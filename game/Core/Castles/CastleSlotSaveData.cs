@@ -36,7 +36,7 @@ public class CastleSlotSaveData
 
     [JsonIgnore] public bool HasPendingCompletionPresentation => PendingCompletionPresentation != CastleConstructionCompletionType.None;
 
-    public bool EnsureSlotId()
+    internal bool EnsureSlotId()
     {
         if (!string.IsNullOrEmpty(SlotId)) return false;
         SlotId = Guid.NewGuid().ToString("N");
@@ -80,7 +80,7 @@ public class CastleSlotSaveData
         return end - currentTick > Math.Max(0, minimumRemainingSeconds) * TicksPerSecond;
     }
 
-    public void StartUpgrade(long startTick, int processTimeSeconds)
+    internal void StartUpgrade(long startTick, int processTimeSeconds)
     {
         TimerCompletionMethod = CompletionWaited;
         ForgePassStarPending = true;
@@ -91,17 +91,17 @@ public class CastleSlotSaveData
         legacyUpgradeEndTick = 0;
     }
 
-    public void StartInitialBuild(long startTick, int processTimeSeconds)
+    internal void StartInitialBuild(long startTick, int processTimeSeconds)
     {
         StartUpgrade(startTick, processTimeSeconds);
         IsPendingInitialBuild = true;
     }
 
-    public void SetUpgradeProcessTimeSeconds(int seconds) => UpgradeProcessTimeSeconds = Math.Max(0, seconds);
+    internal void SetUpgradeProcessTimeSeconds(int seconds) => UpgradeProcessTimeSeconds = Math.Max(0, seconds);
 
     /// <summary>Turns an older end tick into a start tick and a duration; <paramref name="defaultProcessTimeSeconds"/>
     /// is the duration when no start tick is stored.</summary>
-    public bool MigrateLegacyUpgradeTimer(int defaultProcessTimeSeconds)
+    internal bool MigrateLegacyUpgradeTimer(int defaultProcessTimeSeconds)
     {
         if (legacyUpgradeEndTick <= 0) return false;
         if (UpgradeStartTick < 1)
@@ -117,7 +117,7 @@ public class CastleSlotSaveData
         return true;
     }
 
-    public void ClearUpgrade()
+    internal void ClearUpgrade()
     {
         TimerCompletionMethod = null;
         ForgePassStarPending = false;
@@ -130,13 +130,13 @@ public class CastleSlotSaveData
 
     public CastleSlotDataLayer ToLayerData() => new(Level, SpecialType);
 
-    public void Place(CastleSlotPosition position, int layer)
+    internal void Place(CastleSlotPosition position, int layer)
     {
         SlotPosition = position;
         SlotLayer = layer;
     }
 
-    public void MoveToInventory()
+    internal void MoveToInventory()
     {
         PendingCompletionPresentation = CastleConstructionCompletionType.None;
         SlotPosition = CastleSlotPosition.None;

@@ -16,9 +16,9 @@ namespace Bastionfray.Game.Core.Rewards;
 /// </summary>
 public sealed class NoticeGains
 {
-    sealed class Gain(object notice, InventoryItemType item, int amount)
+    sealed class Gain(NoticeToken notice, InventoryItemType item, int amount)
     {
-        public object Notice = notice;
+        public NoticeToken Notice = notice;
         public readonly InventoryItemType Item = item;
         public readonly int Amount = amount;
         public Action? OnShown;
@@ -104,8 +104,8 @@ public sealed class NoticeGains
 
     bool HoldCurrencies(KeptTelling kept)
     {
-        object notice = kept.Batch ?? (object)kept;
-        if (_held.Exists(g => ReferenceEquals(g.Notice, notice))) return false;
+        NoticeToken notice = NoticeToken.For(kept);
+        if (_held.Exists(g => g.Notice == notice)) return false;
         bool held = false;
         foreach ((InventoryItemType item, int amount) in kept.Currencies())
         {
@@ -127,14 +127,14 @@ public sealed class NoticeGains
     public void Forget(KeptTelling kept)
     {
         Told(kept);
-        object notice = kept.Batch ?? (object)kept;
-        if (_held.RemoveAll(g => ReferenceEquals(g.Notice, notice)) > 0) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        NoticeToken notice = NoticeToken.For(kept);
+        if (_held.RemoveAll(g => g.Notice == notice) > 0) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
     /// <summary>Holds <paramref name="amount"/> of <paramref name="item"/> back until <paramref name="notice"/> shows,
     /// then runs <paramref name="shown"/> and lets the gain go <paramref name="lands"/> seconds later. The counters
     /// take the hold at once, whatever raised them before.</summary>
-    public void Hold(object notice, InventoryItemType item, int amount, Action? shown = null, float lands = 0f)
+    public void Hold(NoticeToken notice, InventoryItemType item, int amount, Action? shown = null, float lands = 0f)
     {
         if (amount < 1) return;
         _held.Add(new Gain(notice, item, amount) { OnShown = shown, Lands = Math.Max(0f, lands) });
@@ -143,22 +143,25 @@ public sealed class NoticeGains
 
     /// <summary>Holds each currency <paramref name="batch"/> grants until a reward screen shows it; a batch held or
     /// shown before is not held again.</summary>
-    public void Hold(RewardSet batch)
+    /// <returns>What the reward screen passes to <see cref="Shown"/> as it shows the batch.</returns>
+    public NoticeToken Hold(RewardSet batch)
     {
-        if (_shownBatches.TryGetValue(batch, out _) || _held.Exists(g => ReferenceEquals(g.Notice, batch))) return;
+        NoticeToken notice = NoticeToken.For(batch);
+        if (_shownBatches.TryGetValue(batch, out _) || _held.Exists(g => g.Notice == notice)) return notice;
         bool held = false;
         foreach (InventoryItemType item in batch.items.Where(i => !i.LootboxReward && i.Amount > 0).Select(i => i.Type).Distinct())
         {
-            _held.Add(new Gain(batch, item, batch.Granted(item)));
+            _held.Add(new Gain(notice, item, batch.Granted(item)));
             held = true;
         }
         if (held) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        return notice;
     }
 
     /// <summary>The gains that waited for <paramref name="from"/> wait for <paramref name="to"/> now; when it shows, each
     /// runs what <paramref name="presentation"/> gives for its currency (once per currency) and goes to its counter that
     /// many seconds later.</summary>
-    public void Retell(object from, object to, Func<InventoryItemType, (Action? Shown, float Lands)>? presentation = null)
+    public void Retell(NoticeToken from, NoticeToken to, Func<InventoryItemType, (Action? Shown, float Lands)>? presentation = null)
     {
         var told = new HashSet<InventoryItemType>();
         foreach (Gain gain in Waiting(from))
@@ -184,9 +187,9 @@ public sealed class NoticeGains
 
     /// <summary>The notice, or the reward screen's batch, is on screen: its gains go to their counters. A kept batch is
     /// told with it.</summary>
-    public void Shown(object notice)
+    public void Shown(NoticeToken notice)
     {
-        if (notice is RewardSet batch)
+        if (notice.Batch is { } batch)
         {
             _shownBatches.AddOrUpdate(batch, batch);
             if (_untold.Find(k => ReferenceEquals(k.Batch, batch)) is { } kept) Told(kept);
@@ -204,9 +207,9 @@ public sealed class NoticeGains
 
     /// <summary>Nothing will tell of the gains that wait for <paramref name="notice"/> in this run: their counters take
     /// them now. A kept telling stays in its save for the next start.</summary>
-    public void Release(object notice)
+    public void Release(NoticeToken notice)
     {
-        if (_held.RemoveAll(g => float.IsPositiveInfinity(g.ReleaseAt) && Equals(g.Notice, notice)) > 0)
+        if (_held.RemoveAll(g => float.IsPositiveInfinity(g.ReleaseAt) && g.Notice == notice) > 0)
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
@@ -217,5 +220,5 @@ public sealed class NoticeGains
         _shownBatches.Clear();
     }
 
-    List<Gain> Waiting(object notice) => _held.Where(g => float.IsPositiveInfinity(g.ReleaseAt) && Equals(g.Notice, notice)).ToList();
+    List<Gain> Waiting(NoticeToken notice) => _held.Where(g => float.IsPositiveInfinity(g.ReleaseAt) && g.Notice == notice).ToList();
 }

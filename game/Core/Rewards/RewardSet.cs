@@ -10,11 +10,14 @@ namespace Bastionfray.Game.Core.Rewards;
 /// </summary>
 public class RewardSet
 {
+    // The stored order puts these two before the booking mark, which the serializer would list first.
     /// <summary>For a league receipt: the end tick of the week it settles; 0 otherwise.</summary>
+    [JsonPropertyOrder(-1)]
     public long LeagueEndTick;
+    [JsonPropertyOrder(-1)]
     public RewardSet? GrantedLigaChest;
-    /// <summary>The contents are booked already; the reward screen only presents them.</summary>
-    public bool RewardsAlreadyGranted;
+    [JsonInclude, JsonPropertyName(nameof(RewardsAlreadyGranted)), JsonConverter(typeof(GrantReceipt.AsBool))]
+    GrantReceipt? _receipt;
     public RewardContextType RewardType = RewardContextType.Chest;
     public LootboxType lootboxType = LootboxType.None;
     public int LigaRank;
@@ -24,6 +27,13 @@ public class RewardSet
     public List<SpellReward> spells = [];
     public TriggerContext TriggerContext = TriggerContext.Chest;
 
+    /// <summary>Set by the booking: the contents are booked already, and the reward screen only presents them.</summary>
+    [JsonIgnore]
+    public GrantReceipt? Receipt { get => _receipt; internal set => _receipt = value; }
+
+    [JsonIgnore]
+    public bool RewardsAlreadyGranted => _receipt is not null;
+
     [JsonPropertyOrder(1)]
     public bool IsUnlock => RewardType is RewardContextType.UnlockHero or RewardContextType.UnlockSpell;
 
@@ -32,7 +42,7 @@ public class RewardSet
 
     /// <summary>Spreads left-over card amounts over the hero entries (the first ones take the odd
     /// cards) and empties the list; without hero entries nothing changes.</summary>
-    public void RedistributeRemainingHeroCards(List<int> remainingCardAmounts)
+    internal void RedistributeRemainingHeroCards(List<int> remainingCardAmounts)
     {
         if (heroes.Count == 0 || remainingCardAmounts.Count == 0) return;
         int sum = 0;
@@ -48,7 +58,7 @@ public class RewardSet
     /// Every sum is checked before anything changes, so a sum outside the 32-bit range throws
     /// <see cref="OverflowException"/> and leaves this set as it was.
     /// </summary>
-    public void MergeGrantedChest(RewardSet other)
+    internal void MergeGrantedChest(RewardSet other)
     {
         ArgumentNullException.ThrowIfNull(other);
         var heroSums = Sums(heroes, other.heroes, (a, b) => a.HeroType == b.HeroType, h => h.Amount);

@@ -35,7 +35,7 @@ public class LevelTracking
     List<PlayerSpellElement>? Spells(int team) => team switch { 0 => player_spells, 1 => enemy_spells, _ => null };
 
     /// <param name="match">The running match, for both sides' castle power; none leaves it as it is.</param>
-    public void RegisterHero(HeroType heroType, int level, int team, HeroRarity heroRarity, IMatchForProgression? match)
+    internal void RegisterHero(HeroType heroType, int level, int team, HeroRarity heroRarity, IMatchForProgression? match)
     {
         if (Deck(team) is not { } deck) return;
         deck.Add(new PlayerDeckElement
@@ -49,7 +49,7 @@ public class LevelTracking
         else castle_power_enemy = match.GetCastlePower(1);
     }
 
-    public void UseHero(HeroType heroType, int team)
+    internal void UseHero(HeroType heroType, int team)
     {
         if (Deck(team) is not { } deck) return;
         string name = heroType.ToString();
@@ -61,7 +61,7 @@ public class LevelTracking
         Deck(team) is { } deck && heroIndex >= 0 && heroIndex < deck.Count ? deck[heroIndex] : null;
 
     /// <summary>Damage a hero dealt to the other side; own-side damage and damage after the match ended are not counted.</summary>
-    public void TrackDamage(int sourceTeam, int heroIndex, int targetTeam, float amount, bool hitsCastle)
+    internal void TrackDamage(int sourceTeam, int heroIndex, int targetTeam, float amount, bool hitsCastle)
     {
         if (sourceTeam == targetTeam || Match is null || Match.EndReason is not null) return;
         if (GetTrackedHero(sourceTeam, heroIndex) is not { } element) return;
@@ -71,7 +71,7 @@ public class LevelTracking
 
     /// <param name="progress">The player's spells; without them, or while they are locked, no loadout is recorded.</param>
     /// <param name="match">The running match, for the opponent's spell level (1 without one).</param>
-    public void RegisterSpells(List<SpellId>? spells, int team, ISpellProgress? progress, BalancingDataHandler balancing, IMatchForProgression? match)
+    internal void RegisterSpells(List<SpellId>? spells, int team, ISpellProgress? progress, BalancingDataHandler balancing, IMatchForProgression? match)
     {
         if (team is not (0 or 1)) return;
         SetSpells(team, null);
@@ -96,13 +96,13 @@ public class LevelTracking
     }
 
     /// <summary>Keeps the round of the first cast only.</summary>
-    public void UseSpell(SpellId id, int round, int team)
+    internal void UseSpell(SpellId id, int round, int team)
     {
         string name = id.ToString();
         if (Spells(team)?.FirstOrDefault(e => e.spell_id == name) is { cast_round: -1 } element) element.cast_round = round;
     }
 
-    public void AddRVCount(string rvPlacement)
+    internal void AddRVCount(string rvPlacement)
     {
         total_rv_watch++;
         triggeredRV[rvPlacement] = triggeredRV.GetValueOrDefault(rvPlacement) + 1;

@@ -188,7 +188,7 @@ public sealed partial class OWKAnalyticsManager
         return _matchCheckpointWrite.Wait(s_flushTimeout) && _matchCheckpointWrite.FinishedResult();
     }
 
-    public void SaveActiveMatchTracking()
+    internal void SaveActiveMatchTracking()
     {
         if (Progress is null || _progressManager.Value is not { } progress) return;
         LevelTracking tracking = progress.GetLevelTracking();
@@ -265,7 +265,7 @@ public sealed partial class OWKAnalyticsManager
 
     /// <summary>The checkpointed record of this profile's current or previous match, relinked to its match; none otherwise, and
     /// none for a match played in a save set aside since.</summary>
-    public LevelTracking? GetLocalMatchCheckpoint()
+    internal LevelTracking? GetLocalMatchCheckpoint()
     {
         if (Progress is not { } progress) return null;
         if (ReadCheckpoint(out _) is not { SetAside: false, Match: { } match, Tracking: { } tracking } checkpoint) return null;

@@ -165,7 +165,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     // ---- sending --------------------------------------------------------------------------------
 
-    public void sendDevozoAnalyticsEvents(Devozo_Base_Event? analyticsEvent)
+    internal void sendDevozoAnalyticsEvents(Devozo_Base_Event? analyticsEvent)
     {
         if (analyticsEvent is null) return;
         if (analyticsEvent is Timer_ZqEvent && !RemoteConfig.IsBuildingFeatureActiv()) return;
@@ -226,7 +226,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     }
 
     /// <summary>A custom event with the caller's parameters; with a match, its round and index win over the caller's.</summary>
-    public void SendCustomEvent(string eventName, Dictionary<string, object?> data, MatchAnalyticsData? match)
+    internal void SendCustomEvent(string eventName, Dictionary<string, object?> data, MatchAnalyticsData? match)
     {
         Dictionary<string, object?>? context = ReadSessionContext();
         PublishSessionContext(context);

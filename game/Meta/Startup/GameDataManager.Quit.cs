@@ -42,7 +42,7 @@ public sealed partial class GameDataManager
     /// game goes on until a write goes through (then it quits) or the player closes it. False, for the quit to go on,
     /// when everything is saved or there is no window to say it in.
     /// </summary>
-    public bool HoldQuitWhileUnsaved()
+    internal bool HoldQuitWhileUnsaved()
     {
         if (!ReferenceEquals(_registered.Value, this) || UnsavedSince is null) return false;
         try

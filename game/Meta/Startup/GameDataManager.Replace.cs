@@ -12,7 +12,7 @@ namespace Bastionfray.Game.Meta.Startup;
 public sealed partial class GameDataManager
 {
     /// <summary>Validates a model, makes it the current save and reads the sections from it.</summary>
-    public void ApplyNewSave(FileBasedPrefsSaveFileModel fileBasedPrefsSaveFile)
+    internal void ApplyNewSave(FileBasedPrefsSaveFileModel fileBasedPrefsSaveFile)
     {
         SaveFileValidation.Validate(fileBasedPrefsSaveFile, false, null);
         _saveGeneration++;
@@ -40,7 +40,7 @@ public sealed partial class GameDataManager
     /// Replaces the whole save and reloads every manager. The model is validated before anything is
     /// torn down; when applying it fails later, the current save is put back and reloaded.
     /// </summary>
-    public void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason)
+    internal void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason)
     {
         RecordReloadRequest(save, reason);
         if (save is null || !CanReplaceSaveNow || loadingManager is null || LoadingScreen is null)

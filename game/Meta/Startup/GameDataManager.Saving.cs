@@ -34,7 +34,7 @@ public sealed partial class GameDataManager
     }
 
     /// <summary>The full save: every section stored, the file written, every dirty flag cleared.</summary>
-    public void SaveData(bool updateTimestamp)
+    internal void SaveData(bool updateTimestamp)
     {
         if (!IsSaveLoaded || !FileBasedPrefs.CanSave) return;
         _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
@@ -48,7 +48,7 @@ public sealed partial class GameDataManager
 
     /// <summary>Stores every section in the save's model, in memory only, so that a copy taken of the model (a copy kept aside, the
     /// grants carried from it) is the save as it stands, the last second's changes with it; the next write takes them to disk.</summary>
-    public void StoreSections()
+    internal void StoreSections()
     {
         if (!IsSaveLoaded || FileBasedPrefs.LatestData is null) return;
         _lastPlayed.Note(_inventoryData, _progressSave, _rankingSave, DeviceClock.UtcNow);
@@ -73,7 +73,7 @@ public sealed partial class GameDataManager
     }
 
     /// <summary>The dirty-only save: changed sections stored one by one, then one debounced file write. Returns at once.</summary>
-    public void SaveData(float savingIntervall)
+    internal void SaveData(float savingIntervall)
     {
         if (!IsSaveLoaded || !FileBasedPrefs.CanSave) return;
         StartRoutine(SaveDirtySections(savingIntervall));

@@ -9,7 +9,7 @@ namespace Bastionfray.Game.Meta.Startup;
 public sealed partial class GameDataManager
 {
     /// <summary>Reads the local save once; later calls answer whether a usable save is at hand.</summary>
-    public bool TryLoadStartupSave()
+    internal bool TryLoadStartupSave()
     {
         if (_startupLocalLoadAttempted) return !StartupRecoveryRequired || _cloudRecoveryStaged;
         _startupLocalLoadAttempted = true;
@@ -44,7 +44,7 @@ public sealed partial class GameDataManager
     }
 
     /// <summary>Stages a validated cloud copy in place of the unreadable local save and reads the sections from it.</summary>
-    public void StageStartupCloudRecovery(FileBasedPrefsSaveFileModel save, string? accountId)
+    internal void StageStartupCloudRecovery(FileBasedPrefsSaveFileModel save, string? accountId)
     {
         FileBasedPrefs.StageCloudRecovery(save, accountId);
         _cloudRecoveryStaged = true;

@@ -140,7 +140,7 @@ public sealed class FloatingTextPanel : Behaviour
         if (text == _shownNotice && _notice is { IsHeld: true })
         {
             // Said already: what it tells of now goes to the counters with it.
-            _gains.Value.Shown(text);
+            _gains.Value.Shown(NoticeToken.ForNotice(text));
             return;
         }
         _announcements.Add(text);
@@ -199,7 +199,7 @@ public sealed class FloatingTextPanel : Behaviour
         _notice.Transform.Position = (m_spawnPosition ?? Transform).Position;
         _notice.Hold(_shownNotice);
         StackAbove(_notice);
-        _gains.Value.Shown(_shownNotice);
+        _gains.Value.Shown(NoticeToken.ForNotice(_shownNotice));
         // Once a run: shown again after a cover, it is the same notice.
         if (_logged.Add(_shownNotice)) Log.Info("Notice shown: " + _shownNotice);
     }

@@ -58,7 +58,7 @@ public sealed class GrantNotice
     {
         if (kept.Phrase is not { } phrase || !gains.Untold.Contains(kept)) return;
         string text = LocaHelper.GetPhrase(phrase, string.Join(", +", kept.Gains.Select(Word)));
-        gains.Retell(kept, text, flight);
+        gains.Retell(NoticeToken.For(kept), NoticeToken.ForNotice(text), flight);
         FloatingMessage.Announce(text, () => gains.Told(kept));
     }
 

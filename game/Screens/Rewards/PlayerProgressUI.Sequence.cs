@@ -32,7 +32,7 @@ public sealed partial class PlayerProgressUI
     [NoClone] readonly List<Tween> _particleSequences = [];
 
     /// <summary>A booked step the bar has not passed yet, with the hold that keeps its gain from the resource bar until it is shown.</summary>
-    readonly record struct UnshownStep(TrophyRoad.BookedStep Booked, object? Held);
+    readonly record struct UnshownStep(TrophyRoad.BookedStep Booked, NoticeToken? Held);
 
     /// <summary>Booked steps of the arena shown that the fill has yet to pass, in road order; the track shows them as still ahead.</summary>
     [NoClone] readonly List<UnshownStep> _unshown = [];
@@ -245,7 +245,7 @@ public sealed partial class PlayerProgressUI
         ReleaseUnshown();
         if (_road.Value is not { } road) return;
         foreach (TrophyRoad.BookedStep step in road.BookReached(arena))
-            _unshown.Add(new UnshownStep(step, step.Receipt.Telling is { } telling ? telling.Batch ?? (object)telling : null));
+            _unshown.Add(new UnshownStep(step, step.Receipt.Telling is { } telling ? NoticeToken.For(telling) : null));
     }
 
     /// <summary>The step the track shows as next: the first booked step not shown yet, else the step counter.</summary>
@@ -255,7 +255,7 @@ public sealed partial class PlayerProgressUI
     void ReleaseUnshown()
     {
         foreach (UnshownStep step in _unshown)
-            if (step.Held is not null) _noticeGains.Value.Release(step.Held);
+            if (step.Held is { } held) _noticeGains.Value.Release(held);
         _unshown.Clear();
     }
 

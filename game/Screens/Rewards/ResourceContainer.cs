@@ -38,7 +38,7 @@ public sealed class ResourceContainer : Behaviour
     [NoClone] readonly Dictionary<Label, int> _targetResourceValues = [];
     [NoClone] readonly Dictionary<Label, Routine> _resourceCountCoroutines = [];
     /// <summary>The holds of icons flying to this bar; they go when it is disabled.</summary>
-    [NoClone] readonly List<object> _flights = [];
+    [NoClone] readonly List<NoticeToken> _flights = [];
     /// <summary>Counters the match's gain is counting into; nothing else moves them meanwhile.</summary>
     [NoClone] readonly HashSet<Label> _countingGain = [];
     bool _resourceValuesInitialized;
@@ -62,7 +62,7 @@ public sealed class ResourceContainer : Behaviour
         _targetResourceValues.Clear();
         _resourceValuesInitialized = false;
         _resourceFlightVersion++;
-        foreach (object flight in _flights) _noticeGains.Value.Release(flight);
+        foreach (NoticeToken flight in _flights) _noticeGains.Value.Release(flight);
         _flights.Clear();
     }
 
@@ -115,7 +115,7 @@ public sealed class ResourceContainer : Behaviour
     {
         if (amount < 1 || !IsActiveAndEnabled) return null;
         _ = checked(HeldBack(type, false) + amount);
-        var flight = new object();
+        NoticeToken flight = NoticeToken.NewFlight();
         _flights.Add(flight);
         _noticeGains.Value.Hold(flight, type, amount);
         int version = _resourceFlightVersion;

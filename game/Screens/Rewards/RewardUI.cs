@@ -113,7 +113,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) _sequenceManager.Value?.ResetSkip();
         _rewardSet = set;
         // The batch is told: its currencies go to their counters.
-        _noticeGains.Value.Shown(set);
+        _noticeGains.Value.Shown(NoticeToken.For(set));
         ApplyLayout(set);
         if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
             or RewardContextType.Gift or RewardContextType.LigaReward or RewardContextType.UnlockHero or RewardContextType.UnlockSpell))

@@ -95,7 +95,7 @@ public sealed class SeasonPassTokenFlightTests
                 effect.particlePrefabs ??= RewardIcons.Build();
                 sequences.MatchSequence();
                 Assert.True(rig.Game.RunUntil(() => rig.Pass.IsPresentingTokens, 3000), "the return did not fly the tokens");
-                OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(new RewardSet { RewardsAlreadyGranted = true })]);
+                OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(new RewardSet { Receipt = new GrantReceipt() })]);
                 Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000), "the return did not end");
                 Assert.Equal(10, Unpresented(rig));
                 Assert.Equal("0 / 100", count.Text);

@@ -84,7 +84,7 @@ public sealed class CastleConstructionService(ServiceRegistry services) : ICastl
         return TryStartUpgrade(slot, isLayoutEditing);
     }
 
-    public CastleConstructionResult TryStartUpgrade(CastleSlotSaveData? slot, bool isLayoutEditing)
+    internal CastleConstructionResult TryStartUpgrade(CastleSlotSaveData? slot, bool isLayoutEditing)
     {
         if (isLayoutEditing) return CastleConstructionResult.Failed(CastleConstructionFailure.LayoutEditing);
         if (slot is null || Progress is not { } progress) return CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);

@@ -73,7 +73,7 @@ public sealed class CastleTimerSkips(ServiceRegistry services)
     }
 
     /// <summary>Halves the time that was left when the video started, counted from now.</summary>
-    public bool ApplyRewardedSkip(CastleSlotSaveData? slot, long elapsedAdTicks) => ShortenProcessTime(slot, false, elapsedAdTicks, 0);
+    internal bool ApplyRewardedSkip(CastleSlotSaveData? slot, long elapsedAdTicks) => ShortenProcessTime(slot, false, elapsedAdTicks, 0);
 
     bool ShortenProcessTime(CastleSlotSaveData? slot, bool skipRemainingTimeCompletely, long compensatedElapsedTicks, int gemsSpent)
     {

@@ -32,7 +32,7 @@ public sealed class CastleHeroAssignmentService(ServiceRegistry services)
 
     /// <summary>The picker's path: the hero goes onto the cell, the hero it replaces takes its former cell;
     /// a hero not in the line-up joins it, pushing one out when the castle is full.</summary>
-    public bool TryAssignLegacyPopupHero(HeroType heroType, int replacedHeroType, CastleSlotPosition targetPosition, int targetLayer)
+    internal bool TryAssignLegacyPopupHero(HeroType heroType, int replacedHeroType, CastleSlotPosition targetPosition, int targetLayer)
     {
         if (Progress is not { } progress || Roster is not { } slots) return false;
         int a = FindHeroIndex(slots, heroType);

@@ -19,12 +19,12 @@ public static class GrantJournal
     public static Holdings Before(GameDataManager game) => Holdings.Of(game.InventoryData, game.ProgressSave, game.RankingSave);
 
     /// <summary>Records what the booking since <paramref name="before"/> added, under its once-only id.</summary>
-    public static void Record(GameDataManager game, Holdings before, GrantKind kind, string id, int product = 0)
+    internal static void Record(GameDataManager game, Holdings before, GrantKind kind, string id, int product = 0)
     {
         if (game.InventoryData is { } inventory) Record(inventory, game.ProgressSave, game.RankingSave, before, kind, id, product);
     }
 
-    public static void Record(InventoryData inventory, ProgressSave? progress, RankingSave? ranking, Holdings before, GrantKind kind, string id, int product = 0)
+    internal static void Record(InventoryData inventory, ProgressSave? progress, RankingSave? ranking, Holdings before, GrantKind kind, string id, int product = 0)
     {
         GrantRecord grant = Holdings.Of(inventory, progress, ranking).GrantSince(before, kind, id, product);
         List<GrantRecord> grants = inventory.Grants ??= [];
@@ -36,7 +36,7 @@ public static class GrantJournal
     /// <summary>Records what the claim of <paramref name="day"/> of the daily login track added since <paramref name="before"/>, and where it left the
     /// track (the day, and when the next is due), so that a save restored from before the claim takes the claim in, with the
     /// <paramref name="tellings"/> that show it.</summary>
-    public static void RecordDailyLogin(GameDataManager game, Holdings before, int day, params KeptTelling[] tellings)
+    internal static void RecordDailyLogin(GameDataManager game, Holdings before, int day, params KeptTelling[] tellings)
     {
         if (game.InventoryData is not { } inventory || game.ProgressSave is not { } progress) return;
         Record(inventory, progress, game.RankingSave, before, GrantKind.DailyLogin, DailyLoginId(day));
@@ -47,7 +47,7 @@ public static class GrantJournal
 
     /// <summary><paramref name="telling"/>, kept in the save until it shows, tells the grant recorded under <paramref name="kind"/> and
     /// <paramref name="id"/>: a save that takes the grant in takes the telling along while it has not shown.</summary>
-    public static void Tells(InventoryData inventory, GrantKind kind, string id, KeptTelling telling)
+    internal static void Tells(InventoryData inventory, GrantKind kind, string id, KeptTelling telling)
     {
         if (inventory.Grants?.FindLast(g => g.Kind == kind && g.Id == id) is not { } grant) return;
         List<string> tellings = grant.Tellings ??= [];
@@ -65,7 +65,7 @@ public static class GrantJournal
 
     /// <summary>Takes out of a save's <paramref name="progress"/> each telling of a grant that the other save (<paramref name="other"/>,
     /// <paramref name="otherProgress"/>) holds as well and keeps no more: the player was told of it there. Returns how many.</summary>
-    public static int DropToldElsewhere(InventoryData inventory, ProgressSave progress, InventoryData other, ProgressSave otherProgress)
+    internal static int DropToldElsewhere(InventoryData inventory, ProgressSave progress, InventoryData other, ProgressSave otherProgress)
     {
         var stillToTell = new HashSet<string>(otherProgress.KeptTellings.Select(k => k.Id), StringComparer.Ordinal);
         var told = new HashSet<string>(StringComparer.Ordinal);
@@ -81,13 +81,13 @@ public static class GrantJournal
     static string DailyLoginId(int day) => "daily_login_" + day.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The grant was taken back: nothing of it is carried any more.</summary>
-    public static void Forget(InventoryData inventory, GrantKind kind, string id)
+    internal static void Forget(InventoryData inventory, GrantKind kind, string id)
     {
         if (inventory.Grants?.RemoveAll(g => g.Kind == kind && g.Id == id) > 0) inventory.ChangeData();
     }
 
     /// <summary>True when the save holds the grant: its id is among those that made it count once.</summary>
-    public static bool Holds(InventoryData inventory, GrantKind kind, string id) => OnceIds(inventory, kind).Contains(id);
+    internal static bool Holds(InventoryData inventory, GrantKind kind, string id) => OnceIds(inventory, kind).Contains(id);
 
     static HashSet<string> OnceIds(InventoryData inventory, GrantKind kind) => kind switch
     {
@@ -100,7 +100,7 @@ public static class GrantJournal
     /// <summary>Adds to an earlier save's sections every grant of <paramref name="newer"/> they do not hold, with its id, and
     /// returns those; the sections are the earlier save's own, not the running game's. Daily login claims come only with
     /// <paramref name="withDailyLogin"/>: a restore brings them, an account choice leaves each account's track its own.</summary>
-    public static List<GrantRecord> CarryInto(InventoryData inventory, ProgressSave progress, RankingSave ranking, InventoryData newer, bool withDailyLogin = false)
+    internal static List<GrantRecord> CarryInto(InventoryData inventory, ProgressSave progress, RankingSave ranking, InventoryData newer, bool withDailyLogin = false)
     {
         var carried = new List<GrantRecord>();
         // The track's days in their order, so that each claim finds the track at the day before it.

@@ -42,7 +42,7 @@ public sealed class Holdings
     }
 
     /// <summary>The grant that made these holdings out of <paramref name="before"/>: only what it added, raised or unlocked.</summary>
-    public GrantRecord GrantSince(Holdings before, GrantKind kind, string id, int product = 0) => new()
+    internal GrantRecord GrantSince(Holdings before, GrantKind kind, string id, int product = 0) => new()
     {
         Id = id,
         Kind = kind,

@@ -40,7 +40,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         inventory?.SavedInventoryItems?.GetValueOrDefault((int)itemType) ?? 0;
 
     /// <summary>Adds <paramref name="amount"/> (negative to spend) without a bound; 0 changes nothing.</summary>
-    public static void AddItem(InventoryData? inventory, InventoryItemType itemType, int amount, bool updateIndicator)
+    internal static void AddItem(InventoryData? inventory, InventoryItemType itemType, int amount, bool updateIndicator)
     {
         if (amount == 0 || inventory is not { } section) return;
         Dictionary<int, int> items = Items(section);
@@ -50,7 +50,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     }
 
     /// <summary>Sets the amount exactly (an entry of 0 too) and always raises the indicator update.</summary>
-    public static void SetItem(InventoryData? inventory, InventoryItemType itemType, int amount)
+    internal static void SetItem(InventoryData? inventory, InventoryItemType itemType, int amount)
     {
         if (inventory is not { } section) return;
         Items(section)[(int)itemType] = amount;
@@ -75,7 +75,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     /// <summary>Adds the batch's currencies (the entries that only show a chest aside), each reported as an incoming
     /// transaction when <paramref name="analytics"/> is given. With <paramref name="starterBonusOf"/> an entry first
     /// takes that player's starter coin bonus, written back into the entry.</summary>
-    public static void AddRewardItems(InventoryData? inventory, RewardSet set, ProgressManager? starterBonusOf, bool updateIndicator,
+    internal static void AddRewardItems(InventoryData? inventory, RewardSet set, ProgressManager? starterBonusOf, bool updateIndicator,
         IProgressionAnalytics? analytics, string placement)
     {
         foreach (StandardReward item in set.items)
@@ -92,7 +92,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     public static bool HasProcessedIapTransaction(InventoryData? inventory, string? transactionId) =>
         !string.IsNullOrEmpty(transactionId) && inventory?.ProcessedIapTransactionIds?.Contains(transactionId) == true;
 
-    public static void MarkIapTransactionProcessed(InventoryData? inventory, string? transactionId)
+    internal static void MarkIapTransactionProcessed(InventoryData? inventory, string? transactionId)
     {
         if (string.IsNullOrEmpty(transactionId) || inventory is not { } section) return;
         section.ProcessedIapTransactionIds ??= new HashSet<string>(StringComparer.Ordinal);
@@ -133,7 +133,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
 
     /// <summary>Rolls a chest's content in the current arena without granting it. A chest type without a
     /// balancing row gives an empty batch.</summary>
-    public RewardSet CreateChestRewards(LootboxType lootboxType, TriggerContext triggerContext)
+    internal RewardSet CreateChestRewards(LootboxType lootboxType, TriggerContext triggerContext)
     {
         var set = new RewardSet { RewardType = RewardContextType.Chest, lootboxType = lootboxType, TriggerContext = triggerContext };
         if (DescribeChestDraw(lootboxType) is not { } draw)
@@ -165,7 +165,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     }
 
     /// <summary>Rolls a chest and grants it at once: cards into the progress section, currencies into the inventory.</summary>
-    public RewardSet GrantChestRewards(LootboxType lootboxType, TriggerContext triggerContext, bool trackTransactions, bool updateIndicator)
+    internal RewardSet GrantChestRewards(LootboxType lootboxType, TriggerContext triggerContext, bool trackTransactions, bool updateIndicator)
     {
         RewardSet set = CreateChestRewards(lootboxType, triggerContext);
         IProgressionAnalytics? analytics = trackTransactions ? _progressionAnalytics.Value : null;
@@ -173,7 +173,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         ProgressManager? progress = _progressManager.Value;
         progress?.AddRewardCards(set, analytics, placement);
         AddRewardItems(Section, set, progress, updateIndicator, analytics, placement);
-        set.RewardsAlreadyGranted = true;
+        set.Receipt = new GrantReceipt();
         // The cards were written into records in place; the section must be saved with them.
         _gameDataManager.Value?.ProgressSave?.ChangeData();
         progress?.IncreaseOverallCollectedChest();

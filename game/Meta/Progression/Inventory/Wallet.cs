@@ -26,7 +26,7 @@ public sealed class Wallet : Behaviour
     public int Held(InventoryItemType item) => PlayerInventory.GetItem(Inventory, item);
 
     /// <summary>Grants an item, reported under its placement; nothing for an amount of 0.</summary>
-    public void Grant(InventoryItemType item, int amount, string placement, bool updateIndicator = true)
+    internal void Grant(InventoryItemType item, int amount, string placement, bool updateIndicator = true)
     {
         if (amount == 0) return;
         PlayerInventory.AddItem(Inventory, item, amount, updateIndicator);
@@ -35,7 +35,7 @@ public sealed class Wallet : Behaviour
 
     /// <summary>Takes an amount the player holds, reported under its placement; false, taking nothing, when
     /// they hold less.</summary>
-    public bool TrySpend(InventoryItemType item, int amount, string placement, bool updateIndicator = true)
+    internal bool TrySpend(InventoryItemType item, int amount, string placement, bool updateIndicator = true)
     {
         if (amount < 0 || Held(item) < amount) return false;
         if (amount == 0) return true;
@@ -47,7 +47,7 @@ public sealed class Wallet : Behaviour
     /// <summary>Takes an amount for what <paramref name="deliver"/> then does, so what it saves holds the spend:
     /// when it fails the amount goes back unreported, when it succeeds the spend is reported. False, taking
     /// nothing, when they hold less.</summary>
-    public bool TrySpendFor(InventoryItemType item, int amount, string placement, Func<bool> deliver, bool updateIndicator = true)
+    internal bool TrySpendFor(InventoryItemType item, int amount, string placement, Func<bool> deliver, bool updateIndicator = true)
     {
         if (amount < 0 || Held(item) < amount) return false;
         PlayerInventory.AddItem(Inventory, item, -amount, updateIndicator);
@@ -61,7 +61,7 @@ public sealed class Wallet : Behaviour
     }
 
     /// <summary>Both transactions are reported, an empty one too, as the match result always sent them.</summary>
-    public void Grant(int coins, int materials, string placement)
+    internal void Grant(int coins, int materials, string placement)
     {
         PlayerInventory.AddItem(Inventory, InventoryItemType.Coins, coins, true);
         PlayerInventory.AddItem(Inventory, InventoryItemType.BuildMaterials, materials, true);
@@ -72,7 +72,7 @@ public sealed class Wallet : Behaviour
     }
 
     /// <summary>Debits a cost the caller checked; only the resources it takes are reported.</summary>
-    public void Spend(RessourceInfo cost, string placement)
+    internal void Spend(RessourceInfo cost, string placement)
     {
         PlayerInventory.AddItem(Inventory, InventoryItemType.Coins, -cost.GoldValue, true);
         PlayerInventory.AddItem(Inventory, InventoryItemType.BuildMaterials, -cost.MaterialValue, true);

@@ -52,13 +52,13 @@ public sealed partial class RankingManager
     public long GetBattlePassEndTick() => Save.BattlePassEndTick;
 
     /// <summary>A free pass never runs longer than 14 days from now.</summary>
-    public void ClampFreeBattlePassDuration()
+    internal void ClampFreeBattlePassDuration()
     {
         if (Section is not { } save || save.BattlePassPremiumUnlocked || save.BattlePassEndTick == 0) return;
         save.BattlePassEndTick = Math.Min(save.BattlePassEndTick, Now + BattlePassTicks);
     }
 
-    public void DebugForceEndingpassTime()
+    internal void DebugForceEndingpassTime()
     {
         if (IsBattlePassRunning()) Save.BattlePassEndTick = Now + TimeSpan.TicksPerMinute;
     }
@@ -89,7 +89,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>Marks a reached tier's reward claimed, granting nothing.</summary>
-    public bool TryClaimBattlePassReward(int tierIndex, bool premium, int experienceRequired)
+    internal bool TryClaimBattlePassReward(int tierIndex, bool premium, int experienceRequired)
     {
         if (!IsBattlePassRunning() || tierIndex < 0 || experienceRequired < 0 || tierIndex >= GetBattlePassTierCount()) return false;
         if (_progressManager.Value is not { } progress || progress.GetBattlePassXP() < experienceRequired) return false;
@@ -107,7 +107,7 @@ public sealed partial class RankingManager
 
     public bool IsBattlePassPremiumUnlocked() => Section?.BattlePassPremiumUnlocked == true;
 
-    public void SetBattlePassPremiumUnlocked(bool unlocked)
+    internal void SetBattlePassPremiumUnlocked(bool unlocked)
     {
         if (Save.BattlePassPremiumUnlocked == unlocked) return;
         Save.BattlePassPremiumUnlocked = unlocked;
@@ -129,7 +129,7 @@ public sealed partial class RankingManager
             || _loadingManager.Value?.IsLoadingComplete != true || _progressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
             return 0;
         // Each reward is paid as it is added; the summary only shows them.
-        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, RewardsAlreadyGranted = true };
+        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish, Receipt = new GrantReceipt() };
         IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
         int granted = 0;
         for (int t = 0; t < Math.Min(tiers.Count, MaxBattlePassTiers); t++)
@@ -199,7 +199,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>Settles an ended pass if needed and returns it to the state of not started.</summary>
-    public bool TryResetBattlePass()
+    internal bool TryResetBattlePass()
     {
         if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning()) return false;
         if (_progressManager.Value is not { } progress || _playerInventory.Value is null || _balancingDataHandler.Value is not { IsLoaded: true }) return false;

@@ -12,7 +12,7 @@ public sealed partial class RankingManager
     static readonly (int Points, int Share)[] s_boostStages = [(1, 50), (2, 20), (2, 10), (2, 5)];
 
     /// <summary>Makes the first week's list when none exists.</summary>
-    public void GenerateList()
+    internal void GenerateList()
     {
         RankingSave save = Save;
         if (save.RankingList is not { Count: > 0 } || save.LeagueResetTick == 0)
@@ -25,7 +25,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>99 new opponents around the player's arena, spread from 1 win to 35..49 wins, then boosted.</summary>
-    public void generateNewList()
+    internal void generateNewList()
     {
         RankingSave save = Save;
         int arena = PlayerArena;
@@ -83,7 +83,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>Lets the opponents advance as if time had passed: half of them gain 1 win, a fifth, a tenth and a twentieth 2.</summary>
-    public void IncreaseLeaderBoard()
+    internal void IncreaseLeaderBoard()
     {
         if (Section?.RankingList is not { Count: > 0 } list) return;
         List<int> candidates = OpponentPositions(list);
@@ -110,7 +110,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>After a counted win from arena 4 on: the hot players advance, and at some session win counts a share of the opponents.</summary>
-    public void CheckLeaderboardProgress()
+    internal void CheckLeaderboardProgress()
     {
         if (!EnsureCurrentLeague() || PlayerArena < 4) return;
         _collectedSessionVictories++;
@@ -141,7 +141,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>A share of the opponents at list positions <paramref name="start"/> to <paramref name="end"/> gain <paramref name="points"/> wins.</summary>
-    public void GivePoints(int start, int end, float percentage, int points)
+    internal void GivePoints(int start, int end, float percentage, int points)
     {
         List<RankingSaveElement> list = Save.RankingList ?? [];
         var candidates = new List<int>();
@@ -172,7 +172,7 @@ public sealed partial class RankingManager
         _hotPlayerIndices.AddRange(candidates.Take(k));
     }
 
-    public void AdvanceHotPlayers()
+    internal void AdvanceHotPlayers()
     {
         if (Section?.RankingList is not { Count: > 0 } list) return;
         if (_hotPlayerIndices is null) RollHotPlayers();
@@ -184,7 +184,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>After a counted loss: the hot players advance (from arena 4) and the opponent just met gains a win.</summary>
-    public void IncreaseWinningEnemy()
+    internal void IncreaseWinningEnemy()
     {
         if (!EnsureCurrentLeague()) return;
         if (PlayerArena > 3) AdvanceHotPlayers();
@@ -193,7 +193,7 @@ public sealed partial class RankingManager
     }
 
     /// <summary>Follows the player's arena: one arena up raises every opponent's level, a jump makes a new list.</summary>
-    public void UpgradeRankList()
+    internal void UpgradeRankList()
     {
         RankingSave save = Save;
         int arena = PlayerArena;

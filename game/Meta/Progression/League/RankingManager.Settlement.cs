@@ -102,7 +102,7 @@ public sealed partial class RankingManager
             ligaRewardData = row,
             LeagueEndTick = endedAt,
             LigaRank = place,
-            RewardsAlreadyGranted = false,
+            Receipt = null,
             RewardType = RewardContextType.LigaReward,
             TriggerContext = TriggerContext.LigaReward,
         };
@@ -124,7 +124,7 @@ public sealed partial class RankingManager
     /// Applies a change to the inventory, progress and league sections as one step: stored and written
     /// at once, or, when anything fails, all three sections and the save model put back as they were.
     /// </summary>
-    public bool TrySaveLeagueCheckpoint(Action apply)
+    internal bool TrySaveLeagueCheckpoint(Action apply)
     {
         if (!FileBasedPrefs.CanSave || _gameDataManager.Value is not { } root) return false;
         InventoryData inventoryCopy;
@@ -224,7 +224,7 @@ public sealed partial class RankingManager
             progress.AddRewardCards(reward, analytics: null, placement: "");
             if (reward.RewardType == RewardContextType.Chest) progress.IncreaseOverallCollectedChest();
         }
-        reward.RewardsAlreadyGranted = true;
+        reward.Receipt = new GrantReceipt();
     }
 
     void TrackLeagueReward(RewardSet receipt)

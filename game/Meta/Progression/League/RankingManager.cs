@@ -74,7 +74,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
 
     // ---- totals ---------------------------------------------------------------------------------
 
-    public void IncreaseWins()
+    internal void IncreaseWins()
     {
         RankingSave save = Save;
         save.Wins = OWKUtils.SaturatingAdd(save.Wins, 1);
@@ -82,7 +82,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         if (save.WinStreak > save.WinBestStreak) save.WinBestStreak = save.WinStreak;
     }
 
-    public void ResetStreak() => Save.WinStreak = 0;
+    internal void ResetStreak() => Save.WinStreak = 0;
 
     public int GetWinAmount() => Section?.Wins ?? 0;
 
@@ -90,10 +90,10 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
 
     public int GetClaimedWinAmount() => Section?.ClaimedWins ?? 0;
 
-    public void SetClaimedWinAmount(int amount) => Save.ClaimedWins = amount;
+    internal void SetClaimedWinAmount(int amount) => Save.ClaimedWins = amount;
 
     /// <summary>One more win for the player this week, or for the next week while this one is not current.</summary>
-    public void AddLeagueVictory()
+    internal void AddLeagueVictory()
     {
         if (EnsureCurrentLeague()) Player!.LeaderBoardVictory++;
         else Save.PendingLeagueWins++;

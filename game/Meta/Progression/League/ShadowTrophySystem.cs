@@ -55,7 +55,7 @@ public static class ShadowTrophySystem
     public static int GetLossStreak() => IsReady ? League!.ShadowLossStreak : 0;
 
     /// <summary>Moves the streaks and the offset by a finished match (before its trophies are booked).</summary>
-    public static void RegisterMatchResult(bool hasWon)
+    internal static void RegisterMatchResult(bool hasWon)
     {
         if (!IsReady) return;
         CheckDailyReset();
@@ -85,7 +85,7 @@ public static class ShadowTrophySystem
     }
 
     /// <summary>Clears offset and streaks once the reset time has passed, and schedules the next reset.</summary>
-    public static void CheckDailyReset()
+    internal static void CheckDailyReset()
     {
         if (!IsReady || GameDataManager.Instance?.unbiasedTime is null) return;
         RankingSave league = League!;
@@ -107,7 +107,7 @@ public static class ShadowTrophySystem
         return (int)((League.ShadowResetTick - Now) / TimeSpan.TicksPerSecond);
     }
 
-    public static void DEBUG_resetShadowTrophies()
+    internal static void DEBUG_resetShadowTrophies()
     {
         if (League is { } league) league.ShadowResetTick = Now;
     }

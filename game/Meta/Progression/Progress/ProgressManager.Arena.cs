@@ -18,17 +18,17 @@ public sealed partial class ProgressManager
 
     public int GetCurrentArenaStep() => Section?.PlayerInfo?.ArenaProgressStep ?? 0;
 
-    public void IncreaseArenaStep() => Arena.IncreaseStep();
+    internal void IncreaseArenaStep() => Arena.IncreaseStep();
 
     public int GetMaxReachedArenaStep() => Section?.MaxReachedArenaStep ?? 0;
 
     /// <summary>Raises "MRAS" to the track rows the current trophies reach; it never falls within an arena.</summary>
-    public void UpdateMaxReachedArenaStep() => Arena.UpdateMaxReachedStep();
+    internal void UpdateMaxReachedArenaStep() => Arena.UpdateMaxReachedStep();
 
-    public void IncreasePlayerLevel() => Arena.IncreaseLevel();
+    internal void IncreasePlayerLevel() => Arena.IncreaseLevel();
 
     /// <summary>Puts the player into an arena (debug screens).</summary>
-    public void SetPlayerLevel(int level) => Arena.SetLevel(level);
+    internal void SetPlayerLevel(int level) => Arena.SetLevel(level);
 
     public bool IsOnMax(int levelOffset) => Arena.IsOnMax(levelOffset);
 
@@ -48,28 +48,28 @@ public sealed partial class ProgressManager
     public int GetVictoryPoints() => Player.VictoryPoints;
 
     /// <summary>Books a match's trophies between the arena's floor and the limit; the previous trophies stay.</summary>
-    public void AddVictoryPoints(int points) => Arena.AddVictoryPoints(points);
+    internal void AddVictoryPoints(int points) => Arena.AddVictoryPoints(points);
 
-    public void SetVictoryPoints(int amount) => Arena.SetVictoryPoints(amount);
+    internal void SetVictoryPoints(int amount) => Arena.SetVictoryPoints(amount);
 
     /// <summary>0 in arena 1, else the ceiling of the arena below.</summary>
     public int GetMinimumVictoryPoints() => Arena.MinimumVictoryPoints();
 
-    public void ObserveTrophyPeak() => Arena.ObserveTrophyPeak();
+    internal void ObserveTrophyPeak() => Arena.ObserveTrophyPeak();
 
     public int GetPreviousVictoryPoints() => Section?.PreviousVictoryPoints ?? 0;
 
-    public void SetPreviousVictoryPoints(int PreviousVictoryPoints) => Arena.SetPreviousVictoryPoints(PreviousVictoryPoints);
+    internal void SetPreviousVictoryPoints(int PreviousVictoryPoints) => Arena.SetPreviousVictoryPoints(PreviousVictoryPoints);
 
     // ---- matches --------------------------------------------------------------------------------
 
-    public void IncreasePlayedMatches() => progressSave.PlayedMatches++;
+    internal void IncreasePlayedMatches() => progressSave.PlayedMatches++;
 
-    public void SetPlayedMatches(int count) => progressSave.PlayedMatches = count;
+    internal void SetPlayedMatches(int count) => progressSave.PlayedMatches = count;
 
     public int GetPlayedMatches() => Section?.PlayedMatches ?? 0;
 
-    public void IncreaseOverallWonMatches() => progressSave.OverallWonMatches++;
+    internal void IncreaseOverallWonMatches() => progressSave.OverallWonMatches++;
 
     public int GetOverallWonMatches() => progressSave.OverallWonMatches;
 

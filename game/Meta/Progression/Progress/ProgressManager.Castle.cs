@@ -48,7 +48,7 @@ public sealed partial class ProgressManager
 
     /// <summary>Cells at impossible addresses, duplicates, cells above gaps and cells beyond the 22nd
     /// go to the inventory; empty entries go; negative levels become 0.</summary>
-    public static bool NormalizeCastleSlots(List<CastleSlotSaveData> cells) => ProgressCastleRepair.NormalizeCastleSlots(cells);
+    internal static bool NormalizeCastleSlots(List<CastleSlotSaveData> cells) => ProgressCastleRepair.NormalizeCastleSlots(cells);
 
     // ---- grid queries ---------------------------------------------------------------------------
 
@@ -82,22 +82,22 @@ public sealed partial class ProgressManager
 
     // ---- placing and moving cells ---------------------------------------------------------------
 
-    public CastleSlotSaveData? AddCastleSlot(CastleSlotPosition position, int layer, int level, CastleSpecialType specialType) =>
+    internal CastleSlotSaveData? AddCastleSlot(CastleSlotPosition position, int layer, int level, CastleSpecialType specialType) =>
         Castle.AddCastleSlot(position, layer, level, specialType);
 
-    public bool TryPlaceCastleSlot(CastleSlotSaveData cell, CastleSlotPosition position, int layer) => Castle.TryPlaceCastleSlot(cell, position, layer);
+    internal bool TryPlaceCastleSlot(CastleSlotSaveData cell, CastleSlotPosition position, int layer) => Castle.TryPlaceCastleSlot(cell, position, layer);
 
     /// <summary>Places an owned unplaced cell of exactly that level, the inventory's before the catalogue's.</summary>
-    public bool TryPlaceOwnedCastleSlot(int level, CastleSlotPosition position, int layer, out CastleSlotSaveData? cell) =>
+    internal bool TryPlaceOwnedCastleSlot(int level, CastleSlotPosition position, int layer, out CastleSlotSaveData? cell) =>
         Castle.TryPlaceOwnedCastleSlot(level, position, layer, out cell);
 
-    public CastleSlotSaveData AddCastleSlotToInventory(int level, CastleSpecialType specialType) => Castle.AddCastleSlotToInventory(level, specialType);
+    internal CastleSlotSaveData AddCastleSlotToInventory(int level, CastleSpecialType specialType) => Castle.AddCastleSlotToInventory(level, specialType);
 
     /// <summary>Moves the cell and every cell above it in its column to the inventory.</summary>
-    public bool MoveCastleSlotToInventory(CastleSlotSaveData cell) => Castle.MoveCastleSlotToInventory(cell);
+    internal bool MoveCastleSlotToInventory(CastleSlotSaveData cell) => Castle.MoveCastleSlotToInventory(cell);
 
     /// <summary>Raises a placed cell one level at once; false at the highest level.</summary>
-    public bool UpgradeCastleSlot(CastleSlotPosition position, int layer, out CastleSlotSaveData? cell) => Castle.UpgradeCastleSlot(position, layer, out cell);
+    internal bool UpgradeCastleSlot(CastleSlotPosition position, int layer, out CastleSlotSaveData? cell) => Castle.UpgradeCastleSlot(position, layer, out cell);
 
     // ---- full rebuild ---------------------------------------------------------------------------
 
@@ -107,17 +107,17 @@ public sealed partial class ProgressManager
     public void CompleteCastleRebuild() => CastleRebuild.CompleteCastleRebuild();
 
     /// <summary>Cancels a full rebuild: the cells, catalogue, version and hero places of before it come back.</summary>
-    public void ReloadSaveCastle() => CastleRebuild.ReloadSaveCastle();
+    internal void ReloadSaveCastle() => CastleRebuild.ReloadSaveCastle();
 
     // ---- hero places ----------------------------------------------------------------------------
 
     public List<HeroSlotData>? GetHeroSlotData() => progressSave.HeroSlotData;
 
     /// <summary>Moves a placed hero to a usable cell; a hero standing there takes the other's former place.</summary>
-    public bool TryAssignHeroToCastleSlot(HeroType hero, CastleSlotPosition targetPosition, int targetLayer) =>
+    internal bool TryAssignHeroToCastleSlot(HeroType hero, CastleSlotPosition targetPosition, int targetLayer) =>
         Castle.TryAssignHeroToCastleSlot(hero, targetPosition, targetLayer);
 
-    public void RemoveHeroSlotsWithoutCastleCell() => Castle.RemoveHeroSlotsWithoutCastleCell();
+    internal void RemoveHeroSlotsWithoutCastleCell() => Castle.RemoveHeroSlotsWithoutCastleCell();
 
     /// <summary>The usable cells in sorted order; without <paramref name="allSlots"/> those a hero stands on are left out.</summary>
     public List<(CastleSlotPosition Position, int Layer)> GetCastleSlots(bool allSlots) => Castle.GetCastleSlots(allSlots);
@@ -130,8 +130,8 @@ public sealed partial class ProgressManager
     public CastleData BuildPlayerCastleData(bool includePendingInitialBuilds) => Castle.BuildPlayerCastleData(includePendingInitialBuilds);
 
     /// <summary>Debug: castle, hero saves, hero places and player back to the template.</summary>
-    public void ResetCastleSave() => CastleRepair.ResetCastleSave();
+    internal void ResetCastleSave() => CastleRepair.ResetCastleSave();
 
     /// <summary>Debug: replaces the castle by a given layout; false when it holds no cell.</summary>
-    public bool TryReplaceCastleData(CastleData layout) => CastleRepair.TryReplaceCastleData(layout);
+    internal bool TryReplaceCastleData(CastleData layout) => CastleRepair.TryReplaceCastleData(layout);
 }

@@ -22,23 +22,23 @@ public sealed partial class ProgressManager
     public int GetActiveCastleUpgradeCount() => Construction.ActiveCount();
 
     /// <summary>Adds a cell and starts its first build, or makes it usable at once when the build is not timed.</summary>
-    public bool StartCastleSlotBuild(CastleSlotPosition position, int layer, int durationSeconds, out CastleSlotSaveData? buildSlot) =>
+    internal bool StartCastleSlotBuild(CastleSlotPosition position, int layer, int durationSeconds, out CastleSlotSaveData? buildSlot) =>
         Construction.StartBuild(position, layer, durationSeconds, out buildSlot);
 
     /// <summary>Starts the upgrade of a placed cell, or raises its level at once when the upgrade is not timed.</summary>
-    public bool StartCastleSlotUpgrade(CastleSlotPosition position, int layer, int durationSeconds, out CastleSlotSaveData? upgradeSlot) =>
+    internal bool StartCastleSlotUpgrade(CastleSlotPosition position, int layer, int durationSeconds, out CastleSlotSaveData? upgradeSlot) =>
         Construction.StartUpgrade(position, layer, durationSeconds, out upgradeSlot);
 
     /// <summary>Sets a running timer's duration (a skip); the rewarded-ad skip is allowed once per timer.</summary>
-    public bool SetCastleSlotUpgradeProcessTime(string slotId, int processTimeSeconds, bool markRewardedTimeSkipUsed) =>
+    internal bool SetCastleSlotUpgradeProcessTime(string slotId, int processTimeSeconds, bool markRewardedTimeSkipUsed) =>
         Construction.SetProcessTime(slotId, processTimeSeconds, markRewardedTimeSkipUsed);
 
     /// <summary>Finishes every timer of the cell list that ran out; returns the constructions completed.</summary>
-    public int CompleteFinishedCastleBuildingProcesses() => Construction.CompleteFinished();
+    internal int CompleteFinishedCastleBuildingProcesses() => Construction.CompleteFinished();
 
     public List<CastleSlotSaveData> GetPendingCastleConstructionPresentations() => Construction.PendingPresentations();
 
-    public void MarkCastleConstructionPresentationsShown(IEnumerable<CastleSlotSaveData> cells) => Construction.MarkPresentationsShown(cells);
+    internal void MarkCastleConstructionPresentationsShown(IEnumerable<CastleSlotSaveData> cells) => Construction.MarkPresentationsShown(cells);
 
     /// <summary>Addresses where a cell can be built now; empty when the next build cannot be paid.</summary>
     public List<CastleSlotSet> GetBuildSlots(int row) => Construction.BuildSlots(row);

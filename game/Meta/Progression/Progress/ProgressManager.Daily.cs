@@ -21,16 +21,16 @@ public sealed partial class ProgressManager
 
     public int GetCurrentDailyChest() => progressSave.DailyCollectedChest;
 
-    public void IncreaseDailyChest() => Daily.IncreaseChest();
+    internal void IncreaseDailyChest() => Daily.IncreaseChest();
 
-    public void IncreaseDailyChestOverall() => Daily.IncreaseChestOverall();
+    internal void IncreaseDailyChestOverall() => Daily.IncreaseChestOverall();
 
     public int GetCurrentDailyChestOverall() => progressSave.DailyCollectedChestOverall;
 
     public bool CanUnlockAdditionalDailyChests() => Daily.CanUnlockAdditionalChests();
 
     /// <summary>The refill after a rewarded video: a new set of five, once a day.</summary>
-    public bool UnlockAdditionalDailyChests() => Daily.UnlockAdditionalChests();
+    internal bool UnlockAdditionalDailyChests() => Daily.UnlockAdditionalChests();
 
     public long GetCurrentDailyChestTimer() => progressSave.NextDayResetTick;
 
@@ -46,7 +46,7 @@ public sealed partial class ProgressManager
     public bool CheckDailyLoginReward() => Daily.CheckLoginReward();
 
     /// <summary>Claims the due login reward; the next one is due at 03:00 of the next day.</summary>
-    public bool IncreaseDailyLogin() => Daily.IncreaseLogin();
+    internal bool IncreaseDailyLogin() => Daily.IncreaseLogin();
 
     public int GetDailyLoginDay() => progressSave.DailyLoginDay;
 }

@@ -13,10 +13,10 @@ public sealed partial class ProgressManager
 
     public Vector2? GetCastleForgeStarSource(CastleSlotPosition position, int layer) => ForgeStars.CastleSource(position, layer);
 
-    public void AddForgePassResourcesForCastle(int amount, CastleSlotPosition position, int layer) =>
+    internal void AddForgePassResourcesForCastle(int amount, CastleSlotPosition position, int layer) =>
         AddForgePassResources(amount, GetCastleForgeStarSource(position, layer));
 
-    public void AddForgePassResources(int amount, Vector2? sourcePoint = null) => ForgeStars.Add(amount, sourcePoint);
+    internal void AddForgePassResources(int amount, Vector2? sourcePoint = null) => ForgeStars.Add(amount, sourcePoint);
 
     /// <summary>The stars the progress should have earned: hero and spell upgrades, cell builds and cell upgrades beyond the template.</summary>
     public int GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades) =>

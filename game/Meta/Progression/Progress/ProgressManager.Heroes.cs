@@ -55,14 +55,14 @@ public sealed partial class ProgressManager
 
     public float GetAvgHeroLevel() => Heroes.GetAvgHeroLevel();
 
-    public void SetHeroLevel(HeroType heroType, int level, bool createHeroBoostOffer, string source) =>
+    internal void SetHeroLevel(HeroType heroType, int level, bool createHeroBoostOffer, string source) =>
         Heroes.SetHeroLevel(heroType, level, createHeroBoostOffer, source);
 
-    public void SetSpellLevel(SpellId spellId, int level, string source) => Heroes.SetSpellLevel(spellId, level, source);
+    internal void SetSpellLevel(SpellId spellId, int level, string source) => Heroes.SetSpellLevel(spellId, level, source);
 
     /// <summary>Adds the batch's hero cards, then its spell cards, to their records, each reported as an incoming
     /// transaction when <paramref name="analytics"/> is given.</summary>
-    public void AddRewardCards(RewardSet set, IProgressionAnalytics? analytics, string placement)
+    internal void AddRewardCards(RewardSet set, IProgressionAnalytics? analytics, string placement)
     {
         foreach (HeroReward hero in set.heroes)
         {
@@ -96,18 +96,18 @@ public sealed partial class ProgressManager
 
     public bool HasRedeemHero(HeroType hero) => Section?.RedeemUnlockedHeroes?.Contains(hero) == true;
 
-    public void CheckUnlockedSpells() => Unlocks.CheckUnlockedSpells();
+    internal void CheckUnlockedSpells() => Unlocks.CheckUnlockedSpells();
 
     /// <summary>Unlocks what the progress has reached and fills free castle cells with unlocked heroes.</summary>
-    public void CheckUnlockedHeros() => Unlocks.CheckUnlockedHeros();
+    internal void CheckUnlockedHeros() => Unlocks.CheckUnlockedHeros();
 
-    public void ReplaceUnavailableLoadoutHeroes(List<HeroType> unlockedHeroes) => Unlocks.ReplaceUnavailableLoadoutHeroes(unlockedHeroes);
+    internal void ReplaceUnavailableLoadoutHeroes(List<HeroType> unlockedHeroes) => Unlocks.ReplaceUnavailableLoadoutHeroes(unlockedHeroes);
 
     /// <summary>Unlocks a hero from a gift; false when it was unlocked already.</summary>
-    public bool UnlockRedeemHero(HeroType hero) => Heroes.UnlockRedeemHero(hero);
+    internal bool UnlockRedeemHero(HeroType hero) => Heroes.UnlockRedeemHero(hero);
 
     /// <summary>Unlocks a premium hero of the season pass; false when it was granted before.</summary>
-    public bool UnlockSeasonPassHero(HeroType hero) => Heroes.UnlockSeasonPassHero(hero);
+    internal bool UnlockSeasonPassHero(HeroType hero) => Heroes.UnlockSeasonPassHero(hero);
 
     /// <summary>True when the player has the hero already: unlocked by any source, at level 1 or more.</summary>
     public bool OwnsHero(HeroType hero) => Heroes.OwnsHero(hero);
@@ -118,11 +118,11 @@ public sealed partial class ProgressManager
     public List<SpellId> GetEquippedSpells() => Heroes.GetEquippedSpells();
 
     /// <summary>Stores the loadout; a spell shown as None because it is not available keeps its position.</summary>
-    public void SetEquippedSpells(List<SpellId>? spells) => Heroes.SetEquippedSpells(spells);
+    internal void SetEquippedSpells(List<SpellId>? spells) => Heroes.SetEquippedSpells(spells);
 
-    public void ResetHeroSelection() => progressSave.HeroSlotData = [];
+    internal void ResetHeroSelection() => progressSave.HeroSlotData = [];
 
-    public void ResetSpellSave() => Heroes.ResetSpellSave();
+    internal void ResetSpellSave() => Heroes.ResetSpellSave();
 
     public bool HasHeroEquiped(HeroType herotype) => progressSave.HeroSlotData?.Any(p => p.HeroType == herotype) == true;
 

@@ -17,18 +17,18 @@ public sealed partial class ProgressManager
 
     public bool TryGetStarterPackTimeTick(out long endTick) => Offers.TryGetStarterPackTimeTick(out endTick);
 
-    public void CompleteStarterPackOffer() => Offers.CompleteStarterPackOffer();
+    internal void CompleteStarterPackOffer() => Offers.CompleteStarterPackOffer();
 
-    public long GetCustomPackTimeTick(string productId) => Offers.GetCustomPackTimeTick(productId);
+    internal long GetCustomPackTimeTick(string productId) => Offers.GetCustomPackTimeTick(productId);
 
     public bool TryGetCustomPackTimeTick(string productId, out long endTick) => Offers.TryGetCustomPackTimeTick(productId, out endTick);
 
-    public void CompleteCustomPackOffer(string productId) => Offers.CompleteCustomPackOffer(productId);
+    internal void CompleteCustomPackOffer(string productId) => Offers.CompleteCustomPackOffer(productId);
 
     // ---- arena unlock pack ----------------------------------------------------------------------
 
     /// <summary>Starts the pack offer of a newly reached arena 5 to 12 (once per arena); true while it may run.</summary>
-    public bool TryStartArenaUnlockPackOffer(int arena, out long endTick) => Offers.TryStartArenaUnlockPackOffer(arena, out endTick);
+    internal bool TryStartArenaUnlockPackOffer(int arena, out long endTick) => Offers.TryStartArenaUnlockPackOffer(arena, out endTick);
 
     public bool TryGetArenaUnlockPackOffer(out int arena, out long endTick) => Offers.TryGetArenaUnlockPackOffer(out arena, out endTick);
 
@@ -38,21 +38,21 @@ public sealed partial class ProgressManager
 
     public int PurchasedArenaUnlockPackCount() => progressSave.PurchasedArenaUnlockPacks.Count;
 
-    public bool PrepareArenaUnlockPackPurchase() => Offers.PrepareArenaUnlockPackPurchase();
+    internal bool PrepareArenaUnlockPackPurchase() => Offers.PrepareArenaUnlockPackPurchase();
 
-    public void CancelArenaUnlockPackPurchase() => Offers.CancelArenaUnlockPackPurchase();
+    internal void CancelArenaUnlockPackPurchase() => Offers.CancelArenaUnlockPackPurchase();
 
     public int PendingArenaUnlockPackArena() => progressSave.PendingArenaUnlockPackArena;
 
-    public bool GrantArenaUnlockPackRewards(int arena) => Offers.GrantArenaUnlockPackRewards(arena);
+    internal bool GrantArenaUnlockPackRewards(int arena) => Offers.GrantArenaUnlockPackRewards(arena);
 
-    public void CompleteArenaUnlockPackOffer(int purchasedArena) => Offers.CompleteArenaUnlockPackOffer(purchasedArena);
+    internal void CompleteArenaUnlockPackOffer(int purchasedArena) => Offers.CompleteArenaUnlockPackOffer(purchasedArena);
 
     /// <summary>
     /// Review builds: makes sure a hero boost offer (for the first owned hero) and an arena unlock offer
     /// (for the first arena whose pack hero is still locked) run, so a reviewer can buy both.
     /// </summary>
-    public void PrepareReviewOffers() => Offers.PrepareReviewOffers();
+    internal void PrepareReviewOffers() => Offers.PrepareReviewOffers();
 
     // ---- hero boost -----------------------------------------------------------------------------
 
@@ -61,41 +61,41 @@ public sealed partial class ProgressManager
     /// <summary>The running offer's end tick (0 without one); every new offer ends later.</summary>
     public long HeroBoostOfferRevision => Section?.HeroBoostOffer?.EndTick ?? 0;
 
-    public bool PrepareHeroBoostPurchase() => Offers.PrepareHeroBoostPurchase();
+    internal bool PrepareHeroBoostPurchase() => Offers.PrepareHeroBoostPurchase();
 
-    public void CancelHeroBoostPurchase() => Offers.CancelHeroBoostPurchase();
+    internal void CancelHeroBoostPurchase() => Offers.CancelHeroBoostPurchase();
 
     /// <summary>Grants the boost as recorded when its purchase started.</summary>
-    public bool GrantHeroBoostPurchase() => Offers.GrantHeroBoostPurchase();
+    internal bool GrantHeroBoostPurchase() => Offers.GrantHeroBoostPurchase();
 
     // ---- offer heroes ---------------------------------------------------------------------------
 
     public bool HasUnlockedOfferHero(IAPOfferType offerType) => Offers.HasUnlockedOfferHero(offerType);
 
-    public void GrantHeroPackCards(HeroType heroType, int amount) => Offers.GrantHeroPackCards(heroType, amount);
+    internal void GrantHeroPackCards(HeroType heroType, int amount) => Offers.GrantHeroPackCards(heroType, amount);
 
-    public bool GrantOfferHeroCards(IAPOfferType offerType) => Offers.GrantOfferHeroCards(offerType);
+    internal bool GrantOfferHeroCards(IAPOfferType offerType) => Offers.GrantOfferHeroCards(offerType);
 
     /// <summary>Puts owned package heroes on free usable cells, up to four placed heroes.</summary>
-    public bool TryAutoEquipOfferHeroes(IAPOfferType offerType) => Offers.TryAutoEquipOfferHeroes(offerType);
+    internal bool TryAutoEquipOfferHeroes(IAPOfferType offerType) => Offers.TryAutoEquipOfferHeroes(offerType);
 
     public void AddPurchasedOfferHeroes(List<HeroType> heroTypes, string productId, IAPOfferType offerType) =>
         Offers.AddPurchasedOfferHeroes(heroTypes, productId, offerType);
 
     // ---- bonuses, no-ads, history ---------------------------------------------------------------
 
-    public void StartChampionCoinBonus() => Offers.StartChampionCoinBonus();
+    internal void StartChampionCoinBonus() => Offers.StartChampionCoinBonus();
 
     public bool HasStarterCoinBonus() => Section is { } save && NowTicks(Clock) < save.StarterCoinBonusEndTick;
 
     /// <summary>Ads off for seven days from now; a repeat purchase restarts the period.</summary>
-    public void SetNoAdsActiv() => Offers.SetNoAdsActiv();
+    internal void SetNoAdsActiv() => Offers.SetNoAdsActiv();
 
     public bool NoAdsIsActiv() => NowTicks(Clock) < progressSave.NoAdsEndTick;
 
     public long GetNoAdsEndTick() => progressSave.NoAdsEndTick;
 
-    public void AddIAPID(int iapID) => Offers.AddIAPID(iapID);
+    internal void AddIAPID(int iapID) => Offers.AddIAPID(iapID);
 
     public int GetIAPAmount() => progressSave.PurchasedIAPHistory.Count;
 

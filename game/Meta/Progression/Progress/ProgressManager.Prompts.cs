@@ -13,9 +13,9 @@ public sealed partial class ProgressManager
     public bool IsFirstInterstitial() => Prompts.IsFirstInterstitial();
 
     /// <summary>Prompts for a store review at most three times, at least 25 hours apart, and only in the main menu.</summary>
-    public void TriggerNextTimeReview() => Prompts.TriggerNextTimeReview();
+    internal void TriggerNextTimeReview() => Prompts.TriggerNextTimeReview();
 
     public bool HasReviewed() => progressSave.HasReviewedApp;
 
-    public void SetReviewed() => progressSave.HasReviewedApp = true;
+    internal void SetReviewed() => progressSave.HasReviewedApp = true;
 }

@@ -14,23 +14,23 @@ public sealed partial class ProgressManager
 
     public int GetWatchedAdAmount() => GetValue(StatisticKey.WatchedAds);
 
-    public void IncreaseWatchedAdAmount() => ChangeValue(StatisticKey.WatchedAds, 1, false);
+    internal void IncreaseWatchedAdAmount() => ChangeValue(StatisticKey.WatchedAds, 1, false);
 
-    public void IncreaseWatchedAdAmount(AdRWType adRWType) => Rewards.IncreaseWatchedAd(adRWType);
+    internal void IncreaseWatchedAdAmount(AdRWType adRWType) => Rewards.IncreaseWatchedAd(adRWType);
 
     public int GetWatchedAdAmount(AdRWType adRWType) => progressSave.DailyADWatched.Count(a => a == adRWType);
 
     public int GetDailyDoubleMatchRewardCount(bool hasWon) => Rewards.DoubleMatchRewardCount(hasWon);
 
-    public void IncreaseDailyDoubleMatchRewardCount(bool hasWon) => Rewards.IncreaseDoubleMatchRewardCount(hasWon);
+    internal void IncreaseDailyDoubleMatchRewardCount(bool hasWon) => Rewards.IncreaseDoubleMatchRewardCount(hasWon);
 
     // ---- older battle pass experience -----------------------------------------------------------
 
-    public void AddBattlePassXP(int xP) => progressSave.BattlePassXP += xP;
+    internal void AddBattlePassXP(int xP) => progressSave.BattlePassXP += xP;
 
     public int GetBattlePassXP() => Section?.BattlePassXP ?? 0;
 
-    public void ResetBattlePassXP() => progressSave.BattlePassXP = 0;
+    internal void ResetBattlePassXP() => progressSave.BattlePassXP = 0;
 
     /// <summary>The older battle pass rewards that can be claimed now.</summary>
     public int GetCollectableBattlePassReward() => Rewards.CollectableBattlePassReward();

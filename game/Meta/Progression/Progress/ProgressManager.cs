@@ -228,11 +228,11 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     // ---- sessions, pauses, play time ------------------------------------------------------------
 
-    public void AddSession() => Sessions.AddSession();
+    internal void AddSession() => Sessions.AddSession();
 
     public int GetSessionCount() => progressSave.SessionCount;
 
-    public void AddTotalAppTime(int secs) => Sessions.AddTotalAppTime(secs);
+    internal void AddTotalAppTime(int secs) => Sessions.AddTotalAppTime(secs);
 
     public int GetTotalAppTime() => progressSave.TotalAppTime;
 
@@ -242,11 +242,11 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     public bool HasAcceptTos() => progressSave.HasAcceptTos;
 
-    public void SetAcceptTos() => progressSave.HasAcceptTos = true;
+    internal void SetAcceptTos() => progressSave.HasAcceptTos = true;
 
     public int GetValue(StatisticKey statisticKey) => progressSave.StatisticData.GetValueOrDefault((int)statisticKey);
 
-    public void ChangeValue(StatisticKey statisticKey, int value, bool SetData)
+    internal void ChangeValue(StatisticKey statisticKey, int value, bool SetData)
     {
         ProgressSave save = progressSave;
         Dictionary<int, int> data = save.StatisticData;
@@ -256,7 +256,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         save.ChangeData();
     }
 
-    public void IncreaseOverallCollectedChest() => progressSave.OverallCollectedChest = OWKUtils.SaturatingAdd(progressSave.OverallCollectedChest, 1);
+    internal void IncreaseOverallCollectedChest() => progressSave.OverallCollectedChest = OWKUtils.SaturatingAdd(progressSave.OverallCollectedChest, 1);
 
     public int GetOverallCollectedChest() => progressSave.OverallCollectedChest;
 
@@ -266,15 +266,15 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         return save.TrackingStatData ??= new TrackingStatData();
     }
 
-    public LevelTracking GetLevelTracking()
+    internal LevelTracking GetLevelTracking()
     {
         if (progressSave.LevelTracking is null) ResetLevelTracking();
         return progressSave.LevelTracking!;
     }
 
-    public void ResetLevelTracking() => progressSave.LevelTracking = new LevelTracking();
+    internal void ResetLevelTracking() => progressSave.LevelTracking = new LevelTracking();
 
-    public int GetSecSinceInstall()
+    internal int GetSecSinceInstall()
     {
         ProgressSave save = progressSave;
         if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(Clock, true);

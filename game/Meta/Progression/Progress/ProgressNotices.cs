@@ -30,7 +30,7 @@ public sealed class ProgressNotices : Behaviour
     public IReadOnlyList<ProgressNotice> Pending => new ListView<ProgressNotice>(_gameData.Value?.ProgressSave?.PendingNotices);
 
     /// <summary>Keeps a notice for the caller's next save to write with the change it tells of; <see cref="RaiseKept"/> shows it.</summary>
-    public void Keep(string phrase, params string[] values)
+    internal void Keep(string phrase, params string[] values)
     {
         if (_gameData.Value?.ProgressSave is not { } save) return;
         var notice = new ProgressNotice { Phrase = phrase, Values = values };
@@ -40,7 +40,7 @@ public sealed class ProgressNotices : Behaviour
     }
 
     /// <summary>Raises every notice kept and not seen yet, each taken out of the save once the player has seen it.</summary>
-    public void RaiseKept()
+    internal void RaiseKept()
     {
         foreach (ProgressNotice notice in Pending.ToArray())
             FloatingMessage.Announce(LocaHelper.GetPhrase(notice.Phrase, notice.Values), () => Seen(notice));

@@ -165,7 +165,7 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
     [JsonIgnore] internal List<SpellId>? EquippedSpells => m_EquippedSpells;
 
     /// <summary>The copy a full rebuild keeps: the same "CD" and hero place list, copies of both cell lists.</summary>
-    public ProgressSave CloneCastleSave() => new()
+    internal ProgressSave CloneCastleSave() => new()
     {
         _castleData = _castleData,
         _castleSlots = CloneCastleSlots(_castleSlots),

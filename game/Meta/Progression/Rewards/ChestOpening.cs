@@ -28,7 +28,7 @@ public sealed class ChestOpening : Behaviour
     /// <summary>Books <paramref name="set"/> unless it is granted already, and returns the batch to show: the
     /// set itself, or a granted copy of <see cref="NewPlayersChest"/> in place of a new player's first chest.</summary>
     /// <param name="save">Whether the grant writes the save itself; false when the caller's save writes it with more.</param>
-    public RewardSet Grant(RewardSet set, bool save = true)
+    internal RewardSet Grant(RewardSet set, bool save = true)
     {
         if (set.RewardsAlreadyGranted) return set;
         if (set.RewardType == RewardContextType.Chest)
@@ -41,7 +41,7 @@ public sealed class ChestOpening : Behaviour
     }
 
     /// <summary>Draws a chest of <paramref name="type"/> for the player's arena and books it; null without an inventory.</summary>
-    public RewardSet? OpenChest(LootboxType type, TriggerContext context) =>
+    internal RewardSet? OpenChest(LootboxType type, TriggerContext context) =>
         _inventory.Value?.CreateChestRewards(type, context) is { } chest ? Grant(chest) : null;
 
     /// <summary>Draws the chest a league reward names, for the player's arena, and books it; null without an inventory.</summary>

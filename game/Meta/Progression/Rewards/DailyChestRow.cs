@@ -17,7 +17,7 @@ public sealed class DailyChestRow : Behaviour
 
     /// <summary>Opens the row's next chest after a won match and returns it booked, for the caller's save to write with
     /// its screen, which the row waits for; null after a loss or once the row is used up.</summary>
-    public RewardSet? OpenAfterMatch(bool won)
+    internal RewardSet? OpenAfterMatch(bool won)
     {
         if (!won || _progress.Value is not { } progress || _inventory.Value is not { } inventory) return null;
         IReadOnlyList<LootboxType> row = progress.GetDailyChestLootboxOrder();
@@ -31,5 +31,5 @@ public sealed class DailyChestRow : Behaviour
     }
 
     /// <summary>The refill a rewarded video pays: a new row, once a day; false when none is due.</summary>
-    public bool Refill() => _progress.Value?.UnlockAdditionalDailyChests() == true;
+    internal bool Refill() => _progress.Value?.UnlockAdditionalDailyChests() == true;
 }

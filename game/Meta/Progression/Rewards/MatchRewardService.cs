@@ -92,7 +92,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
 
     /// <summary>Books the running match, once; null, with an error logged, when there is no progress to book
     /// into. The first four matches always count as won; the first one is the tutorial's, counted and won only.</summary>
-    public MatchBooking? BookMatch(bool hasWon)
+    internal MatchBooking? BookMatch(bool hasWon)
     {
         IFinishedMatch? match = _match.Value;
         if (match is not null && FinishedMatchBooking is { } booked) return booked;
@@ -103,11 +103,11 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     }
 
     /// <summary>Books the match the last run decided whose booking never reached the disk, with its outcome.</summary>
-    public MatchBooking? BookRecoveredMatch(bool hasWon) => Book(hasWon, Share.Recovered, null);
+    internal MatchBooking? BookRecoveredMatch(bool hasWon) => Book(hasWon, Share.Recovered, null);
 
     /// <summary>Books a match the last run left after its first turn as a loss: nothing while the first four
     /// matches always count as won (null then, as without progress).</summary>
-    public MatchBooking? BookAbandonedLoss() => _progress.Value?.AlwaysCanWin() == true ? null : Book(false, Share.Abandoned, null);
+    internal MatchBooking? BookAbandonedLoss() => _progress.Value?.AlwaysCanWin() == true ? null : Book(false, Share.Abandoned, null);
 
     MatchBooking? Book(bool hasWon, Share share, IFinishedMatch? match)
     {
@@ -167,7 +167,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
     /// result kind and saved at once; a fully watched video counts the match's tokens once more too. Refused,
     /// with nothing credited or counted, when <see cref="CanDouble"/> does not hold.</summary>
     /// <param name="placement">The transaction key the video's reward gives the doubled placement.</param>
-    public DoubledReward BookDoubled(MatchBooking booking, string placement, bool fullyWatched)
+    internal DoubledReward BookDoubled(MatchBooking booking, string placement, bool fullyWatched)
     {
         if (!CanDouble(booking))
         {
@@ -251,7 +251,7 @@ public sealed class MatchRewardService : Behaviour, IMatchBooking
 
     /// <summary>Writes a decided match's booking, the one the start books for the last run too: on a disk without room
     /// into the reserve's room. Whether the disk holds it.</summary>
-    public bool SaveDecidedMatch()
+    internal bool SaveDecidedMatch()
     {
         if (!SaveWriteFailures.IsDiskFull && SaveBooking()) return true;
         return SaveWriteFailures.IsDiskFull && _reserve.Value is { } reserve && reserve.WriteBooking(SaveBooking);

@@ -20,7 +20,7 @@ public sealed class RewardBooking(ServiceRegistry services)
 
     /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once. A save
     /// that ends before the reward screen showed the set shows it at its next start; the telling kept for that is returned.</summary>
-    public KeptTelling Book(RewardSet set, bool save = true)
+    internal KeptTelling Book(RewardSet set, bool save = true)
     {
         IProgressionAnalytics? analytics = _analytics.Value;
         string placement = analytics?.GetRewardPlacement(set.TriggerContext, set.lootboxType) ?? "";
@@ -41,7 +41,7 @@ public sealed class RewardBooking(ServiceRegistry services)
             ProgressManager? starterBonusOf = set.RewardType == RewardContextType.Chest ? progress : null;
             PlayerInventory.AddRewardItems(_gameData.Value?.InventoryData, set, starterBonusOf, true, analytics, placement);
         }
-        set.RewardsAlreadyGranted = true;
+        set.Receipt = new GrantReceipt();
         KeptTelling kept = _noticeGains.Value.Keep(set);
         _gameData.Value?.ProgressSave?.ChangeData();
         if (save) _gameData.Value?.TrySaveData(true);

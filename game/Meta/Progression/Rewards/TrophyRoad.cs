@@ -32,7 +32,7 @@ public sealed class TrophyRoad : Behaviour
 
     /// <summary>Books step <paramref name="stepIndex"/> of arena <paramref name="arena"/>'s road as it pays now, when it
     /// is the step at the counter; null when it is not.</summary>
-    public TrophyRoadGrant.Receipt? Grant(ProgressInfoSet step, int arena, int stepIndex) =>
+    internal TrophyRoadGrant.Receipt? Grant(ProgressInfoSet step, int arena, int stepIndex) =>
         _progress.Value is { } progress ? Steps.Book(progress.ResolveTrackReward(step, arena, stepIndex), arena, stepIndex) : null;
 
     /// <summary>A step booked by <see cref="BookReached"/>: its place on the road, the step as it paid, and its receipt.</summary>

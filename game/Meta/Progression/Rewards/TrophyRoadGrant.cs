@@ -42,7 +42,7 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
 
     /// <summary>Books <paramref name="step"/> of arena <paramref name="arena"/> when it is the step at the counter;
     /// null when it is not (already granted, or another path advanced the counter).</summary>
-    public Receipt? Book(ProgressInfoSet step, int arena, int stepIndex)
+    internal Receipt? Book(ProgressInfoSet step, int arena, int stepIndex)
     {
         if (_progress.Value is not { } progress || _gameData.Value?.ProgressSave?.PlayerInfo is not { } player) return null;
         if (player.PlayerLevel != arena || progress.GetCurrentArenaStep() != stepIndex) return null;
@@ -106,7 +106,7 @@ public sealed class TrophyRoadGrant(ServiceRegistry services)
         return receipt;
     }
 
-    public void TrackTrophyRoadClaim(int arena, int step, string rewardType, int amount) =>
+    internal void TrackTrophyRoadClaim(int arena, int step, string rewardType, int amount) =>
         _analytics.Value?.SendCustomEvent(ClaimEvent, new Dictionary<string, object?>
         {
             ["arena_index"] = arena,

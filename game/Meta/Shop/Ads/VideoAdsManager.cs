@@ -142,7 +142,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         return true;
     }
 
-    public void TriggeredRevardedVideoDone(string placement, bool watchedFull)
+    internal void TriggeredRevardedVideoDone(string placement, bool watchedFull)
     {
         SetPauseHandling(true);
         if (watchedFull)
@@ -155,12 +155,12 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         Log.Warning("Rewarded video did not complete: " + placement);
     }
 
-    public void GrantRewardWithoutVideo(string placement)
+    internal void GrantRewardWithoutVideo(string placement)
     {
         if (TryStartVideoAd()) VideoReward(new AdValueObject(placement, "", 0, false));
     }
 
-    public void VideoReward(AdValueObject? adValueObject)
+    internal void VideoReward(AdValueObject? adValueObject)
     {
         if (adValueObject is null) return;
         if (adValueObject.WasFullyWatched && _matchManager.Value is not null && Progress is { } progress)
@@ -191,7 +191,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public long GetVideoAdTime() =>
         StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(_gameDataManager.Value?.unbiasedTime, false).Ticks - StartVideoAdTick);
 
-    public void AddDailyWatchCount(AdRWType type) => Progress?.IncreaseWatchedAdAmount(type);
+    internal void AddDailyWatchCount(AdRWType type) => Progress?.IncreaseWatchedAdAmount(type);
 
     public int GetLeftAmountForAD(AdRWType type) => DailyWatchedAmount - (Progress?.GetWatchedAdAmount(type) ?? 0);
 

@@ -46,7 +46,7 @@ public sealed class VideoRewardButton : DevozoAdButton
         ReInit();
     }
 
-    public void ReInit()
+    internal void ReInit()
     {
         OnClick.RemoveAllListeners();
         ApplyPlacementType();

@@ -61,7 +61,7 @@ public sealed class WatchedAdPayouts : Behaviour
     }
 
     /// <summary>Books what the video paid for and tells the screens.</summary>
-    public void Pay(AdValueObject ad)
+    internal void Pay(AdValueObject ad)
     {
         AdRWType placement = ad.getPlacementType();
         WatchedAdReceipt receipt = placement switch

@@ -119,7 +119,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     public long PendingResources => GetSave() is { } save ? Math.Max(0, save.EarnedResources - save.PresentedResources) : 0;
 
-    public void ApplyPendingResources(long snapshot)
+    internal void ApplyPendingResources(long snapshot)
     {
         if (!PassIsOn || GetSave() is not { } save || GetTrack() is not { } t) return;
         long delta = Math.Min(snapshot, save.EarnedResources) - (t.CompletedThreshold(save.UnlockedRewards) + save.Resources);
@@ -159,19 +159,19 @@ public sealed class ForgePassProgress : IForgePassProgress
     }
 
     /// <summary>Premium from now for 14 days; what is owed is granted, the retained premium rewards into one receipt shown first.</summary>
-    public bool GrantBiweeklyPremium()
+    internal bool GrantBiweeklyPremium()
     {
         if (GetSave() is not { } save) return false;
         save.PremiumEndTick = Now + PremiumTicks;
         Root!.ProgressSave!.ChangeData();
-        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, RewardsAlreadyGranted = true };
+        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, Receipt = new GrantReceipt() };
         GrantAutomaticRewards(save, -1, receipt);
         receipt.lootboxType = LootboxType.None;
         if (receipt.items.Count > 0 || receipt.heroes.Count > 0 || receipt.spells.Count > 0) save.PendingRewardReceipts.Insert(0, receipt);
         return true;
     }
 
-    public void NotifyPurchaseChanged()
+    internal void NotifyPurchaseChanged()
     {
         if (CanPresentRewards) PresentPendingChest();
         _shop.Value?.RequestForgePremiumReceiptPresentation();
@@ -197,9 +197,9 @@ public sealed class ForgePassProgress : IForgePassProgress
     /// <summary>Books the stars <see cref="FindMissingStars"/> found missing, when the pass is still empty.</summary>
     public bool RestoreMissingStars(ForgePassStarRepair repair) => RestoreExpectedFreeProgress(repair.ExpectedStars);
 
-    public bool RestoreExpectedFreeProgress(int expectedStars) => SetExpectedFreeProgress(expectedStars, requireEmpty: true, silent: false);
+    internal bool RestoreExpectedFreeProgress(int expectedStars) => SetExpectedFreeProgress(expectedStars, requireEmpty: true, silent: false);
 
-    public bool SyncExpectedFreeProgressForDebug(int expectedStars) => SetExpectedFreeProgress(expectedStars, requireEmpty: false, silent: true);
+    internal bool SyncExpectedFreeProgressForDebug(int expectedStars) => SetExpectedFreeProgress(expectedStars, requireEmpty: false, silent: true);
 
     /// <summary>Brings the track to <paramref name="expectedStars"/> presented stars with every free reward up to there granted; premium rewards are never restored.</summary>
     bool SetExpectedFreeProgress(int expectedStars, bool requireEmpty, bool silent)
@@ -210,7 +210,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         long target = Math.Max(expectedStars, save.EarnedResources);
         if (!requireEmpty && target == save.EarnedResources && target == save.PresentedResources && target == save.PresentedFillResources
             && save.AutomaticFreeCursor == save.UnlockedRewards) return false;
-        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, RewardsAlreadyGranted = true };
+        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, Receipt = new GrantReceipt() };
         _granting = true;
         try
         {
@@ -258,7 +258,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         RewardSet receipt = save.PendingRewardReceipts[0];
         try
         {
-            receipt.RewardsAlreadyGranted = true;
+            receipt.Receipt = new GrantReceipt();
             if (!screens.TryOpenRewardReceipt(receipt)) return false;
             save.PendingRewardReceipts.RemoveAt(0);
             Root.ProgressSave!.ChangeData();
@@ -309,7 +309,7 @@ public sealed class ForgePassProgress : IForgePassProgress
 
     // ---- grants ---------------------------------------------------------------------------------
 
-    public bool GrantAutomaticRewards(ForgePassSave save, int from, RewardSet? premiumReceipt)
+    internal bool GrantAutomaticRewards(ForgePassSave save, int from, RewardSet? premiumReceipt)
     {
         if (_granting || GetTrack() is not { } t || _inventory.Value is null) return false;
         _granting = true;
@@ -414,7 +414,7 @@ public sealed class ForgePassProgress : IForgePassProgress
         if (GrantAutomaticRewards(save, -1, null)) SaveAndNotify();
     }
 
-    public void SaveAndNotify()
+    internal void SaveAndNotify()
     {
         if (Root is not { } root) return;
         root.ProgressSave?.ChangeData();

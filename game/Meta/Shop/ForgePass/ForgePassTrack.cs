@@ -123,7 +123,7 @@ public sealed class ForgePassTrack
         level >= FirstRetainedLevel(save) && level < save.UnlockedRewards && level < Count && !save.PremiumClaimSet.Contains(RewardId(level));
 
     /// <summary>Restores the save's invariants against this table.</summary>
-    public void Synchronize(ForgePassSave save)
+    internal void Synchronize(ForgePassSave save)
     {
         save.Resources = Math.Max(0, save.Resources);
         save.UnlockedRewards = Math.Clamp(save.UnlockedRewards, 0, Count);

@@ -51,7 +51,7 @@ public sealed class SpecialOfferPipeline(IReadOnlyList<ISpecialOffer> catalog, I
 
     ISpecialOffer? Available(IAPOfferType type) => catalog.FirstOrDefault(o => o is not null && o.OfferType == type && o.IsOfferAvailable);
 
-    public void Refresh(bool canShowOffers)
+    internal void Refresh(bool canShowOffers)
     {
         if (_refreshing) return;
         _refreshing = true;

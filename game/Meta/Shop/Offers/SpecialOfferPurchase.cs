@@ -73,7 +73,7 @@ public sealed class SpecialOfferPurchase(ServiceRegistry services)
     }
 
     /// <summary>Ends a bought offer for good; the arena pack and the hero boost are ended by their grant.</summary>
-    public void CompleteOffer(ISpecialOffer offer, SpecialOfferPipeline pipeline)
+    internal void CompleteOffer(ISpecialOffer offer, SpecialOfferPipeline pipeline)
     {
         if (_progress.Value is { } progress)
         {

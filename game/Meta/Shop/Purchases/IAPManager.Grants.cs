@@ -25,7 +25,7 @@ public sealed partial class IAPManager
     const string IapSuffix = "_iap";
 
     /// <summary>True when the grant was applied and saved (whatever its presentation does); false when nothing was granted.</summary>
-    public bool PurchseReward(string productId, string transactionId, bool silent)
+    internal bool PurchseReward(string productId, string transactionId, bool silent)
     {
         if (!CanBook || _progressManager.Value is not { } progress || _gameDataManager.Value is not { } game) return false;
         Holdings before = GrantJournal.Before(game);

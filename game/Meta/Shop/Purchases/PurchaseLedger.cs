@@ -20,11 +20,11 @@ public sealed class PurchaseLedger(Func<GameDataManager?> root, Func<ICloudSaveC
 
     public bool IsProcessed(string? transactionId) => PlayerInventory.HasProcessedIapTransaction(Inventory, transactionId);
 
-    public void MarkProcessed(string transactionId) => PlayerInventory.MarkIapTransactionProcessed(Inventory, transactionId);
+    internal void MarkProcessed(string transactionId) => PlayerInventory.MarkIapTransactionProcessed(Inventory, transactionId);
 
     /// <summary>Marks the product as waiting for the store; written at once when new or when asked. False
     /// when the mark could not be made or written.</summary>
-    public bool MarkPending(string productId, bool forcePersist = false)
+    internal bool MarkPending(string productId, bool forcePersist = false)
     {
         if (!IAPManager.IsKnownProduct(productId) || Inventory is not { } inventory || root() is not { IsSaveLoaded: true }) return false;
         inventory.PendingIapProductIds ??= new HashSet<string>(StringComparer.Ordinal);
@@ -34,7 +34,7 @@ public sealed class PurchaseLedger(Func<GameDataManager?> root, Func<ICloudSaveC
     }
 
     /// <summary>Takes a cancelled product's mark off, written at once when it had one.</summary>
-    public void ClearPending(string productId)
+    internal void ClearPending(string productId)
     {
         if (Inventory is not { PendingIapProductIds: { } set } inventory || root() is not { IsSaveLoaded: true }) return;
         if (!set.Remove(productId)) return;
@@ -44,14 +44,14 @@ public sealed class PurchaseLedger(Func<GameDataManager?> root, Func<ICloudSaveC
 
     /// <summary>Takes a granted product's mark off and writes the ledger with the grant; false when the file
     /// could not be written, and then the store must not be answered.</summary>
-    public bool Settle(string productId)
+    internal bool Settle(string productId)
     {
         Inventory!.PendingIapProductIds?.Remove(productId);
         return PersistChanged();
     }
 
     /// <summary>Drops the marks of products the store no longer holds; true when one went.</summary>
-    public bool DropPendingNotIn(HashSet<string> storeProductIds) =>
+    internal bool DropPendingNotIn(HashSet<string> storeProductIds) =>
         Inventory!.PendingIapProductIds?.RemoveWhere(id => !storeProductIds.Contains(id)) > 0;
 
     public bool HasPending(string? productId)
@@ -70,14 +70,14 @@ public sealed class PurchaseLedger(Func<GameDataManager?> root, Func<ICloudSaveC
     public bool HasAnyPending =>
         Inventory?.PendingIapProductIds is { Count: > 0 } || root()?.ProgressSave is { PendingHeroBoostPurchase: not null } or { PendingArenaUnlockPackArena: > 0 };
 
-    public bool PersistChanged()
+    internal bool PersistChanged()
     {
         Inventory!.ChangeData();
         return Persist();
     }
 
     /// <summary>Writes every section to the save file and asks the cloud to upload; false when the file could not be written.</summary>
-    public bool Persist()
+    internal bool Persist()
     {
         if (root() is not { } game || !game.CanSaveState) return false;
         CloudSaveTestDiagnostics.Record("PurchaseCheckpointRequested");

@@ -339,7 +339,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     }
 
     /// <summary>Reads the local save if not yet read and commits the start-up save; on failure the start-up stops.</summary>
-    public bool PrepareStartupSave(string? failureReason)
+    internal bool PrepareStartupSave(string? failureReason)
     {
         if (_startupStopped) return false;
         GameDataManager? root = Root;
@@ -350,7 +350,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     }
 
     /// <summary>Logs the reason and falls back to offline play.</summary>
-    public void ShowLoadingFailure(string reason)
+    internal void ShowLoadingFailure(string reason)
     {
         Log.Warning(reason);
         if (IsAlive) StartOffline(reason);
@@ -359,7 +359,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     // ---- offline play ---------------------------------------------------------------------------
 
     /// <summary>Commits the local save and loads the game without the cloud; a failed reconnect only reschedules.</summary>
-    public void StartOffline(string failureReason)
+    internal void StartOffline(string failureReason)
     {
         if (_startupStopped || LeaseBlocked(_playLease)) return;
         _cloudSaveController.Value?.EnterOfflineMode();

@@ -143,7 +143,7 @@ public static class FileBasedPrefs
 
     /// <summary>Stores a text item in memory; with <paramref name="saveFile"/> a file write is requested
     /// (debounced by the saving indicator when there is one).</summary>
-    public static void SetString(string key, string value, bool saveFile = false)
+    internal static void SetString(string key, string value, bool saveFile = false)
     {
         AddDataToSaveFile(key, value);
         if (!saveFile) return;
@@ -309,7 +309,7 @@ public static class FileBasedPrefs
     public static void CreateNewSaveFile() => saveState(S.LatestModel);
 
     /// <summary>Writes the file now (nothing when saving is not allowed) and lets the cloud save know.</summary>
-    public static void ManualySave(bool updateTimestamp)
+    internal static void ManualySave(bool updateTimestamp)
     {
         if (!CanSave) return;
         lock (SaveLock)

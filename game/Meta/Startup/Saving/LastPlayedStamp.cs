@@ -18,7 +18,7 @@ public sealed class LastPlayedStamp
     public void Read(InventoryData? inventory, ProgressSave? progress, RankingSave? ranking) => _seen = Holdings.Of(inventory, progress, ranking);
 
     /// <summary>Before the sections are stored: the progress is stamped with <paramref name="nowUtc"/> when what they hold changed since.</summary>
-    public void Note(InventoryData? inventory, ProgressSave? progress, RankingSave? ranking, DateTime nowUtc)
+    internal void Note(InventoryData? inventory, ProgressSave? progress, RankingSave? ranking, DateTime nowUtc)
     {
         if (progress is null) return;
         Holdings now = Holdings.Of(inventory, progress, ranking);

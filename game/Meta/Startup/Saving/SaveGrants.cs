@@ -18,7 +18,7 @@ public static class SaveGrants
     /// <summary>Takes into <paramref name="save"/> (changed in place) every grant of <paramref name="from"/> it lacks, with the tellings of those
     /// still to show; returns those grants. Daily login claims come only <paramref name="withDailyLogin"/>, into a restored save.</summary>
     /// <exception cref="InvalidDataException">A section of either save cannot be read.</exception>
-    public static List<GrantRecord> CarryInto(FileBasedPrefsSaveFileModel save, FileBasedPrefsSaveFileModel from, bool withDailyLogin = false)
+    internal static List<GrantRecord> CarryInto(FileBasedPrefsSaveFileModel save, FileBasedPrefsSaveFileModel from, bool withDailyLogin = false)
     {
         InventoryData inventory = Section(save, InventoryData.SAVE_KEY, () => new InventoryData());
         ProgressSave progress = Section(save, ProgressSave.SAVE_KEY, () => new ProgressSave());

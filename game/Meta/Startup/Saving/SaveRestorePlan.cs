@@ -17,7 +17,7 @@ namespace Bastionfray.Game.Meta.Startup.Saving;
 public sealed record SaveRestorePlan(FileBasedPrefsSaveFileModel Restored, IReadOnlyList<GrantRecord> Carried, IReadOnlyList<SaveLack> Lacks)
 {
     /// <exception cref="InvalidDataException">A section of either save cannot be read.</exception>
-    public static SaveRestorePlan For(FileBasedPrefsSaveFileModel earlier, FileBasedPrefsSaveFileModel? running)
+    internal static SaveRestorePlan For(FileBasedPrefsSaveFileModel earlier, FileBasedPrefsSaveFileModel? running)
     {
         FileBasedPrefsSaveFileModel restored = SaveFileValidation.Clone(earlier);
         ProgressSave progress = Section(restored, ProgressSave.SAVE_KEY, () => new ProgressSave());

@@ -62,25 +62,6 @@ public sealed partial class SequenceManager
         if (!TutorialRunning) ReleaseLock();
     }
 
-    /// <summary>Shows the heroes a bought offer unlocked, once no other presentation holds the menu.</summary>
-    public IEnumerator PurchasedOfferHeroUnlockSequence(IAPOfferType offerType)
-    {
-        if (!_balancingDataHandler.Required.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? package) || package is null
-            || !package.TryGetRewardHeroes(out List<HeroType> heroes) || heroes.Count == 0) yield break;
-        while (IsInSequence || Director is not { } director || director.IsInLootboxUI || director.IsOnTransmissionCooldown) yield return null;
-        IsInSequence = true;
-        try
-        {
-            var set = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, RewardsAlreadyGranted = true };
-            foreach (HeroType hero in heroes) set.heroes.Add(new HeroReward { HeroType = hero });
-            yield return UIDirector.PresentRewardAndWait(_uiDirector, _rewardScreen, set);
-        }
-        finally
-        {
-            IsInSequence = false;
-        }
-    }
-
     [Needs] readonly ServiceRef<TutorialRecord> _tutorialRecord = default;
 
     /// <summary>Players past the first arena skip the hero and castle upgrade tutorials; true when one was skipped now.</summary>

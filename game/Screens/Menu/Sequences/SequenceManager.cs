@@ -35,7 +35,6 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 public sealed partial class SequenceManager : Behaviour, IMenuSequences, IMenuPresentation
 {
     [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
     [Needs] readonly ServiceRef<ICastleEditorState> _castleEditorState = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> _castleSpawnManager = default;

@@ -88,7 +88,7 @@ public sealed class ScreenDirectorTests : IDisposable
 
     static EventArg[] RewardArgs(RewardSet set) => [new EventArgSpec<RewardSet>(set)];
 
-    static RewardSet Receipt() => new() { RewardsAlreadyGranted = true };
+    static RewardSet Receipt() => new() { Receipt = new GrantReceipt() };
 
     [Fact]
     public void SecondOpenWithCooldown_InTheSameFrame_IsDropped_AndTheNextFrameOpensAgain()
@@ -282,17 +282,17 @@ public sealed class ScreenDirectorTests : IDisposable
     [Fact]
     public void RewardReceipt_OpensOnlyWhenGrantedAlready_AndNotOverAnotherRewardScreen()
     {
-        Assert.False(_director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = false }));
+        Assert.False(_director.TryOpenRewardReceipt(new RewardSet { Receipt = null }));
         Assert.Single(_director.OpenPanels);
 
-        var receipt = new RewardSet { RewardsAlreadyGranted = true };
+        var receipt = new RewardSet { Receipt = new GrantReceipt() };
         Assert.True(_director.TryOpenRewardReceipt(receipt));
         Assert.Same(receipt, Assert.Single(_grants.Granted));
 
         _game.Frame();
         _director.setActiveMenuPanel(_popup, false);
         _game.Frame();
-        Assert.False(_director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = true }));
+        Assert.False(_director.TryOpenRewardReceipt(new RewardSet { Receipt = new GrantReceipt() }));
         Assert.Single(_grants.Granted);
     }
 
