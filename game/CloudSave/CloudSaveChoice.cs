@@ -33,6 +33,8 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
     bool _applyingPendingSync;
     Task? _initialSaveTask;
     bool _uploadAfterStartup;
+    // The waiting copy is the one the start's own cloud step brought, after the game began on the local save.
+    bool _pendingFromStart;
 
     public bool HasPendingSync
     {
@@ -167,13 +169,18 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             if (game.Root is { StartupRecoveryRequired: true } root) root.StageStartupCloudRecovery(save?.fileBasedPrefsSaveFile!, userId);
             SelectDownloadedSave(save, userId, false, save?.fileBasedPrefsSaveFile);
         }
-        else StagePendingSave(save ?? new FileBasedPrefsSaveRemote(), userId);
+        else
+        {
+            StagePendingSave(save ?? new FileBasedPrefsSaveRemote(), userId);
+            _pendingFromStart = true;
+        }
     }
 
     // ---- the choice -----------------------------------------------------------------------------
 
     /// <param name="forceRemote">The player chose this account's progress: it replaces the local save whatever the stamps say.</param>
-    void SelectDownloadedSave(FileBasedPrefsSaveRemote? save, string userId, bool reload, FileBasedPrefsSaveFileModel? data, bool forceRemote = false)
+    void SelectDownloadedSave(FileBasedPrefsSaveRemote? save, string userId, bool reload, FileBasedPrefsSaveFileModel? data, bool forceRemote = false,
+        bool atStart = false)
     {
         // The local save is chosen against, carried from and kept aside as it stands in memory, the last second's changes with it.
         game.Root?.StoreSections();
@@ -224,7 +231,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
                 Log.Info($"The save set aside held {carried.Count} gift(s), season pass reward(s) or purchase(s) the save played next lacks; they are taken into it.");
             if (FileBasedPrefs.LatestData is not null)
                 Log.Info($"The cloud save ({CloudSaveStamp.PlayedSeconds(remote)} s played) replaces the local one ({CloudSaveStamp.PlayedSeconds(local)} s); the local save is kept as {PreCloudSaveBackup.LatestFileName}.");
-            if (reload) game.Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");
+            if (reload) game.Root!.ReplaceSaveAndReload(copy, "CloudReconciliation", atStart);
             else game.Root!.ApplyNewSave(copy);
         }
         else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData)))
@@ -334,6 +341,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         _pendingSaveData = save.fileBasedPrefsSaveFile is { } model ? SaveFileValidation.Clone(model) : null;
         _pendingSave = save;
         _pendingUserId = userId;
+        _pendingFromStart = false;
         HasPendingSync = true;
     }
 
@@ -341,6 +349,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
     {
         HasPendingSync = false;
         _pendingSave = null;
+        _pendingFromStart = false;
         _pendingSaveData = null;
     }
 
@@ -348,6 +357,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
     public void ForgetPendingSave()
     {
         _pendingSave = null;
+        _pendingFromStart = false;
         _pendingSaveData = null;
         _pendingUserId = null;
         HasPendingSync = false;
@@ -390,7 +400,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         try
         {
             root.SaveData(false);
-            SelectDownloadedSave(_pendingSave, _pendingUserId!, true, _pendingSaveData);
+            SelectDownloadedSave(_pendingSave, _pendingUserId!, true, _pendingSaveData, atStart: _pendingFromStart && !root.CanReplaceSaveNow);
         }
         catch (Exception e)
         {
@@ -401,6 +411,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
         {
             HasPendingSync = false;
             _pendingSave = null;
+            _pendingFromStart = false;
             _pendingSaveData = null;
             _applyingPendingSync = false;
         }
@@ -411,7 +422,7 @@ internal sealed class CloudSaveChoice(ICloudSaveLifetime lifetime, ILeaseCheck l
             CloudSaveStamp.ReadProgress(_pendingSaveData), _pendingUserId, CloudSaveStamp.HasSaveData(_pendingSaveData), true));
 
     bool MainMenuIdle(GameDataManager root) =>
-        root.CanReplaceSaveNow
+        (_pendingFromStart ? root.CanReplaceSaveAtStart : root.CanReplaceSaveNow)
         && world.Director is { IsInMainMenu: true }
         && world.MatchTutorial is null or { CurrentActiveTutorialIdx: -1 }
         && world.AutomaticOffers is null or { HasOpenPopup: false };

@@ -15,8 +15,11 @@ public sealed partial class CloudSaveRunTests
             .Where(progress => progress is not null)
             .Select(progress => JsonNode.Parse(progress!)?["TAT"]?.GetValue<long>() ?? 0)];
 
-    [SkippableFact]
-    public void AnOfflineBattle_StaysInTheSaveItWasPlayedIn_WhenTheAccountsSaveFromAnotherDeviceComesInAtTheStart()
+    /// <param name="lateLogin">The server answers the last start's login only once the game has begun on the local save.</param>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOfflineBattle_StaysInTheSaveItWasPlayedIn_WhenTheAccountsSaveFromAnotherDeviceComesInAtTheStart(bool lateLogin)
     {
         Keeping(() =>
         {
@@ -51,7 +54,8 @@ public sealed partial class CloudSaveRunTests
             Assert.Equal(5, PlayedMatches(a));
 
             // Back online, the account's save comes in; the battle stays in the save set aside, and the start books it nowhere else.
-            var back = Play(a, "Loading complete.", "The player's name reached the account.");
+            var back = lateLogin ? PlayWithTheLoginHeld(a, "Loading complete.", "The player's name reached the account.")
+                : Play(a, "Loading complete.", "The player's name reached the account.");
             Assert.True(back.Code == 0, back.Output);
             Assert.Contains("The last match was played in a save set aside since, which keeps it", back.Log, StringComparison.Ordinal);
             Assert.DoesNotContain("The match the last run decided is booked", back.Log, StringComparison.Ordinal);

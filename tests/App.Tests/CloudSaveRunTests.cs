@@ -122,6 +122,19 @@ public sealed partial class CloudSaveRunTests : IAsyncLifetime
         return (code, game.Output, File.ReadAllText(Path.Combine(device, "Player.log")));
     }
 
+    /// <summary>As <see cref="Play"/>, with the login held until the game has begun on its local save.</summary>
+    (int Code, string Output, string Log) PlayWithTheLoginHeld(string device, params string[] awaited)
+    {
+        // The login begins once the update check has answered.
+        HeldReply login = _faults.Hold("/nakama.api.UpdateCheck/UpdateCheck");
+        using AppProcess.Running game = Start(device);
+        game.WaitFor("The server has not answered yet; the game starts on the local save and takes the cloud step once it does.");
+        login.Release();
+        foreach (string line in awaited) game.WaitFor(line);
+        int code = game.Quit();
+        return (code, game.Output, File.ReadAllText(Path.Combine(device, "Player.log")));
+    }
+
     /// <summary>Runs a test's body; when it fails, every game's output, the devices' folders and the server's data and log are kept.</summary>
     void Keeping(Action body, [CallerMemberName] string test = "") =>
         AppProcess.KeepOnFailure(_dir, nameof(CloudSaveRunTests) + "." + test.Split('_')[0], () =>

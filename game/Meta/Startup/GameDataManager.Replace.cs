@@ -21,29 +21,36 @@ public sealed partial class GameDataManager
         CloudSaveTestDiagnostics.Record("SaveApplied", null, fileBasedPrefsSaveFile);
     }
 
-    public bool CanReplaceSaveNow
+    public bool CanReplaceSaveNow => CanReplaceSave(duringStartupSequence: false);
+
+    /// <summary>
+    /// The main menu is idle, or still presents the start's cards: a save the start's own late cloud step brings takes the
+    /// local one's place before the player acts on them, as it would have before the loading.
+    /// </summary>
+    public bool CanReplaceSaveAtStart => CanReplaceSave(duringStartupSequence: true);
+
+    bool CanReplaceSave(bool duringStartupSequence)
     {
-        get
-        {
-            if (_resettingFullSave || !IsSaveLoaded || _loadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave ||
-                BLOCK_STATE || SetPauseFunctionDisable)
-                return false;
-            if (_uiDirector.Value is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
-            if (_menuSequences.Value is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
-            if (_castleEditorState.Value is { IsLayoutEditing: true }) return false;
-            if (_videoAds.Value is { IsVideoAdRewardPending: true }) return false;
-            return true;
-        }
+        if (_resettingFullSave || !IsSaveLoaded || _loadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave ||
+            BLOCK_STATE || SetPauseFunctionDisable)
+            return false;
+        if (_uiDirector.Value is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
+        if (_menuSequences.Value is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)
+            && !(duringStartupSequence && seq.IsStartupSequenceRunning)) return false;
+        if (_castleEditorState.Value is { IsLayoutEditing: true }) return false;
+        if (_videoAds.Value is { IsVideoAdRewardPending: true }) return false;
+        return true;
     }
 
     /// <summary>
     /// Replaces the whole save and reloads every manager. The model is validated before anything is
     /// torn down; when applying it fails later, the current save is put back and reloaded.
     /// </summary>
-    internal void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason)
+    /// <param name="atStart">The start's own cloud step brings the save, which may come while the start's cards are shown.</param>
+    internal void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason, bool atStart = false)
     {
         RecordReloadRequest(save, reason);
-        if (save is null || !CanReplaceSaveNow || loadingManager is null || LoadingScreen is null)
+        if (save is null || !(atStart ? CanReplaceSaveAtStart : CanReplaceSaveNow) || loadingManager is null || LoadingScreen is null)
             throw new InvalidOperationException("Save replacement must wait for an idle main menu.");
         SaveFileValidation.Validate(save, false, null);
         Log.Info("Replacing the save: " + reason);
