@@ -25,10 +25,10 @@ public readonly record struct MetaReach(string Caller, string Type, string Membe
 }
 
 /// <summary>
-/// Reads, from the method bodies of one compiled assembly, every call into a method of a meta type, every write
-/// of a meta type's field or property, and every change to a collection the method got from a meta type. A
-/// collection's receiver is taken as the last value of its type the method loaded: when that came from a meta
-/// getter or field, the change counts, also inside a method of the same assembly the value was handed to.
+/// Reads how the method bodies of one compiled assembly reach into the meta game. <see cref="ReadNamed"/> lists the
+/// members of meta types each body names; <see cref="ReadByMethod"/> also follows, inside the meta game's own bodies,
+/// the collections a method got from a meta type: a change to one counts, also inside a method of the same assembly
+/// the collection was handed to. A collection's receiver is taken as the last value of its type the method loaded.
 /// </summary>
 public static class MetaReachReader
 {
@@ -39,15 +39,40 @@ public static class MetaReachReader
         "IntersectWith",
     ];
 
-    // Hand-overs go at most this many calls deep.
-    const int HandOverRounds = 8;
-
+    /// <summary>Each call of a meta method, method taken as a delegate, and store into a meta field or setter that
+    /// the bodies of the read assembly name, by the type that names it (a lambda or state machine counts for the
+    /// type it is in).</summary>
     /// <param name="isMeta">Whether a type (by full name, nested types with '+') is defined by the meta game.</param>
-    /// <param name="callers">Whether a type of the read assembly (by full name) is one to read.</param>
-    public static List<MetaReach> Read(string assemblyPath, Func<string, bool> isMeta, Func<string, bool> callers)
+    public static List<MetaReach> ReadNamed(string assemblyPath, Func<string, bool> isMeta)
     {
+        using var stream = File.OpenRead(assemblyPath);
+        using var pe = new PEReader(stream);
+        MetadataReader md = pe.GetMetadataReader();
+        var names = new TypeReferenceReader.TypeNames(md);
         var reaches = new List<MetaReach>();
-        ReadMethods(assemblyPath, isMeta, callers, (type, _, reach) => reaches.Add(reach with { Caller = type.Split('+')[0] }));
+        foreach (TypeDefinitionHandle typeHandle in md.TypeDefinitions)
+        {
+            string caller = names.Of(typeHandle).Split('+')[0];
+            if (caller.StartsWith('<')) continue;
+            foreach (MethodDefinitionHandle m in md.GetTypeDefinition(typeHandle).GetMethods())
+            {
+                MethodDefinition method = md.GetMethodDefinition(m);
+                if (method.RelativeVirtualAddress == 0) continue;
+                foreach ((ILOpCode code, EntityHandle token) in TypeReferenceReader.TokenInstructions(pe.GetMethodBody(method.RelativeVirtualAddress).GetILReader()))
+                {
+                    if (Member(md, names, token) is not { } member || !isMeta(member.Type)) continue;
+                    ReachKind? kind = code switch
+                    {
+                        ILOpCode.Stfld or ILOpCode.Stsfld when member.Field => ReachKind.Store,
+                        ILOpCode.Call or ILOpCode.Callvirt when !member.Field =>
+                            member.Name.StartsWith("set_", StringComparison.Ordinal) ? ReachKind.Store : ReachKind.Call,
+                        ILOpCode.Ldftn or ILOpCode.Ldvirtftn when !member.Field => ReachKind.Call,
+                        _ => null,
+                    };
+                    if (kind is { } k) reaches.Add(new MetaReach(caller, member.Type, member.Name, k));
+                }
+            }
+        }
         return reaches;
     }
 
@@ -56,7 +81,7 @@ public static class MetaReachReader
     public static Dictionary<(string Type, string Method), List<MetaReach>> ReadByMethod(string assemblyPath, Func<string, bool> isMeta)
     {
         var byMethod = new Dictionary<(string, string), List<MetaReach>>();
-        ReadMethods(assemblyPath, isMeta, _ => true, (type, method, reach) =>
+        ReadMethods(assemblyPath, isMeta, (type, method, reach) =>
         {
             if (!byMethod.TryGetValue((type, method), out List<MetaReach>? list)) byMethod[(type, method)] = list = [];
             list.Add(reach);
@@ -64,7 +89,7 @@ public static class MetaReachReader
         return byMethod;
     }
 
-    static void ReadMethods(string assemblyPath, Func<string, bool> isMeta, Func<string, bool> callers, Action<string, string, MetaReach> found)
+    static void ReadMethods(string assemblyPath, Func<string, bool> isMeta, Action<string, string, MetaReach> found)
     {
         using var stream = File.OpenRead(assemblyPath);
         using var pe = new PEReader(stream);
@@ -81,18 +106,18 @@ public static class MetaReachReader
                 if (md.GetMethodDefinition(m).RelativeVirtualAddress != 0) methods.Add((type, m));
         }
 
-        // Hand-overs are followed round by round until no new one shows (a helper handing on to a helper).
+        // Hand-overs are followed round by round until no new one shows (a helper handing on to a helper); each
+        // argument is handed a value once, so the rounds end.
         var reaches = new List<(string, string, MetaReach)>();
-        for (int round = 0; ; round++)
+        bool handed = true;
+        while (handed)
         {
             reaches.Clear();
-            bool handed = false;
+            handed = false;
             foreach ((string type, MethodDefinitionHandle m) in methods)
                 handed |= ReadMethod(md, names, pe, type, m, isMeta, handedOver, r => reaches.Add((type, md.GetString(md.GetMethodDefinition(m).Name), r)));
-            if (!handed || round == HandOverRounds) break;
         }
-        foreach ((string type, string method, MetaReach reach) in reaches)
-            if (callers(type.Split('+')[0])) found(type, method, reach);
+        foreach ((string type, string method, MetaReach reach) in reaches) found(type, method, reach);
     }
 
     /// <returns>Whether the method handed a meta value to an argument not known to hold one.</returns>

@@ -29,10 +29,13 @@ namespace Bastionfray.Game.Tests.Architecture;
 /// <summary>
 /// No rule is booked by a screen: what is granted, booked, stored or limited is a service of the meta game that
 /// books, saves and answers, and a screen only asks it. So a screen reads the meta game freely, asks it only the
-/// commands named here, and never writes its state: no field, no property, no collection it handed out. The meta
-/// game is its own types, the records its save holds wherever they are declared, and the ports it implements. A
-/// read is a method named like one whose body writes no save record. What the player holds a screen reads through
-/// the wallet, the one place that says how an amount is read.
+/// commands named here, and never writes its state. The meta game is its own types, the records its save holds
+/// wherever they are declared, and the ports it implements. A read is a method named like one whose body writes no
+/// save record.
+/// <para>The compiler keeps most of it: a screen sees no setter, writable field or changeable collection of a save
+/// record (<see cref="SaveRecordSurfaceTests"/>), and the meta game's other writers are internal. What it cannot see
+/// is which public method of the meta game writes: that is read from the meta game's bodies (<see cref="SaveWriters"/>),
+/// and a screen's calls are only the members its bodies name.</para>
 /// </summary>
 public sealed class ScreenRuleCallsTests
 {
@@ -240,16 +243,6 @@ public sealed class ScreenRuleCallsTests
         (typeof(TutorialRecord), nameof(TutorialRecord.Undo)),
     ];
 
-    /// <summary>Bookings of the wallet: a screen never makes one, whatever the list says.</summary>
-    static readonly string[] s_walletBookings = [nameof(Wallet.Grant), nameof(Wallet.Spend), nameof(Wallet.TrySpend), nameof(Wallet.TrySpendFor)];
-
-    /// <summary>Amounts held: a screen reads them through <see cref="Wallet"/>, never from the save's inventory.</summary>
-    static readonly (Type Owner, string Method)[] s_amountReads =
-    [
-        (typeof(PlayerInventory), nameof(PlayerInventory.GetItem)),
-        (typeof(InventoryData), "get_" + nameof(InventoryData.SavedInventoryItems)),
-    ];
-
     /// <summary>Writes of the meta game's state that screens still make, each waiting for a larger rework.</summary>
     static readonly (Type Owner, string Member, string Why)[] s_storesKept =
     [
@@ -284,23 +277,17 @@ public sealed class ScreenRuleCallsTests
         Assert.True(unused.Length == 0, "No screen makes these any more; take them off the list:\n" + string.Join("\n", unused));
     }
 
-    /// <summary>Each way the scratch screen books what it should only ask for.</summary>
+    /// <summary>Each way the scratch screen books what it should only ask for and the compiler lets a screen write.</summary>
     [Theory]
-    [InlineData("ScratchScreen → Wallet.Grant")]
-    [InlineData("ScratchScreen → ProgressManager.SetReviewed")]
-    [InlineData("ScratchScreen → InventoryData.get_SavedInventoryItems.set_Item (CollectionChange)")]
-    [InlineData("ScratchScreen → InventoryData.get_SavedInventoryItems")]
-    [InlineData("ScratchScreen → PlayerInventory.GetItem")]
-    // A record the save holds though game/Core declares it.
-    [InlineData("ScratchScreen → PlayerInfo.set_VictoryPoints (Store)")]
-    [InlineData("ScratchScreen → HeroSave.set_CollectedCards (Store)")]
     // A command on a port the meta game implements.
     [InlineData("ScratchScreen → IForgePassProgress.AddResources")]
     // Named like reads, but they make the record they are asked for.
     [InlineData("ScratchScreen → ProgressManager.GetHeroSave")]
     [InlineData("ScratchScreen → ForgePassProgress.GetSave")]
-    // A saved collection changed in the screen's own helper it was handed to.
-    [InlineData("ScratchScreen → ProgressSave.get_StatisticData.set_Item (CollectionChange)")]
+    // Taken as a delegate to call later.
+    [InlineData("ScratchScreen → IForgePassProgress.AddResourcesBatch")]
+    // The meta game's own state, not saved.
+    [InlineData("ScratchScreen → GameDataManager.BLOCK_STATE (Store)")]
     public void TheReader_RefusesWhatTheScratchScreenBooks(string refusal) => Assert.Contains(refusal, s_scratchRefused.Value);
 
     [Fact]
@@ -332,10 +319,10 @@ public sealed class ScreenRuleCallsTests
     static readonly Lazy<string[]> s_scratchRefused = new(() =>
     {
         string scratch = typeof(ScratchScreen).FullName!;
-        return [.. MetaReachReader.Read(typeof(ScratchScreen).Assembly.Location, IsMeta, t => t == scratch).Where(r => !Allowed(r)).Select(r => r.ToString())];
+        return [.. MetaReachReader.ReadNamed(typeof(ScratchScreen).Assembly.Location, IsMeta).Where(r => r.Caller == scratch && !Allowed(r)).Select(r => r.ToString())];
     });
 
-    static List<MetaReach> ScreenReaches() => MetaReachReader.Read(typeof(GameCompletedUI).Assembly.Location, IsMeta, _ => true);
+    static List<MetaReach> ScreenReaches() => MetaReachReader.ReadNamed(typeof(GameCompletedUI).Assembly.Location, IsMeta);
 
     internal static HashSet<string> SaveRecords()
     {
@@ -363,13 +350,11 @@ public sealed class ScreenRuleCallsTests
             : [type];
     }
 
-    static bool Allowed(MetaReach reach) => reach.Kind switch
-    {
-        ReachKind.Call when reach.Type == typeof(Wallet).FullName && s_walletBookings.Contains(reach.Member) => false,
-        ReachKind.Call when s_amountReads.Any(a => Is(reach, a.Owner, a.Method)) => false,
-        ReachKind.Call => IsRead(reach) || s_commands.Any(c => Is(reach, c.Owner, c.Method)),
-        _ => s_storesKept.Any(s => Is(reach, s.Owner, s.Member)),
-    };
+    // A store into a save record does not compile from a screen, but for the reward batches a screen fills in to
+    // post, which nothing books without the meta game's receipt.
+    static bool Allowed(MetaReach reach) => reach.Kind == ReachKind.Call
+        ? IsRead(reach) || s_commands.Any(c => Is(reach, c.Owner, c.Method))
+        : s_saveRecords.Contains(reach.Type) || s_storesKept.Any(s => Is(reach, s.Owner, s.Member));
 
     // A call named like a read says what it writes.
     static string Explained(MetaReach reach) =>

@@ -36,7 +36,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     // ---- currencies: over the root object's inventory section, which the caller passes -------------
 
     /// <summary>The amount held; 0 for a currency without an entry, or without a section.</summary>
-    public static int GetItem(InventoryData? inventory, InventoryItemType itemType) =>
+    internal static int GetItem(InventoryData? inventory, InventoryItemType itemType) =>
         inventory?.SavedInventoryItems?.GetValueOrDefault((int)itemType) ?? 0;
 
     /// <summary>Adds <paramref name="amount"/> (negative to spend) without a bound; 0 changes nothing.</summary>
