@@ -43,7 +43,9 @@ public static class MetaReachReader
     /// the bodies of the read assembly name, by the type that names it (a lambda or state machine counts for the
     /// type it is in).</summary>
     /// <param name="isMeta">Whether a type (by full name, nested types with '+') is defined by the meta game.</param>
-    public static List<MetaReach> ReadNamed(string assemblyPath, Func<string, bool> isMeta)
+    /// <param name="writesThrough">Whether a virtual call of a method (type, name) of a type that is not the meta
+    /// game's reaches an implementation in it that writes: such a call counts as a call into the meta game.</param>
+    public static List<MetaReach> ReadNamed(string assemblyPath, Func<string, bool> isMeta, Func<string, string, bool> writesThrough)
     {
         using var stream = File.OpenRead(assemblyPath);
         using var pe = new PEReader(stream);
@@ -60,7 +62,13 @@ public static class MetaReachReader
                 if (method.RelativeVirtualAddress == 0) continue;
                 foreach ((ILOpCode code, EntityHandle token) in TypeReferenceReader.TokenInstructions(pe.GetMethodBody(method.RelativeVirtualAddress).GetILReader()))
                 {
-                    if (Member(md, names, token) is not { } member || !isMeta(member.Type)) continue;
+                    if (Member(md, names, token) is not { } member) continue;
+                    if (!isMeta(member.Type))
+                    {
+                        if (code is ILOpCode.Callvirt or ILOpCode.Ldvirtftn && !member.Field && writesThrough(member.Type, member.Name))
+                            reaches.Add(new MetaReach(caller, member.Type, member.Name, ReachKind.Call));
+                        continue;
+                    }
                     ReachKind? kind = code switch
                     {
                         ILOpCode.Stfld or ILOpCode.Stsfld when member.Field => ReachKind.Store,
@@ -137,6 +145,9 @@ public static class MetaReachReader
         var loaded = new Dictionary<string, List<Value>>();
         // The types of those values in the order loaded, for a copy of the top one.
         var order = new List<string>();
+        // An iterator or async method runs its body in the state machine it makes (a class, or in a release build
+        // a struct held in a local): that body is its own.
+        foreach (string local in locals) RunsIn(local);
         foreach ((ILOpCode code, EntityHandle token, int index) in TypeReferenceReader.Instructions(body.GetILReader()))
         {
             switch (code)
@@ -171,6 +182,7 @@ public static class MetaReachReader
                     Load(member.Result, new Value(meta && !fromMade ? (member.Type, member.Name) : null, false));
                     break;
                 case ILOpCode.Newobj when !member.Field:
+                    RunsIn(member.Type);
                     HandOver(token, TakeArguments(member.Parameters));
                     Load(member.TypeKey, new Value(null, true));
                     break;
@@ -191,6 +203,12 @@ public static class MetaReachReader
             }
         }
         return handed;
+
+        void RunsIn(string type)
+        {
+            if (type.Contains("+<", StringComparison.Ordinal) && type.Contains(">d__", StringComparison.Ordinal) && isMeta(type))
+                found(new MetaReach(caller, type, "MoveNext", ReachKind.Call));
+        }
 
         void Load(string type, Value value)
         {

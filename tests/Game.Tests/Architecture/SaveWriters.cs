@@ -15,6 +15,7 @@ public sealed class SaveWriters
 {
     // The first write of each method that writes, as the chain of calls that leads to it.
     readonly Dictionary<(string Type, string Method), string> _writes = [];
+    readonly Dictionary<string, List<string>> _subtypes = [];
 
     /// <param name="isRecord">Whether a type (by full name, nested types with '+') is one the save holds.</param>
     /// <param name="settles">Whether a method (type, name) settles the save when read, and so counts as a read.</param>
@@ -22,7 +23,7 @@ public sealed class SaveWriters
     {
         var types = new HashSet<string>();
         // The types deriving from or implementing each type, by its name, and the other way round.
-        var subtypes = new Dictionary<string, List<string>>();
+        Dictionary<string, List<string>> subtypes = _subtypes;
         var bases = new Dictionary<string, List<string>>();
         foreach (string path in assemblyPaths) ReadTypes(path, types, subtypes, bases);
         // Each method's reaches into the read assemblies' types, by declaring type and name (an explicit
@@ -72,6 +73,19 @@ public sealed class SaveWriters
     }
 
     public bool Writes(string type, string method) => _writes.ContainsKey((type, method));
+
+    /// <summary>Whether a type the read assemblies declare by hand (not a compiler's state machine or closure)
+    /// derives from or implements <paramref name="type"/> and writes in its <paramref name="method"/>.</summary>
+    public bool WritesThrough(string type, string method)
+    {
+        var open = new Stack<string>(_subtypes.GetValueOrDefault(type, []));
+        while (open.TryPop(out string? sub))
+        {
+            if (!sub.Contains('<') && _writes.ContainsKey((sub, method))) return true;
+            foreach (string further in _subtypes.GetValueOrDefault(sub, [])) open.Push(further);
+        }
+        return false;
+    }
 
     /// <summary>The first write the method makes, as the chain of calls that leads to it; null when it writes nothing.</summary>
     public string? Write(string type, string method) => _writes.GetValueOrDefault((type, method));

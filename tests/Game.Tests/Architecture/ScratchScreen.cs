@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Sdk.Store;
 
 namespace Bastionfray.Game.Tests.Architecture;
 
@@ -17,6 +18,7 @@ public sealed class ScratchScreen : Behaviour
     [Needs] readonly ServiceRef<GameDataManager> _gameData = default;
     [Needs] readonly ServiceRef<IForgePassProgress> _forgePassPort = default;
     [Needs] readonly ServiceRef<ForgePassProgress> _forgePass = default;
+    [Needs] readonly ServiceRef<IPurchaseListener> _store = default;
 
     Func<IReadOnlyList<System.Numerics.Vector2?>, bool>? _later;
 
@@ -29,6 +31,7 @@ public sealed class ScratchScreen : Behaviour
         _later = _forgePassPort.Value is { } port ? port.AddResourcesBatch : null;
         _ = _forgePass.Value?.GetSave();
         _gameData.Value?.BLOCK_STATE = true;
+        _store.Value?.OnPurchaseDeferred(null!);
     }
 
     public bool Later() => _later?.Invoke([]) ?? false;

@@ -75,6 +75,7 @@ public sealed class ScreenRuleCallsTests
         (typeof(RankingManager), nameof(RankingManager.EnsureRankingPlayerIcon), "an opponent's icon is drawn once, when the ranking is first shown"),
         (typeof(ProgressCastle), "get_" + nameof(ProgressCastle.Catalogue), "an absent rebuild catalogue is made empty when first read"),
         (typeof(ProgressCastle), nameof(ProgressCastle.GetCastleRebuildCatalogSlots), "the rebuild catalogue is tidied when read: empty entries go, placed cells back to the inventory"),
+        (typeof(ProgressManager), nameof(ProgressManager.GetSecSinceInstall), "the install time is taken when first asked"),
     ];
 
     /// <summary>Reads that make the record they are asked for when there is none yet.</summary>
@@ -99,6 +100,15 @@ public sealed class ScreenRuleCallsTests
         (type, method) => Listed(s_settling, type, method) || s_recordMaking.Any(r => r.Owner.FullName == type && r.Method == method));
 
     static bool Listed((Type Owner, string Method, string Why)[] list, string type, string method) => list.Any(s => s.Owner.FullName == type && s.Method == method);
+
+    static readonly Assembly[] s_gameAssemblies = [typeof(Wallet).Assembly, typeof(HeroSave).Assembly];
+
+    /// <summary>A public method of an interface or base from outside the game (the store's listeners, say) that a
+    /// type of the meta game implements and writes in: a screen holding the meta type as that interface calls it.</summary>
+    static bool WritesThrough(string type, string method) =>
+        s_writers.WritesThrough(type, method)
+        && AppDomain.CurrentDomain.GetAssemblies().Except(s_gameAssemblies).Select(a => a.GetType(type)).FirstOrDefault(t => t is not null) is { } outer
+        && outer.GetMethods().Any(m => m.Name == method);
 
     static bool IsMeta(string type) => (!type.StartsWith('<') && s_metaTypes.Contains(type)) || s_saveRecords.Contains(type) || s_metaPorts.Contains(type);
 
@@ -286,6 +296,8 @@ public sealed class ScreenRuleCallsTests
     [InlineData("ScratchScreen → ForgePassProgress.GetSave")]
     // Taken as a delegate to call later.
     [InlineData("ScratchScreen → IForgePassProgress.AddResourcesBatch")]
+    // Through an interface from outside the game that the meta game implements.
+    [InlineData("ScratchScreen → IPurchaseListener.OnPurchaseDeferred")]
     // The meta game's own state, not saved.
     [InlineData("ScratchScreen → GameDataManager.BLOCK_STATE (Store)")]
     public void TheReader_RefusesWhatTheScratchScreenBooks(string refusal) => Assert.Contains(refusal, s_scratchRefused.Value);
@@ -319,10 +331,10 @@ public sealed class ScreenRuleCallsTests
     static readonly Lazy<string[]> s_scratchRefused = new(() =>
     {
         string scratch = typeof(ScratchScreen).FullName!;
-        return [.. MetaReachReader.ReadNamed(typeof(ScratchScreen).Assembly.Location, IsMeta).Where(r => r.Caller == scratch && !Allowed(r)).Select(r => r.ToString())];
+        return [.. MetaReachReader.ReadNamed(typeof(ScratchScreen).Assembly.Location, IsMeta, WritesThrough).Where(r => r.Caller == scratch && !Allowed(r)).Select(r => r.ToString())];
     });
 
-    static List<MetaReach> ScreenReaches() => MetaReachReader.ReadNamed(typeof(GameCompletedUI).Assembly.Location, IsMeta);
+    static List<MetaReach> ScreenReaches() => MetaReachReader.ReadNamed(typeof(GameCompletedUI).Assembly.Location, IsMeta, WritesThrough);
 
     internal static HashSet<string> SaveRecords()
     {
@@ -356,9 +368,9 @@ public sealed class ScreenRuleCallsTests
         ? IsRead(reach) || s_commands.Any(c => Is(reach, c.Owner, c.Method))
         : s_saveRecords.Contains(reach.Type) || s_storesKept.Any(s => Is(reach, s.Owner, s.Member));
 
-    // A call named like a read says what it writes.
+    // A call says what it writes.
     static string Explained(MetaReach reach) =>
-        reach + (reach.Kind == ReachKind.Call && IsRead(reach.Member) && s_writers.Write(reach.Type, reach.Member) is { } write ? " (writes: " + write + ")" : "");
+        reach + (reach.Kind == ReachKind.Call && s_writers.Write(reach.Type, reach.Member) is { } write ? " (writes: " + write + ")" : "");
 
     static bool Is(MetaReach reach, Type owner, string member) => reach.Type == owner.FullName && reach.Member == member;
 
