@@ -15,6 +15,7 @@ public sealed class SaveWriters
 {
     // The first write of each method that writes, as the chain of calls that leads to it.
     readonly Dictionary<(string Type, string Method), string> _writes = [];
+    // The types deriving from or implementing each type, by its name.
     readonly Dictionary<string, List<string>> _subtypes = [];
 
     /// <param name="isRecord">Whether a type (by full name, nested types with '+') is one the save holds.</param>
@@ -22,10 +23,8 @@ public sealed class SaveWriters
     public SaveWriters(IReadOnlyList<string> assemblyPaths, Func<string, bool> isRecord, Func<string, string, bool> settles)
     {
         var types = new HashSet<string>();
-        // The types deriving from or implementing each type, by its name, and the other way round.
-        Dictionary<string, List<string>> subtypes = _subtypes;
         var bases = new Dictionary<string, List<string>>();
-        foreach (string path in assemblyPaths) ReadTypes(path, types, subtypes, bases);
+        foreach (string path in assemblyPaths) ReadTypes(path, types, _subtypes, bases);
         // Each method's reaches into the read assemblies' types, by declaring type and name (an explicit
         // interface implementation by its short name).
         var bodies = new Dictionary<(string Type, string Method), List<MetaReach>>();
@@ -60,7 +59,7 @@ public sealed class SaveWriters
                         : _writes.TryGetValue((reach.Type, reach.Member), out string? further) ? reach.Callee + " → " + further : null;
                     if (write is not null) break;
                 }
-                foreach (string sub in subtypes.GetValueOrDefault(type, []))
+                foreach (string sub in _subtypes.GetValueOrDefault(type, []))
                 {
                     if (write is not null) break;
                     if (_writes.TryGetValue((sub, method), out string? further)) write = sub[(sub.LastIndexOf('.') + 1)..] + "." + method + " → " + further;
