@@ -52,15 +52,8 @@ public sealed class ScreenRuleCallsTests
             .Select(i => (i.IsGenericType ? i.GetGenericTypeDefinition() : i).FullName!),
         // What the meta game's start-up and account services ask of their neighbours, wherever the composition puts the answer.
         .. typeof(HeroSave).Assembly.GetTypes()
-            .Where(t => t.IsInterface && t.Namespace is "Bastionfray.Game.Core.Ports.CloudSave" or "Bastionfray.Game.Core.Ports.Accounts")
+            .Where(t => t.IsInterface && t.Namespace is "Bastionfray.Game.Core.Ports.CloudSave" or "Bastionfray.Game.Core.Ports.Accounts" or "Bastionfray.Game.Core.Ports.Startup")
             .Select(t => t.FullName!),
-        .. new[]
-        {
-            typeof(IMakerSdk), typeof(IGameAnalytics), typeof(IBackendApi), typeof(IPlatformSignIn), typeof(IPlayLease), typeof(ISeasonPass),
-            typeof(IInventoryStartup), typeof(IUiDirector), typeof(IBalancingStartup), typeof(IVideoAds), typeof(IProgressStartup),
-            typeof(IRankingStartup), typeof(IArenaScenery), typeof(ITutorialStartup), typeof(IMenuSequences), typeof(IEnvironmentView),
-            typeof(ICastleEditorState), typeof(ILocalNotifications), typeof(IConstructionTimers), typeof(IHaptics),
-        }.Select(t => t.FullName!),
     ];
 
     /// <summary>Writes the meta game makes as it answers, to settle its own save: a read through them stays a read.</summary>
@@ -239,6 +232,7 @@ public sealed class ScreenRuleCallsTests
         (typeof(IOfferAnalytics), nameof(IOfferAnalytics.SendOfferShown)),
         (typeof(IProgressionAnalytics), nameof(IProgressionAnalytics.SendCustomEvent)),
         (typeof(IInterstitialAds), nameof(IInterstitialAds.ShowInterstitial)),
+        (typeof(IAudioStartup), nameof(IAudioStartup.SetupAudio)), // the settings apply a sound choice
         (typeof(IConsentSettings), nameof(IConsentSettings.ShowGDPRSettings)),
         // Named like reads, but each marks or starts what it answers: the first interstitial as seen, an offer's clock.
         (typeof(ProgressManager), nameof(ProgressManager.IsFirstInterstitial)),
