@@ -88,17 +88,6 @@ public static class MetaReachReader
     /// overloads share an entry.</summary>
     public static Dictionary<(string Type, string Method), List<MetaReach>> ReadByMethod(string assemblyPath, Func<string, bool> isMeta)
     {
-        var byMethod = new Dictionary<(string, string), List<MetaReach>>();
-        ReadMethods(assemblyPath, isMeta, (type, method, reach) =>
-        {
-            if (!byMethod.TryGetValue((type, method), out List<MetaReach>? list)) byMethod[(type, method)] = list = [];
-            list.Add(reach);
-        });
-        return byMethod;
-    }
-
-    static void ReadMethods(string assemblyPath, Func<string, bool> isMeta, Action<string, string, MetaReach> found)
-    {
         using var stream = File.OpenRead(assemblyPath);
         using var pe = new PEReader(stream);
         MetadataReader md = pe.GetMetadataReader();
@@ -116,16 +105,23 @@ public static class MetaReachReader
 
         // Hand-overs are followed round by round until no new one shows (a helper handing on to a helper); each
         // argument is handed a value once, so the rounds end.
-        var reaches = new List<(string, string, MetaReach)>();
+        var byMethod = new Dictionary<(string, string), List<MetaReach>>();
         bool handed = true;
         while (handed)
         {
-            reaches.Clear();
+            byMethod.Clear();
             handed = false;
             foreach ((string type, MethodDefinitionHandle m) in methods)
-                handed |= ReadMethod(md, names, pe, type, m, isMeta, handedOver, r => reaches.Add((type, md.GetString(md.GetMethodDefinition(m).Name), r)));
+            {
+                (string, string) key = (type, md.GetString(md.GetMethodDefinition(m).Name));
+                handed |= ReadMethod(md, names, pe, type, m, isMeta, handedOver, r =>
+                {
+                    if (!byMethod.TryGetValue(key, out List<MetaReach>? list)) byMethod[key] = list = [];
+                    list.Add(r);
+                });
+            }
         }
-        foreach ((string type, string method, MetaReach reach) in reaches) found(type, method, reach);
+        return byMethod;
     }
 
     /// <returns>Whether the method handed a meta value to an argument not known to hold one.</returns>
