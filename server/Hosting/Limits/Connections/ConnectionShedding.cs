@@ -88,8 +88,8 @@ internal sealed class ConnectionShedding(ConnectionBound bound, ClientAddresses 
     }
 
     /// <summary>
-    /// At the bound: makes room for a connection of <paramref name="arriving"/> if that address holds
-    /// no more than its share of the bound (the bound over the addresses with connections), by cutting
+    /// At the bound: makes room for a connection of <paramref name="arriving"/> if that address held
+    /// no more than its share of the bound (the bound over the addresses with connections) before it, by cutting
     /// at once one that is on its way out already or else one of the address that holds the most, if
     /// that holds more than <paramref name="arriving"/>. False when there is none. Either way one goes
     /// for the one that comes, so the connections held never grow by it, however many are still on
@@ -97,7 +97,8 @@ internal sealed class ConnectionShedding(ConnectionBound bound, ClientAddresses 
     /// </summary>
     public bool MakeRoomFor(ClientAddress arriving)
     {
-        if (arriving.Weight > bound.Bound / Math.Max(1, addresses.Count))
+        // Its weight counts the arriving connection already: what it held before is one less.
+        if (arriving.Weight - 1 > bound.Bound / Math.Max(1, addresses.Count))
             return false;
         while (_goingAway.TryDequeue(out var going))
         {
