@@ -30,7 +30,7 @@ public sealed class GemPurchases : Behaviour
     public const string Placement = "shop_gem";
 
     /// <summary>What a pack costs while the balancing has no row for it, as the shop's cards were built.</summary>
-    static readonly GemOfferTerms TemplatePack = new(10, 100);
+    static readonly GemOfferTerms s_templatePack = new(10, 100);
 
     [Needs] readonly ServiceRef<Wallet> _wallet = default;
     [Needs] readonly ServiceRef<PlayerInventory> _inventory = default;
@@ -42,9 +42,9 @@ public sealed class GemPurchases : Behaviour
     public GemOfferTerms? GetItemTerms(InventoryItemType item)
     {
         if (item is not (InventoryItemType.Coins or InventoryItemType.BuildMaterials)) return null;
-        if (_balancing.Value is not { IsLoaded: true } balancing) return TemplatePack;
+        if (_balancing.Value is not { IsLoaded: true } balancing) return s_templatePack;
         StorePackInfoData? pack = item == InventoryItemType.Coins ? balancing.GetGoldPackData(1) : balancing.GetWoodPackData(1);
-        if (pack is null) return TemplatePack;
+        if (pack is null) return s_templatePack;
         int arena = _gameData.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         return new((int)Math.Round(pack.Price, MidpointRounding.ToEven),
             (int)Math.Round(pack.Value * balancing.GetRessourceMultiplierByArena(arena), MidpointRounding.ToEven));
