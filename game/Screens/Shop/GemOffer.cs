@@ -10,15 +10,14 @@ namespace Bastionfray.Game.Screens.Shop;
 
 public enum GemOfferRewardType { InventoryItem = 0, Chest = 1 }
 
-/// <summary>Something the shop sells for gems: an amount of a currency, or a chest.</summary>
+/// <summary>The card of something the shop sells for gems: a pack of a currency, or a chest. What it costs and
+/// grants is the meta game's (<see cref="Meta.Shop.Purchases.GemPurchases"/>).</summary>
 [CopyOnClone]
 public sealed class GemOffer
 {
     public Button? button;
-    public int gemCost;
     public GemOfferRewardType rewardType;
     public InventoryItemType inventoryItemType;
-    public int rewardAmount;
     public LootboxType chestType;
     public Sprite? chestImage;
     public int ParticleAmount = 5;

@@ -194,7 +194,7 @@ public static class ShopTemplate
             Localize(UiBuild.Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f)), name);
             UiBuild.Text(card.Transform, "Text_Gold", "", 56, Color.White, new Vector2(0, 0.32f), new Vector2(1, 0.62f)).Bold = true;
             IconAmount(card.Transform, "Text_Cost", RewardIcons.Gem, 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
-            shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.InventoryItem, inventoryItemType = type, gemCost = 10, rewardAmount = 100 });
+            shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.InventoryItem, inventoryItemType = type });
         }
     }
 

@@ -242,37 +242,19 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     // ---- offers bought with gems ----------------------------------------------------------------
 
+    /// <summary>Writes each offer's price and amount, as the meta game charges and grants them, on its card.</summary>
     public void ApplyBalancingToGemOffers()
     {
-        BalancingDataHandler balancing = _balancingDataHandler.Required;
-        if (!balancing.IsLoaded) return;
-        int coinPack = 0, woodPack = 0;
-        int arena = GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        if (!_balancingDataHandler.Required.IsLoaded) return;
+        GemPurchases purchases = _gemPurchases.Required;
         foreach (GemOffer offer in gemOffers)
         {
-            if (offer.IsChest)
-            {
-                if (balancing.GetShopChestData((int)offer.chestType) is { } chest) offer.gemCost = chest.Cost;
-            }
-            else
-            {
-                StorePackInfoData? pack = offer.inventoryItemType switch
-                {
-                    InventoryItemType.Coins => balancing.GetGoldPackData(++coinPack),
-                    InventoryItemType.BuildMaterials => balancing.GetWoodPackData(++woodPack),
-                    _ => null,
-                };
-                if (pack is not null)
-                {
-                    offer.gemCost = (int)Math.Round(pack.Price, MidpointRounding.ToEven);
-                    offer.rewardAmount = (int)Math.Round(pack.Value * balancing.GetRessourceMultiplierByArena(arena), MidpointRounding.ToEven);
-                }
-            }
+            GemOfferTerms terms = offer.IsChest ? new(purchases.GetChestCost(offer.chestType), 1) : purchases.GetItemTerms(offer.inventoryItemType) ?? default;
             if (offer.button is not { } button) continue;
             if (UIPanel.FindDescendant(button.SceneObject, "Text_Cost")?.GetComponent<Label>() is { } cost)
-                cost.Text = offer.gemCost.ToString("N0", LocaHelper.NumberCulture);
+                cost.Text = terms.GemCost.ToString("N0", LocaHelper.NumberCulture);
             if (!offer.IsChest && UIPanel.FindDescendant(button.SceneObject, "Text_Gold")?.GetComponent<Label>() is { } amount)
-                amount.Text = offer.rewardAmount.ToString("N0", LocaHelper.NumberCulture);
+                amount.Text = terms.Amount.ToString("N0", LocaHelper.NumberCulture);
         }
     }
 
@@ -288,9 +270,10 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             Log.Error("Shop chest probability popup is not configured.");
             return;
         }
-        _uiDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
+        int gemCost = _gemPurchases.Required.GetChestCost(offer.chestType);
+        _uiDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, gemCost, () =>
         {
-            if ((_wallet.Value?.Held(InventoryItemType.Gems) ?? 0) < offer.gemCost)
+            if ((_wallet.Value?.Held(InventoryItemType.Gems) ?? 0) < gemCost)
             {
                 ShowMessage(NotEnoughGems);
                 return;
@@ -305,8 +288,8 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     {
         GemPurchases purchases = _gemPurchases.Required;
         GemPurchase purchase = offer.IsChest
-            ? purchases.BuyChest(offer.chestType, offer.gemCost)
-            : purchases.BuyItem(offer.inventoryItemType, offer.rewardAmount, offer.gemCost);
+            ? purchases.BuyChest(offer.chestType)
+            : purchases.BuyItem(offer.inventoryItemType);
         if (purchase.Outcome == GemPurchaseOutcome.NotEnoughGems) ShowMessage(NotEnoughGems);
         if (!purchase.Bought) return false;
         if (purchase.Chest is { } receipt)

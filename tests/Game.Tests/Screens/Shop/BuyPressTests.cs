@@ -37,11 +37,12 @@ public sealed class BuyPressTests
     {
         ShopUI shop = OpenShop(f);
         var offer = shop.gemOffers.First(o => !o.IsChest && o.inventoryItemType == type);
+        GemOfferTerms terms = f.Services.Get<GemPurchases>()!.GetItemTerms(type)!.Value;
         int before = PlayerInventory.GetItem(Inventory, type), gems = PlayerInventory.GetItem(Inventory, InventoryItemType.Gems);
         return new Case(offer.button!, () =>
         {
-            int bought = (PlayerInventory.GetItem(Inventory, type) - before) / offer.rewardAmount;
-            Assert.Equal(gems - bought * offer.gemCost, PlayerInventory.GetItem(Inventory, InventoryItemType.Gems));
+            int bought = (PlayerInventory.GetItem(Inventory, type) - before) / terms.Amount;
+            Assert.Equal(gems - bought * terms.GemCost, PlayerInventory.GetItem(Inventory, InventoryItemType.Gems));
             return bought;
         });
     }

@@ -10,6 +10,7 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Shop;
@@ -40,14 +41,16 @@ public sealed class ChestOddsTests
         PlayerInventory inventory = f.Services.Get<PlayerInventory>()!;
         int unlocked = ProgressManager.Instance.GetAllUnlockedHeroTypes(-1, true).Count;
 
+        GemPurchases purchases = f.Services.Get<GemPurchases>()!;
         foreach (GemOffer offer in shop.gemOffers)
         {
-            AssertShowsTheGem(UIPanel.FindDescendant(offer.button!.SceneObject, "Text_Cost")!.GetComponent<Label>()!, offer.gemCost);
+            int gemCost = offer.IsChest ? purchases.GetChestCost(offer.chestType) : purchases.GetItemTerms(offer.inventoryItemType)!.Value.GemCost;
+            AssertShowsTheGem(UIPanel.FindDescendant(offer.button!.SceneObject, "Text_Cost")!.GetComponent<Label>()!, gemCost);
             if (!offer.IsChest) continue;
             offer.button.Press();
             f.Frame(20);
             var popup = Assert.IsType<RewardProbabilityPopup>(director.GetCurrentActivePanel());
-            AssertShowsTheGem(popup.priceText!, offer.gemCost);
+            AssertShowsTheGem(popup.priceText!, gemCost);
             UiImage card = UIPanel.FindDescendant(offer.button.SceneObject, "Icon")!.GetComponent<UiImage>()!;
             Assert.Equal((card.Sprite, card.Color), (popup.chestImage!.Sprite, popup.chestImage.Color));
             Assert.Equal($"Cards of your {unlocked} unlocked heroes", MarkingTermStore.Plain(popup.oddsBasis!.Text));

@@ -165,7 +165,8 @@ public sealed class ShopScreenTests
         int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         var posted = new PostedRewards();
         f.Run.Services.Set<IRewardScreenQueue>(posted);
-        var offer = new GemOffer { rewardType = GemOfferRewardType.Chest, chestType = LootboxType.Premium1, gemCost = 120 };
+        var offer = new GemOffer { rewardType = GemOfferRewardType.Chest, chestType = LootboxType.Premium1 };
+        int price = BalancingDataHandler.Instance.GetShopChestData((int)LootboxType.Premium1)!.Cost;
 
         var holder = new SceneObject("Shop");
         holder.SetActive(false);
@@ -179,7 +180,7 @@ public sealed class ShopScreenTests
         Assert.True(receipt.RewardsAlreadyGranted);
         int gold = receipt.items.Single(i => i.Type == InventoryItemType.Coins).Amount;
         Assert.True(gold > 0);
-        Assert.Equal(380, stored.SavedInventoryItems![(int)InventoryItemType.Gems]);
+        Assert.Equal(500 - price, stored.SavedInventoryItems![(int)InventoryItemType.Gems]);
         Assert.Equal(coins + gold, stored.SavedInventoryItems![(int)InventoryItemType.Coins]);
     }
 
