@@ -12,6 +12,7 @@ using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Options;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.League;
@@ -33,6 +34,7 @@ public sealed partial class DebugUI
     [Needs] readonly WorldState<HapticFeedbackManager> _haptics = default;
     [Needs] readonly ServiceRef<IGameOptions> _gameOptions = default;
     [Needs] readonly ServiceRef<InputHandler> _inputHandler = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
 
     const int UltimateTutorial = 9;
     const int IntroMatchesSkipped = 11;
@@ -85,7 +87,7 @@ public sealed partial class DebugUI
     {
         OpenDebugUI();
         if (_chests.Value?.OpenChest((LootboxType)EngineRandom.Range(1, 4), TriggerContext.Chest) is { } chest)
-            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(chest)]);
+            _rewardScreen.Value?.Post(chest);
     }
 
     // ---- arena, trophies and levels -------------------------------------------------------------

@@ -14,5 +14,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Startup.Saving.CloudSaveTestDiagnostics", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Startup.Saving.FileBasedPrefs", Justification = "no lifecycle: static class")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Startup.Saving.SaveWriteFailures", Justification = "no lifecycle: static class")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Ads.DevozoInterstitialAds", Justification = "no lifecycle: made by static code")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Startup.Loading.BalancingStartup", Justification = "no lifecycle: made by static code")]

@@ -121,7 +121,7 @@ public static class CastlesScene
             },
             Arena = arena,
             Rating = rating,
-            PlayerHeroPlaces = spawner.GetHeroSlotData(0)?.Count ?? 0,
+            PlayerHeroPlaces = spawner.GetHeroSlotData(0).Count,
             PlayerLayout = () => spawner.GetCastleData(0, false),
             Presets = spawner.enemeyCastleAreaSets,
             Balancing = BalancingDataHandler.Instance,

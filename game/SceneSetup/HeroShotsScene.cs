@@ -1,7 +1,9 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.SceneSetup;
 
@@ -32,7 +34,7 @@ public static class HeroShotsScene
         {
             foreach (int team in computerAgainstComputer ? new[] { 0, 1 } : [0])
             {
-                if (spawner.GetHeroSlotData(team) is not { } slots) continue;
+                ListView<HeroSlotData> slots = spawner.GetHeroSlotData(team);
                 for (int i = 0; i < slots.Count && i < heroes.Length; i++) slots[i].HeroType = heroes[i];
             }
         };

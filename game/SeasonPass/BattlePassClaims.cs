@@ -3,7 +3,7 @@ using System.Collections;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -266,14 +266,14 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     }
 
     /// <summary>Opens the reward screen with the menu's sequences held, so nothing else opens over it.</summary>
-    static void OpenRewardScreen(SequenceManager? sequences, RewardSet screen)
+    void OpenRewardScreen(SequenceManager? sequences, RewardSet screen)
     {
         if (sequences is not null)
         {
             sequences.IsInSequence = true;
             sequences.ResetSkip();
         }
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(screen)]);
+        needs.RewardScreen.Value?.Post(screen);
     }
 
     public void PresentNextClaimReward()

@@ -56,6 +56,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
     [Needs] readonly ServiceRef<CustomParticle> _customParticle = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
     [Needs] readonly WorldState<NoticeGains> _noticeGains = default;
     [Needs] readonly WorldState<SaveSwaps> _saveSwaps = default;
 #if DEBUG
@@ -238,6 +239,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
             Audio = new(() => _audioManager.Value), Particles = new(() => _customParticle.Value), Schedule = new(() => _host.Value?.FeatureInstances),
             NoticeGains = new(() => _noticeGains.Value),
             SaveAndSyncNow = () => _host.Value?.SaveAndSyncNow(),
+            RewardScreen = new(() => _rewardScreen.Value),
 #if DEBUG
             Input = new(() => _inputHandler.Value), MatchTutorial = new(() => _matchTutorial.Value), DebugService = new(() => _host.Value?.DebugService),
 #endif

@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -46,6 +47,7 @@ internal sealed class BattlePassNeeds
     public required Need<CustomParticle> Particles { get; init; }
     public required Need<IFeatureInstanceService> Schedule { get; init; }
     public required Need<NoticeGains> NoticeGains { get; init; }
+    public required Need<IRewardScreenQueue> RewardScreen { get; init; }
 #if DEBUG
     public required Need<InputHandler> Input { get; init; }
     public required Need<IMatchTutorial> MatchTutorial { get; init; }

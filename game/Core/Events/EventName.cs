@@ -1,6 +1,7 @@
 namespace Bastionfray.Game.Core.Events;
 
-/// <summary>The names the event bus carries. Values are stored and compared as numbers: never reorder.</summary>
+/// <summary>The names the event bus carries. Values are stored and compared as numbers: never reorder, and never give a retired
+/// number (27) to a new name.</summary>
 public enum EventName
 {
     ScreenCancel = 0,
@@ -30,7 +31,6 @@ public enum EventName
     CastleDestroyed = 24,
     HerosDestroyed = 25,
     OpenCastleEditorUI = 26,
-    OpenRewardUI = 27,
     OpenPopUpleaderboard = 28,
     UpdateIndicator = 29,
     MaxTurnsReached = 30,

@@ -4,21 +4,25 @@ namespace Bastionfray.Game.Core.Utilities;
 
 /// <summary>
 /// A saved list as a screen sees it: read, counted and walked, never changed. It hands out no way back to the list,
-/// so a screen cannot write what it shows; null reads as empty.
+/// so a screen cannot write what it shows; null, and a default view, read as empty.
 /// </summary>
 public readonly struct ListView<T>(List<T>? list) : IReadOnlyList<T>
 {
-    readonly List<T> _list = list ?? [];
+    static readonly List<T> s_none = [];
 
-    public int Count => _list.Count;
+    readonly List<T>? _items = list;
 
-    public T this[int index] => _list[index];
+    List<T> Items => _items ?? s_none;
 
-    public bool Contains(T item) => _list.Contains(item);
+    public int Count => Items.Count;
 
-    public int IndexOf(T item) => _list.IndexOf(item);
+    public T this[int index] => Items[index];
 
-    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    public bool Contains(T item) => Items.Contains(item);
+
+    public int IndexOf(T item) => Items.IndexOf(item);
+
+    public List<T>.Enumerator GetEnumerator() => Items.GetEnumerator();
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 

@@ -31,7 +31,7 @@ public static class AnalyticsRoot
         OWKAnalyticsManager manager = new SceneObject(nameof(OWKAnalyticsManager), parent).AddComponent<OWKAnalyticsManager>();
         ServiceRegistry services = world.Services;
         services.Set<IMakerSdk>(new DevozoMakerSdk());
-        services.Set<IInterstitialAds>(new DevozoInterstitialAds());
+        services.Set<IInterstitialAds>(new DevozoInterstitialAds(services));
         services.Set<IGameAnalytics>(manager);
         services.Set<IMatchAnalytics>(manager);
         services.Set<IProgressionAnalytics>(manager);

@@ -95,7 +95,7 @@ public sealed class CastleEditMarkers : Behaviour
             : cell.ToString();
 
     string HeroKey() =>
-        string.Join(",", _progress.Value?.GetHeroSlotData()?.Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
+        string.Join(",", _progress.Value?.GetHeroSlotData().Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
 
     List<(CastleSlotPosition, int, int)> WantedMarkers()
     {
@@ -118,7 +118,7 @@ public sealed class CastleEditMarkers : Behaviour
     void SpawnHeroBadges()
     {
         if (Editor is not { IsInEdit: true } editor || editor.IsCastleCameraRotationEnabled) return;
-        foreach (HeroSlotData? hero in Progress?.GetHeroSlotData() ?? [])
+        foreach (HeroSlotData? hero in Progress?.GetHeroSlotData() ?? default)
         {
             if (hero is null || hero.PlacedSlot == CastleSlotPosition.None) continue;
             HeroEditLocator badge = _badgePool.Count > 0 ? _badgePool.Pop() : CreateBadge();
@@ -165,7 +165,7 @@ public sealed class CastleEditMarkers : Behaviour
         foreach (CastleEditSlot slot in _spawnedSlots)
             Add(slot.GetComponent<RectTransform>(), castle.GetSlotPos(slot.slotPosition, slot.layer, true), slot.slotPosition);
         foreach (HeroEditLocator badge in _heroBadges)
-            if (Progress?.GetHeroSlotData()?.FirstOrDefault(h => h?.HeroType == badge.m_HeroType) is { } hero)
+            if (Progress?.GetHeroSlotData().FirstOrDefault(h => h?.HeroType == badge.m_HeroType) is { } hero)
                 Add(badge.GetComponent<RectTransform>(), castle.GetSlotPos(hero.PlacedSlot, hero.PlacedLayer, true) - Vector3.UnitY * 2.4f, hero.PlacedSlot);
         Span<MarkerSpread.Box> boxes = _placed.Count <= 32 ? stackalloc MarkerSpread.Box[_placed.Count] : new MarkerSpread.Box[_placed.Count];
         for (int i = 0; i < boxes.Length; i++) boxes[i] = _placed[i].Box;

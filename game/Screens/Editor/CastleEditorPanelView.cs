@@ -13,6 +13,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -335,7 +336,7 @@ public sealed class CastleEditorPanelView : Behaviour
     void RefreshHeroes(ProgressManager progress)
     {
         if (_ui is null) return;
-        List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
+        ListView<HeroSlotData> roster = progress.GetHeroSlotData();
         bool editing = _ui.Session.IsActive;
         for (int i = 0; i < _heroes.Count; i++)
         {
@@ -357,7 +358,7 @@ public sealed class CastleEditorPanelView : Behaviour
     }
 
     static string HeroBadge(ProgressManager progress, CastleSlotPosition position, int layer) =>
-        progress.GetHeroSlotData()?.FirstOrDefault(p => p is not null && p.PlacedSlot == position && p.PlacedLayer == layer) is { } place
+        progress.GetHeroSlotData().FirstOrDefault(p => p is not null && p.PlacedSlot == position && p.PlacedLayer == layer) is { } place
             ? "<br><size=70%>" + LocaHelper.GetHeroName(place.HeroType) + "</size>" : "";
 
     static bool IsNextFree(ProgressManager progress, CastleSlotPosition position, int layer) =>

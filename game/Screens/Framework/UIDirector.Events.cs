@@ -45,7 +45,6 @@ public sealed partial class UIDirector : IRewardScreenQueue
         Listen(on, EventName.OpenSearchOpponent, openOpponentSearchUI);
         Listen(on, EventName.CastleDestroyed, openCompleteGameUI);
         Listen(on, EventName.HerosDestroyed, openCompleteGameUI);
-        Listen(on, EventName.OpenRewardUI, openRewardUI);
         Listen(on, EventName.OpenPopUpleaderboard, openPopUpLeaderBoard);
         Listen(on, EventName.MaxTurnsReached, openCompleteGameUI);
         Listen(on, EventName.OpenProfilEdit, openPlayerProfilEditUI);
@@ -132,11 +131,11 @@ public sealed partial class UIDirector : IRewardScreenQueue
         if (_pendingRewards.Count > 0 || !TryOpenReward(args)) _pendingRewards.Enqueue(args);
     }
 
-    // A screen's batch takes the way a batch raised on the event bus takes, a listener's failure logged alike.
+    // A failure is logged under the name the event bus once carried reward batches by, so the log reads as it did.
     void IRewardScreenQueue.Post(RewardSet batch)
     {
         try { openRewardUI([new EventArgSpec<RewardSet>(batch)]); }
-        catch (Exception e) { Log.Error(EventName.OpenRewardUI.ToString() + e.Message); }
+        catch (Exception e) { Log.Error("OpenRewardUI" + e.Message); }
     }
 
     /// <summary>The reward screen only shows receipts: whoever decides a reward has its service book it first. A batch

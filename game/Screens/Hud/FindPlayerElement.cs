@@ -10,6 +10,7 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Hud;
@@ -68,14 +69,14 @@ public sealed class FindPlayerElement : Behaviour
         }
         if (ChampPointsText is not null) ChampPointsText.Text = trophies.ToString(CultureInfo.InvariantCulture);
 
-        List<HeroSlotData>? slots = spawner?.GetHeroSlotData(teamIndex);
-        int count = slots?.Count ?? 0;
+        ListView<HeroSlotData> slots = spawner?.GetHeroSlotData(teamIndex) ?? default;
+        int count = slots.Count;
         for (int i = 0; i < heroLoadoutUIElements.Count; i++)
         {
             if (heroLoadoutUIElements[i] is not { } card) continue;
             bool active = i < count;
             card.SceneObject.SetActive(active);
-            if (!active || slots![i] is not { } slot) continue;
+            if (!active || slots[i] is not { } slot) continue;
             int level = spawner!.GetHeroSave(teamIndex, slot.HeroType).Level;
             card.RevealHero(slot.HeroType, level, true, true);
         }
@@ -89,7 +90,7 @@ public sealed class FindPlayerElement : Behaviour
         if (ChampPointsText is not null) ChampPointsText.Text = Hidden;
         RankImage?.SceneObject.SetActive(false);
         RankText?.SceneObject.SetActive(false);
-        int count = Spawner?.GetHeroSlotData(teamIndex)?.Count ?? 0;
+        int count = Spawner?.GetHeroSlotData(teamIndex).Count ?? 0;
         for (int i = 0; i < heroLoadoutUIElements.Count; i++)
         {
             if (heroLoadoutUIElements[i] is not { } card) continue;

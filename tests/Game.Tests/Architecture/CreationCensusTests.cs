@@ -51,6 +51,9 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
         ["Bastionfray.Game.Debug.CloudSaveQa.CloudSaveTestPanel"] = "the cloud-save QA recorder: a Debug run makes it only when its settings file switches it on",
         ["Bastionfray.Sdk.Debugger.Debugger"] = "the SDK's debugger: a tester opens it with the debug keys of a Debug build",
         ["Bastionfray.Sdk.Debugger.HyperLinkOpener"] = "a widget of the SDK's debugger pages, which a tester opens",
+#if !DEBUG
+        ["Bastionfray.Sdk.Debugger.DebuggerHotkey"] = "the debugger's Ctrl+D, which only a Debug build installs",
+#endif
         ["Bastionfray.Game.Core.UiHelpers.RaycastHandler+PointerSource"] = "a world's stand-in for the finger, which tests register; play reads the device",
         ["Bastionfray.Game.Core.UiHelpers.SafeAreaFitter+ScreenSource"] = "a world's stand-in for the screen, which tests register; play reads the window",
         ["Bastionfray.Game.Screens.Tutorial.Tutorial_Intro"] = "the plain first match (no cards, no wind), which a scene may give the first match instead "
@@ -118,6 +121,10 @@ public sealed partial class CreationCensusTests(ITestOutputHelper output)
         }
 
         List<Type> types = ProductTypes().ToList();
+#if !DEBUG
+        // A release build has none of the debug-only types: their entries are the Debug census's to check.
+        foreach (string name in kept.Keys.Where(name => !types.Any(t => Name(t) == name)).ToList()) kept.Remove(name);
+#endif
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         foreach (Type type in types.Where(IsComponent))
             if (!components.Keys.Any(made => IsMadeAs(made, type))) missing.Add($"component {Name(type)}");

@@ -7,6 +7,7 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Battle.Presentation.Audio;
@@ -95,7 +96,7 @@ public sealed class SeasonPassTokenFlightTests
                 effect.particlePrefabs ??= RewardIcons.Build();
                 sequences.MatchSequence();
                 Assert.True(rig.Game.RunUntil(() => rig.Pass.IsPresentingTokens, 3000), "the return did not fly the tokens");
-                OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(new RewardSet { Receipt = new GrantReceipt() })]);
+                ((IRewardScreenQueue)director).Post(new RewardSet { Receipt = new GrantReceipt() });
                 Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000), "the return did not end");
                 Assert.Equal(10, Unpresented(rig));
                 Assert.Equal("0 / 100", count.Text);

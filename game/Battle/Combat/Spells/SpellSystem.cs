@@ -12,6 +12,7 @@ using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Battle.Combat.Spells;
 
@@ -74,7 +75,7 @@ public sealed class SpellSystem : Behaviour
         {
             if (loadout is not null && progress is not null)
             {
-                List<SpellId> equipped = progress.GetEquippedSpells();
+                ListView<SpellId> equipped = progress.GetEquippedSpells();
                 loadout.SetSpellIds(equipped, Math.Max(1, equipped.Count));
             }
         }

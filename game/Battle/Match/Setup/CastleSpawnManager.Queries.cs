@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -37,17 +38,17 @@ public sealed partial class CastleSpawnManager
     public PlayerInfo? GetPlayerInfo(int team) =>
         team != 0 ? enemyPlayerInfo : _progress?.GetPlayerInfoData() ?? PlayerTemplate?.playerInfo;
 
-    public List<HeroSlotData>? GetHeroSlotData(int team) =>
-        team != 0 ? enemyRandomList : _progress is { } progress ? progress.GetHeroSlotData() : PlayerTemplate?.HeroSlotData;
+    public ListView<HeroSlotData> GetHeroSlotData(int team) =>
+        team != 0 ? new(enemyRandomList) : _progress is { } progress ? progress.GetHeroSlotData() : new(PlayerTemplate?.HeroSlotData);
 
     public List<HeroSlotData> GetHeroSlotData(int team, int row) =>
-        (GetHeroSlotData(team) ?? []).Where(p => p is not null && p.GetFrontLayer() == row).ToList();
+        GetHeroSlotData(team).Where(p => p is not null && p.GetFrontLayer() == row).ToList();
 
     public HeroSlotData? GetHeroOnSlot(CastleSlotPosition position, int layer, int team) =>
-        GetHeroSlotData(team)?.FirstOrDefault(p => p is not null && p.PlacedSlot == position && p.PlacedLayer == layer);
+        GetHeroSlotData(team).FirstOrDefault(p => p is not null && p.PlacedSlot == position && p.PlacedLayer == layer);
 
     public HeroSlotData? GetSlotHero(HeroType heroType, int team) =>
-        GetHeroSlotData(team)?.FirstOrDefault(p => p is not null && p.HeroType == heroType);
+        GetHeroSlotData(team).FirstOrDefault(p => p is not null && p.HeroType == heroType);
 
     public bool IsInCastleSlot(HeroType heroType, int team) => GetSlotHero(heroType, team) is not null;
 

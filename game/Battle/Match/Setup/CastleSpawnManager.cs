@@ -20,6 +20,7 @@ using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -122,8 +123,8 @@ public sealed partial class CastleSpawnManager : Behaviour, IMatchForProgression
         if (_progress is { } progress)
             foreach (HeroType hero in progress.GetAllUnlockedHeroTypes(-1, true)) progress.GetHeroSave(hero).gamesAvailable++;
 
-        SpawnHeroes(0, PlayerCastleContainer, GetHeroSlotData(0) ?? []);
-        SpawnHeroes(1, EnemeyCastleContainer, enemyRandomList);
+        SpawnHeroes(0, PlayerCastleContainer, GetHeroSlotData(0));
+        SpawnHeroes(1, EnemeyCastleContainer, new(enemyRandomList));
     }
 
     const int ImpactEffectCopies = 4;
@@ -137,7 +138,7 @@ public sealed partial class CastleSpawnManager : Behaviour, IMatchForProgression
             if (shot?.projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } vfx) effects.WarmEffect(vfx, ImpactEffectCopies);
     }
 
-    void SpawnHeroes(int team, CastleContainerObject? castle, List<HeroSlotData> places)
+    void SpawnHeroes(int team, CastleContainerObject? castle, ListView<HeroSlotData> places)
     {
         if (castle is null) return;
         CastleContainer side = team == 0 ? playerDataCastle : enemeyDataCastle;
@@ -243,7 +244,7 @@ public sealed partial class CastleSpawnManager : Behaviour, IMatchForProgression
             Arena = _progress?.GetPlayerInfoData().PlayerLevel ?? PlayerTemplate?.playerInfo.PlayerLevel ?? 1,
             Rating = rating,
             ShadowOffset = _league?.ShadowOffset ?? 0,
-            PlayerHeroPlaces = GetHeroSlotData(0)?.Count ?? 0,
+            PlayerHeroPlaces = GetHeroSlotData(0).Count,
             PlayerLayout = () => GetCastleData(0, false),
             Presets = enemeyCastleAreaSets,
             Balancing = balancing,

@@ -198,7 +198,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         StopRoutine(ref _countingRoutine);
         // A clock a stopped tutorial left behind does not reach this match.
         if (Turns is { } turns) turns.turnDurationSeconds = _matchTutorial.Value?.TurnDurationSeconds ?? TurnManager.DefaultTurnSeconds;
-        Turns?.Init(2, spawner.GetHeroSlotData(0)?.Count ?? 0, spawner.enemyRandomList.Count, 0);
+        Turns?.Init(2, spawner.GetHeroSlotData(0).Count, spawner.enemyRandomList.Count, 0);
         _loadingRoutine = null;
         StartLevelTracking();
         OWKEventManager.TriggerEvent(EventName.GameReady);

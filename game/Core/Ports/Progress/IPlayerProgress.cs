@@ -2,6 +2,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Core.Ports.Progress;
 
@@ -23,7 +24,8 @@ public interface IPlayerProgress
 
     CastleSlotSaveData? GetCastleSlot(CastleSlotPosition position, int layer);
 
-    List<HeroSlotData>? GetHeroSlotData();
+    /// <summary>The hero places, in the order the castle fills them.</summary>
+    ListView<HeroSlotData> GetHeroSlotData();
 
     /// <summary>The hero's record, added at level 0 when it has none.</summary>
     HeroSave GetHeroSave(HeroType heroType);

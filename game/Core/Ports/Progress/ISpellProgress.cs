@@ -1,5 +1,6 @@
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Core.Ports.Progress;
 
@@ -12,8 +13,8 @@ public interface ISpellProgress
     /// <summary>The spells the arenas up to <paramref name="playerLevel"/> unlock, with the saved ones when <paramref name="checkSave"/>.</summary>
     List<SpellId> GetAllUnlockedSpellTypes(int playerLevel, bool checkSave);
 
-    /// <summary>A copy of the equipped spells in which spells that are not available show as None.</summary>
-    List<SpellId> GetEquippedSpells();
+    /// <summary>The equipped spells, in which spells that are not available show as None.</summary>
+    ListView<SpellId> GetEquippedSpells();
 
     /// <summary>The save of a spell, made when the player has none yet.</summary>
     SpellSave GetSpellSave(SpellId spellId);

@@ -20,7 +20,7 @@ public sealed class CastleHeroAssignmentService(ServiceRegistry services)
 
     ProgressManager? Progress => _progress.Value;
 
-    List<HeroSlotData>? Roster => Progress?.GetHeroSlotData();
+    List<HeroSlotData>? Roster => Progress?.progressSave.HeroSlotData;
 
     public bool IsHeroEquipped(HeroType heroType) => Roster?.Any(p => p?.HeroType == heroType) == true;
 

@@ -15,7 +15,7 @@ public sealed class SpellLoadout(ServiceRegistry services)
     public bool TryEquipOnFreeSlot(SpellId spell, int slotCount)
     {
         if (_progress.Value is not { } progress) return false;
-        List<SpellId> loadout = progress.GetEquippedSpells();
+        List<SpellId> loadout = [.. progress.GetEquippedSpells()];
         while (loadout.Count < slotCount) loadout.Add(SpellId.None);
         int free = loadout.IndexOf(SpellId.None);
         if (free < 0 || free >= slotCount) return false;
@@ -28,7 +28,7 @@ public sealed class SpellLoadout(ServiceRegistry services)
     public void EquipAt(SpellId spell, int index)
     {
         if (_progress.Value is not { } progress || index < 0) return;
-        List<SpellId> loadout = progress.GetEquippedSpells();
+        List<SpellId> loadout = [.. progress.GetEquippedSpells()];
         while (loadout.Count <= index) loadout.Add(SpellId.None);
         loadout[index] = spell;
         progress.SetEquippedSpells(loadout);
@@ -38,7 +38,7 @@ public sealed class SpellLoadout(ServiceRegistry services)
     public void Unequip(SpellId spell)
     {
         if (_progress.Value is not { } progress) return;
-        List<SpellId> loadout = progress.GetEquippedSpells();
+        List<SpellId> loadout = [.. progress.GetEquippedSpells()];
         int index = loadout.IndexOf(spell);
         if (index < 0) return;
         loadout[index] = SpellId.None;

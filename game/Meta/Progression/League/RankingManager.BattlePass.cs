@@ -3,6 +3,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -17,6 +18,7 @@ public sealed partial class RankingManager
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<IBattlePassTiers> _battlePassTiers = default;
+    [Needs] readonly ServiceRef<IRewardScreenQueue> _rewardScreen = default;
     [Needs] readonly ServiceRef<Wallet> _wallet = default;
 
     const int MaxBattlePassTiers = 32;
@@ -145,7 +147,7 @@ public sealed partial class RankingManager
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         summary.items = summary.items.OrderBy(i => Array.IndexOf(s_summaryOrder, i.Type)).ToList();
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(summary)]);
+        _rewardScreen.Value?.Post(summary);
         return granted;
     }
 

@@ -111,7 +111,7 @@ public sealed partial class ProgressManager
 
     // ---- hero places ----------------------------------------------------------------------------
 
-    public List<HeroSlotData>? GetHeroSlotData() => progressSave.HeroSlotData;
+    public ListView<HeroSlotData> GetHeroSlotData() => new(progressSave.HeroSlotData);
 
     /// <summary>Moves a placed hero to a usable cell; a hero standing there takes the other's former place.</summary>
     internal bool TryAssignHeroToCastleSlot(HeroType hero, CastleSlotPosition targetPosition, int targetLayer) =>

@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
@@ -114,8 +115,8 @@ public sealed partial class ProgressManager
 
     // ---- loadout --------------------------------------------------------------------------------
 
-    /// <summary>A copy of the equipped spells in which spells that are not available show as None.</summary>
-    public List<SpellId> GetEquippedSpells() => Heroes.GetEquippedSpells();
+    /// <summary>The equipped spells, in which spells that are not available show as None.</summary>
+    public ListView<SpellId> GetEquippedSpells() => new(Heroes.GetEquippedSpells());
 
     /// <summary>Stores the loadout; a spell shown as None because it is not available keeps its position.</summary>
     internal void SetEquippedSpells(List<SpellId>? spells) => Heroes.SetEquippedSpells(spells);

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Sdk.Facade;
@@ -5,11 +6,14 @@ using Bastionfray.Sdk.Facade;
 namespace Bastionfray.Game.Meta.Shop.Ads;
 
 /// <summary>The advert between a match and the menu, through the maker's SDK; none while the no-ads pass runs.</summary>
-public sealed class DevozoInterstitialAds : IInterstitialAds
+/// <param name="services">The services of the world whose progression says whether the pass runs.</param>
+public sealed class DevozoInterstitialAds(ServiceRegistry services) : IInterstitialAds
 {
+    readonly ServiceRef<ProgressManager> _progress = new(services, nameof(DevozoInterstitialAds));
+
     public void ShowInterstitial(string placement, Action<bool> done)
     {
-        if (ProgressManager.Instance?.NoAdsIsActiv() == true)
+        if (_progress.Value?.NoAdsIsActiv() == true)
         {
             done(false);
             return;

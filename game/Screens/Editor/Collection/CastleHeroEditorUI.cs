@@ -18,6 +18,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Collection;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -129,7 +130,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (!SpellTabUnlocked) _isHeroViewActive = true;
         ShowCollectionOverview();
         if (heroType >= 0) _selectedheroType = (HeroType)heroType;
-        else if (progress.GetHeroSlotData()?.FirstOrDefault() is { } first) _selectedheroType = first.HeroType;
+        else if (progress.GetHeroSlotData().FirstOrDefault() is { } first) _selectedheroType = first.HeroType;
         _heroShown = true;
         Refresh();
         Layout?.ShowPresentation(true, true);
@@ -151,7 +152,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     public HeroType? HeroInPlace(int index)
     {
         if (!_isHeroViewActive || index < 0 || index >= CastleHeroSlots.Length) return null;
-        List<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? [];
+        ListView<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? default;
         return index < roster.Count ? roster[index].HeroType : null;
     }
 
@@ -220,7 +221,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     List<SpellId> CollectionSpells()
     {
         if (Progress is not { } progress) return [];
-        List<SpellId> equipped = progress.GetEquippedSpells();
+        ListView<SpellId> equipped = progress.GetEquippedSpells();
         return [.. Enum.GetValues<SpellId>()
             .Where(s => s != SpellId.None && Balancing.IsSpellAvailable((int)s) && !equipped.Contains(s))
             .OrderBy(s => progress.IsSpellUnlocked(s) && SpellLevel(s) > 0 ? 0 : 1).ThenBy(s => (int)s)];
@@ -263,7 +264,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         }
         if (Progress?.IsHeroUnlocked(_selectedheroType) != true) return;
         int limit = Math.Min(Progress.GetCastleSlots(true).Count, MAX_HEROS);
-        if ((Progress.GetHeroSlotData()?.Count ?? 0) < limit)
+        if (Progress.GetHeroSlotData().Count < limit)
         {
             if (_roster.Value?.EquipFromCollection(_selectedheroType, 0) != true) FloatingText("SlotIsLocked");
             AfterRosterChange();
@@ -283,7 +284,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (_isHeroViewActive)
         {
-            if ((Progress?.GetHeroSlotData()?.Count ?? 0) > 1) _roster.Value?.Unequip(_selectedheroType);
+            if ((Progress?.GetHeroSlotData().Count ?? 0) > 1) _roster.Value?.Unequip(_selectedheroType);
         }
         else _loadout.Value?.Unequip(_selectedSpellId);
         AfterRosterChange();
@@ -293,7 +294,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (_isHeroViewActive)
         {
-            List<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? [];
+            ListView<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? default;
             if (_isEquipping)
             {
                 _isEquipping = false;
@@ -305,7 +306,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             else FloatingText(index >= Math.Min(Progress?.GetCastleSlots(true).Count ?? 0, MAX_HEROS) ? "SlotIsLocked" : "SelectAHeroToAssign");
             return;
         }
-        List<SpellId> spells = Progress?.GetEquippedSpells() ?? [];
+        ListView<SpellId> spells = Progress?.GetEquippedSpells() ?? default;
         if (_isEquipping && Progress is not null && index < SpellSlotCount)
         {
             _loadout.Value?.EquipAt(_selectedSpellId, index);
@@ -370,7 +371,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void RefreshHeroes(ProgressManager progress)
     {
-        List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
+        ListView<HeroSlotData> roster = progress.GetHeroSlotData();
         int usable = Math.Min(progress.GetCastleSlots(true).Count, CastleHeroSlots.Length);
         for (int i = 0; i < CastleHeroSlots.Length; i++)
         {
@@ -430,7 +431,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void RefreshSpells(ProgressManager progress)
     {
-        List<SpellId> loadout = progress.GetEquippedSpells();
+        ListView<SpellId> loadout = progress.GetEquippedSpells();
         for (int i = 0; i < CastleHeroSlots.Length; i++)
         {
             bool slot = i < SpellSlotCount;

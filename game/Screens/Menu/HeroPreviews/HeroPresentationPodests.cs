@@ -8,6 +8,7 @@ using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
 
@@ -71,7 +72,7 @@ public sealed class HeroPresentationPodests : Behaviour
     public void RefreshHeroes()
     {
         if (_progress.Value is not { } progress || _items.Value is not { } catalogue) return;
-        List<HeroSlotData>? lineUp = progress.GetHeroSlotData();
+        ListView<HeroSlotData> lineUp = progress.GetHeroSlotData();
         bool changed = false;
         float? wanted = _arenas.Value?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
         if (wanted != _arenaPodestY)
@@ -82,7 +83,7 @@ public sealed class HeroPresentationPodests : Behaviour
         for (int i = 0; i < podests.Count && i < _heroPositions.Count; i++)
         {
             if (podests[i] is not { } podest || _heroPositions[i] is not { } spot) continue;
-            HeroType? hero = lineUp is not null && i < lineUp.Count && lineUp[i] is { } slot ? slot.HeroType : null;
+            HeroType? hero = i < lineUp.Count && lineUp[i] is { } slot ? slot.HeroType : null;
             if (hero != _displayedHeroes[i] || (hero is not null && _previews[i] is null))
             {
                 ClearPreview(i);

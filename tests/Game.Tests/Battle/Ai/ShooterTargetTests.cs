@@ -41,7 +41,8 @@ public sealed class ShooterTargetTests
         CollapseGroup nearest = cells.MinBy(c => Flat(c.Transform.Position, point))!;
         Assert.False(nearest.IsCollapsed, "the shot went to a collapsed cell");
         Assert.InRange(Flat(nearest.Transform.Position, point), 0f, 0.6f);
-        if (kind != "structure") Assert.Contains("AI LOS: No alive enemy heroes.", f.Lines);
+        // The side chose with no living hero opposite, as its own view of them shows; it logs that choice in debug builds only.
+        Assert.DoesNotContain(Assert.IsType<List<HeroContainer>>(AIHeroes.EnemyHeroes(f.Turns, 0)), AIHeroes.IsLiving);
     }
 
     static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));

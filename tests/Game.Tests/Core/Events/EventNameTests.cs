@@ -5,10 +5,11 @@ namespace Bastionfray.Game.Tests.Core.Events;
 public class EventNameTests
 {
     [Fact]
-    public void Names_are_numbered_zero_to_seventy_five_in_order()
+    public void Names_are_numbered_zero_to_seventy_five_in_order_with_the_retired_left_out()
     {
+        int[] retired = [27];
         int[] values = Enum.GetValues<EventName>().Select(v => (int)v).ToArray();
-        Assert.Equal(Enumerable.Range(0, 76), values);
+        Assert.Equal(Enumerable.Range(0, 76).Except(retired), values);
     }
 
     [Theory]

@@ -1,11 +1,13 @@
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Tests.Screens.Editor;
+using Bastionfray.Game.Tests.Screens.Rewards;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -14,12 +16,12 @@ namespace Bastionfray.Game.Tests.Meta.Progression;
 public sealed class BattlePassTests : IDisposable
 {
     readonly ProgressionFixture _f = new();
-    readonly List<RewardSet> _summaries = [];
+    readonly PostedRewards _posted = new();
 
     public BattlePassTests()
     {
         _f.Services.Set<IProgressionScreens>(new FakeScreens());
-        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => _summaries.Add(((EventArgSpec<RewardSet>)args[0]).value));
+        _f.Services.Set<IRewardScreenQueue>(_posted);
     }
 
     public void Dispose() => _f.Dispose();
@@ -110,7 +112,7 @@ public sealed class BattlePassTests : IDisposable
 
         Assert.Equal(20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
-        StandardReward shown = Assert.Single(Assert.Single(_summaries).items);
+        StandardReward shown = Assert.Single(Assert.Single(_posted.Batches).items);
         Assert.Equal((InventoryItemType.Coins, 20), (shown.Type, shown.Amount));
         Assert.Equal(0, Ranking.GrantExpiredBattlePassRewards());
         Assert.True(_f.StoredSection<RankingSave>("RSK").BattlePassFreeClaimMask == 0b11);
@@ -124,7 +126,7 @@ public sealed class BattlePassTests : IDisposable
         Ranking.EnsureBattlePassStarted();
         EndPass();
 
-        Assert.Empty(_summaries);
+        Assert.Empty(_posted.Batches);
         Assert.True(Ranking.TryResetBattlePass());
         Assert.Equal((0L, 0), (League.BattlePassEndTick, Progress.GetBattlePassXP()));
     }

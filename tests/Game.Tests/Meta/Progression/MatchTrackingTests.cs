@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
 
@@ -77,7 +78,7 @@ public sealed class MatchTrackingTests
         public bool IsSpellFeatureUnlocked() => unlocked;
         public SpellSave GetSpellSave(SpellId spellId) => new() { SpellId = spellId, Level = spellId == SpellId.Heal ? 3 : 1 };
         public List<SpellId> GetAllUnlockedSpellTypes(int playerLevel, bool checkSave) => [];
-        public List<SpellId> GetEquippedSpells() => [];
+        public ListView<SpellId> GetEquippedSpells() => default;
     }
 
     [Theory]

@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -388,7 +389,7 @@ public sealed class EditorPanelTests : IDisposable
         GameTextFonts.Current = new GameTextFonts();
         LocaHelper.ApplyLanguage(language);
         ProgressManager progress = ProgressManager.Instance!;
-        List<HeroSlotData> placed = progress.GetHeroSlotData()!;
+        ListView<HeroSlotData> placed = progress.GetHeroSlotData();
         Assert.NotEmpty(placed);
         CastleEditorPanelView view = View(Panel());
         HeroSlotData inView = placed.First(p => view.CellButton(p.PlacedSlot, p.PlacedLayer) is not null);

@@ -86,7 +86,7 @@ public sealed class ScreenDirectorTests : IDisposable
         return panel;
     }
 
-    static EventArg[] RewardArgs(RewardSet set) => [new EventArgSpec<RewardSet>(set)];
+    void PostReward(RewardSet set) => ((IRewardScreenQueue)_director).Post(set);
 
     static RewardSet Receipt() => new() { Receipt = new GrantReceipt() };
 
@@ -119,7 +119,7 @@ public sealed class ScreenDirectorTests : IDisposable
     {
         RewardSet set = Receipt();
         _director.setActiveMenuPanel(_screen, false);
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(set));
+        PostReward(set);
         Assert.Empty(_grants.Granted);
         Assert.False(_director.IsInLootboxUI);
 
@@ -132,8 +132,8 @@ public sealed class ScreenDirectorTests : IDisposable
     public void TwoRewardScreens_InOneFrame_OpenOneAfterTheOther_EachGrantedOnce()
     {
         RewardSet first = Receipt(), second = Receipt();
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(first));
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(second));
+        PostReward(first);
+        PostReward(second);
         _game.Frame(4);
         // The second waits: opened over the first, it would hide the first before it had shown anything.
         Assert.Equal([first], _grants.Granted);
@@ -164,7 +164,7 @@ public sealed class ScreenDirectorTests : IDisposable
         _director.setActiveMenuPanel(_screen, false);
         Assert.False(_director.IsInMainMenu);         // a screen that does not stack hides it
         _game.Frame();
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(Receipt()));
+        PostReward(Receipt());
         _game.Frame();
         _director.setActiveMenuPanel(_popup, false);
         Assert.True(_director.HasOpenRewardWindow);

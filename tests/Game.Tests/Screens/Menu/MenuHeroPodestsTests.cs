@@ -23,7 +23,7 @@ public sealed class MenuHeroPodestsTests
         f.Frame(5);
         HeroPresentationPodests row = SceneObject.FindObjectsByType<HeroPresentationPodests>().Single();
         Assert.True(row.SceneObject.ActiveInHierarchy);
-        List<HeroSlotData> lineUp = ProgressManager.Instance!.GetHeroSlotData()!;
+        List<HeroSlotData> lineUp = ProgressManager.Instance!.progressSave.HeroSlotData!;
         Assert.NotEmpty(lineUp);
 
         Assert.Equal(lineUp.Count, Shown(row).Count);

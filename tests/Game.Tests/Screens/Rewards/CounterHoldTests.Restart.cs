@@ -8,6 +8,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -163,7 +164,7 @@ public sealed partial class CounterHoldTests
             case "on a chest with another behind it":
                 ChestOpening chests = f.Services.Get<ChestOpening>()!;
                 foreach (LootboxType chest in (LootboxType[])[LootboxType.Silver, LootboxType.Gold])
-                    OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(chests.OpenChest(chest, TriggerContext.Chest)!)]);
+                    ((IRewardScreenQueue)director).Post(chests.OpenChest(chest, TriggerContext.Chest)!);
                 watch.Frames(30);
                 Assert.True(director.HasPendingRewards, "the second chest did not wait behind the first");
                 return new Closed(-1);

@@ -14,6 +14,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -81,7 +82,7 @@ public sealed partial class CounterHoldTests
                 // Each is paid as it is drawn; the second waits for the first screen to close.
                 ChestOpening chests = f.Services.Get<ChestOpening>()!;
                 foreach (LootboxType chest in (LootboxType[])[LootboxType.Silver, LootboxType.Gold])
-                    OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(chests.OpenChest(chest, TriggerContext.Chest)!)]);
+                    ((IRewardScreenQueue)director).Post(chests.OpenChest(chest, TriggerContext.Chest)!);
                 break;
             case "gift":
                 GiftsManager inbox = OnlineInbox(backend);

@@ -12,6 +12,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -251,7 +252,7 @@ public sealed class RewardScreenTests
             ? Chest(100)
             : new RewardSet { RewardType = RewardContextType.UnlockHero, heroes = [new HeroReward(HeroType.VampireHunter, 0) { HeroLevel = 3 }] };
 
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
+        ((IRewardScreenQueue)director).Post(set);
 
         Assert.False(set.RewardsAlreadyGranted);
         Assert.Equal(held, Holdings(f));
