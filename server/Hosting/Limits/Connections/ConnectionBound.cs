@@ -28,6 +28,8 @@ internal sealed class ConnectionBound : IDisposable
     private readonly ConnectionReports _reports;
     private readonly ConnectionShedding _shedding;
     private int _count;
+    // Of those counted, connections still being taken or refused: they hold no place yet.
+    private int _arriving;
     // Connections asked to close and not yet gone; one cut is forgotten at once (its socket closes with the cut).
     private int _closing;
     private readonly int _callsPerAccount;
@@ -76,6 +78,9 @@ internal sealed class ConnectionBound : IDisposable
 
     /// <summary>Connections open now.</summary>
     public int Count => Volatile.Read(ref _count);
+
+    /// <summary>Connections counted that are still being taken or refused.</summary>
+    public int Arriving => Volatile.Read(ref _arriving);
 
     /// <summary>Connections asked to close that have not gone yet.</summary>
     public int Closing => Volatile.Read(ref _closing);
@@ -134,6 +139,8 @@ internal sealed class ConnectionBound : IDisposable
         var ip = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         var address = _addresses.Join(ip);
         int count = Interlocked.Increment(ref _count);
+        Interlocked.Increment(ref _arriving);
+        bool arriving = true;
         TrackedConnection? tracked = null;
         bool charged = false;
         try
@@ -159,6 +166,8 @@ internal sealed class ConnectionBound : IDisposable
                 return;
             }
             address.Opened(tracked);
+            Interlocked.Decrement(ref _arriving);
+            arriving = false;
             _budget.Hold(address, CallBudget.ConnectionBytes);
             charged = true;
             connection.Features.Set(tracked);
@@ -169,6 +178,8 @@ internal sealed class ConnectionBound : IDisposable
         }
         finally
         {
+            if (arriving)
+                Interlocked.Decrement(ref _arriving);
             if (charged)
                 _budget.Hold(address, -CallBudget.ConnectionBytes);
             bool forgotten = false;

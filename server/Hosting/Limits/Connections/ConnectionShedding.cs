@@ -15,12 +15,8 @@ internal sealed class ConnectionShedding(ConnectionBound bound, ClientAddresses 
     // Connections asked to close and given their grace: the first to go when a connection needs their place.
     private readonly ConcurrentQueue<TrackedConnection> _goingAway = new();
 
-    /// <summary>
-    /// Connections on their way out may hold this many places past the bound while new ones take
-    /// theirs: a few at the least, as a busy machine takes a while to end one, and the descriptors
-    /// kept past the bound are many more.
-    /// </summary>
-    private int RoomForLeaving => Math.Max(16, bound.Margin);
+    // Connections arriving at once may pick the same one to cut: one that lost it looks again, this often at most.
+    private const int TriesToCut = 8;
 
     /// <summary>
     /// The order an address's connections go in: those that never carried a call whose request
@@ -58,7 +54,9 @@ internal sealed class ConnectionShedding(ConnectionBound bound, ClientAddresses 
         try
         {
             // Those already closing are on their way out: they count until they have gone, but need no second turn.
-            int excess = bound.Count - bound.Closing - (bound.Bound - 2 * bound.Margin);
+            // Those still arriving hold no place yet: an address that comes back as fast as it is refused
+            // would otherwise have the others' connections closed for places it never takes.
+            int excess = bound.Count - bound.Arriving - bound.Closing - (bound.Bound - 2 * bound.Margin);
             if (excess <= 0)
                 return;
             var shed = 0;
@@ -90,15 +88,17 @@ internal sealed class ConnectionShedding(ConnectionBound bound, ClientAddresses 
     }
 
     /// <summary>
-    /// At the bound: makes room for a connection of <paramref name="arriving"/> if that address holds
-    /// no more than its share of the bound (the bound over the addresses with connections), by cutting
+    /// At the bound: makes room for a connection of <paramref name="arriving"/> if that address held
+    /// no more than its share of the bound (the bound over the addresses with connections) before it, by cutting
     /// at once one that is on its way out already or else one of the address that holds the most, if
-    /// that holds more than <paramref name="arriving"/>. False when there is none, or when the
-    /// connections on their way out fill the room kept for them past the bound.
+    /// that holds more than <paramref name="arriving"/>. False when there is none. Either way one goes
+    /// for the one that comes, so the connections held never grow by it, however many are still on
+    /// their way in or out on a busy machine.
     /// </summary>
     public bool MakeRoomFor(ClientAddress arriving)
     {
-        if (bound.Count > bound.Bound + RoomForLeaving || arriving.Weight > bound.Bound / Math.Max(1, addresses.Count))
+        // Its weight counts the arriving connection already: what it held before is one less.
+        if (arriving.Weight - 1 > bound.Bound / Math.Max(1, addresses.Count))
             return false;
         while (_goingAway.TryDequeue(out var going))
         {
@@ -106,17 +106,24 @@ internal sealed class ConnectionShedding(ConnectionBound bound, ClientAddresses 
                 return true;
         }
         // Without a lock: connections arriving at once each cut their own, and a connection is cut once only.
-        ClientAddress? most = null;
-        foreach (var address in addresses.All)
+        for (int tries = 0; tries < TriesToCut; tries++)
         {
-            if (address != arriving && (most is null || address.Weight > most.Weight))
-                most = address;
+            ClientAddress? most = null;
+            foreach (var address in addresses.All)
+            {
+                if (address != arriving && (most is null || address.Weight > most.Weight))
+                    most = address;
+            }
+            if (most is null || most.Weight <= arriving.Weight || most.FirstToShed() is not { } victim)
+                return false;
+            if (victim.Cut())
+            {
+                reports.Shed(1);
+                reports.Report();
+                return true;
+            }
         }
-        if (most is null || most.Weight <= arriving.Weight || most.FirstToShed() is not { } victim || !victim.Cut())
-            return false;
-        reports.Shed(1);
-        reports.Report();
-        return true;
+        return false;
     }
 
     /// <summary>Every address with a connection that may be closed, the one that holds the most first, each with those connections in the order they go.</summary>
