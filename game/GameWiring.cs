@@ -137,7 +137,9 @@ internal static class GameWiring
         Screens.Menu.Settings.ScriptedAccountChoice.AttachWhenAsked(root.SceneObject);
         Debug.DebugUI.Attach(parent, Debug.DebugUI.IsAsked);
         Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
-        SeasonPass.ScriptedBattlePass.AttachWhenAsked(root.SceneObject, Debug.DebugProgression.SkipTutorials);
+        ServiceRegistry services = root.World.Services;
+        SeasonPass.ScriptedBattlePass.AttachWhenAsked(root.SceneObject,
+            (progress, matches) => Debug.DebugProgression.SkipTutorials(progress, services.Get<TutorialManager>(), matches));
 #endif
     }
 

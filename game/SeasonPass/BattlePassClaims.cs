@@ -4,11 +4,11 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Screens.Menu.Sequences;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -266,7 +266,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     }
 
     /// <summary>Opens the reward screen with the menu's sequences held, so nothing else opens over it.</summary>
-    void OpenRewardScreen(SequenceManager? sequences, RewardSet screen)
+    void OpenRewardScreen(IPassMenuSequences? sequences, RewardSet screen)
     {
         if (sequences is not null)
         {
@@ -285,7 +285,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
             needs.NoticeGains.Value?.Release(NoticeToken.For(_claimedRewardScreens.Dequeue().Rewards));
         if (_claimedRewardScreens.Count == 0) return;
         if (needs.Director.Value is not { IsInForgeOrSeasonPassPopup: false, IsInLootboxUI: false, IsOnTransmissionCooldown: false } director
-            || !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI")
+            || !(director.IsMainMenuFocused || director.IsSeasonPassScreenShown)
             || needs.Sequences.Value is not { IsInSequence: false } || data.SetPauseFunctionDisable)
             return;
         session.StartRoutine(PresentClaimRewardSequence());
@@ -294,7 +294,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     IEnumerator PresentClaimRewardSequence()
     {
         _presentingClaimReward = true;
-        SequenceManager? sequences = needs.Sequences.Value;
+        IPassMenuSequences? sequences = needs.Sequences.Value;
         try
         {
             var (shown, owner, save) = _claimedRewardScreens.Peek();
@@ -493,7 +493,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     {
         if (!session.IsFeatureEnabled || _presentingFinishedPass || session.IsBusy || !rewards.HasSafeRewardSave() || rewards.HasUnsettledRewards) return;
         if (needs.Director.Value is not { IsInForgeOrSeasonPassPopup: false } director || needs.GameData.Value is not { SetPauseFunctionDisable: false }) return;
-        bool includeSeasonPass = director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI" && features.GetCurrentPresentationFeature() is null;
+        bool includeSeasonPass = director.IsSeasonPassScreenShown && features.GetCurrentPresentationFeature() is null;
         if (!director.CanPresentBattlePassFinishReward(includeSeasonPass)) return;
         try
         {
@@ -524,7 +524,7 @@ internal sealed class BattlePassClaims(IBattlePassSession session, BattlePassNee
     IEnumerator PresentFinishedPassRewards(RewardSet summary, List<BattlePassRewardReceipt> receipts, string? owner, ProgressSave? save)
     {
         _presentingFinishedPass = true;
-        SequenceManager? sequences = needs.Sequences.Value;
+        IPassMenuSequences? sequences = needs.Sequences.Value;
         BattlePassRewardJournal? journal = rewards.Journal;
         try
         {

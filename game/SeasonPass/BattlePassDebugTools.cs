@@ -15,10 +15,10 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Screens.Menu;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
 #if DEBUG
 using Bastionfray.Backend.LiveOps.BattlePass.Debug;
@@ -264,7 +264,7 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
             return;
         }
         if (needs.Director.Value is not { IsMainMenuFocused: true, IsOnTransmissionCooldown: false } director
-            || director.MainMenuePanel is not MainMenueUI { } menu || menu.GetMenuePoint() != SwipeMenu.PlayPage
+            || !director.IsPlayPageShown
             || needs.Sequences.Value is not { IsInSequence: false, IsStartupSequenceRunning: false }
             || needs.MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 } || needs.Input.Value is { IsUIInputBlockedPopup: true })
             return;
@@ -273,17 +273,17 @@ internal sealed class BattlePassDebugTools(IBattlePassSession session, BattlePas
             _debugTokenFlightRequested = false;
             return;
         }
-        if (menu.GetComponentInChildren<MenuePlayUI>(true) is { IsActiveAndEnabled: true } page) session.StartRoutine(PresentDebugTokens(page));
+        if (director.PlayPageTokenFlight() is { } flight) session.StartRoutine(PresentDebugTokens(flight));
     }
 
-    IEnumerator PresentDebugTokens(MenuePlayUI page)
+    IEnumerator PresentDebugTokens(IEnumerator flight)
     {
         string? owner = _debugTokenOwner, containerId = _debugTokenContainerId, instanceId = _debugTokenInstanceId;
         _debugTokenFlightRequested = false;
         _debugTokenFlightRunning = true;
         try
         {
-            yield return page.PresentSeasonPassTokens();
+            yield return flight;
         }
         finally
         {

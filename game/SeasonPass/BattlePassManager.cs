@@ -14,6 +14,7 @@ using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Rewards;
@@ -29,8 +30,6 @@ using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.SeasonPass;
 
@@ -50,8 +49,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     [Needs] readonly ServiceRef<ItemFactory> _itemFactory = default;
     [Needs] readonly ServiceRef<PlayerInventory> _playerInventory = default;
     [Needs] readonly ServiceRef<ProgressManager> _progressManager = default;
-    [Needs] readonly ServiceRef<SequenceManager> _sequenceManager = default;
-    [Needs] readonly ServiceRef<UIDirector> _uiDirector = default;
+    [Needs] readonly ServiceRef<IPassMenuSequences> _menuSequences = default;
+    [Needs] readonly ServiceRef<IPassRewardScreens> _rewardScreens = default;
     [Needs] readonly ServiceRef<OWKAnalyticsManager> _owkAnalyticsManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> _balancingDataHandler = default;
     [Needs] readonly ServiceRef<AudioManager> _audioManager = default;
@@ -235,7 +234,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         {
             GameData = new(() => _gameDataManager.Value), Progress = new(() => _progressManager.Value), Inventory = new(() => _playerInventory.Value),
             Items = new(() => _itemFactory.Value), Balancing = new(() => _balancingDataHandler.Value), Analytics = new(() => _owkAnalyticsManager.Value),
-            Loading = new(() => _loadingManager.Value), Sequences = new(() => _sequenceManager.Value), Director = new(() => _uiDirector.Value),
+            Loading = new(() => _loadingManager.Value), Sequences = new(() => _menuSequences.Value), Director = new(() => _rewardScreens.Value),
             Audio = new(() => _audioManager.Value), Particles = new(() => _customParticle.Value), Schedule = new(() => _host.Value?.FeatureInstances),
             NoticeGains = new(() => _noticeGains.Value),
             SaveAndSyncNow = () => _host.Value?.SaveAndSyncNow(),

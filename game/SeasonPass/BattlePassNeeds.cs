@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -15,8 +16,6 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Menu.Sequences;
 #if DEBUG
 using Bastionfray.Backend.LiveOps.BattlePass.Debug;
 #endif
@@ -41,8 +40,8 @@ internal sealed class BattlePassNeeds
     public required Need<BalancingDataHandler> Balancing { get; init; }
     public required Need<OWKAnalyticsManager> Analytics { get; init; }
     public required Need<LoadingManager> Loading { get; init; }
-    public required Need<SequenceManager> Sequences { get; init; }
-    public required Need<UIDirector> Director { get; init; }
+    public required Need<IPassMenuSequences> Sequences { get; init; }
+    public required Need<IPassRewardScreens> Director { get; init; }
     public required Need<AudioManager> Audio { get; init; }
     public required Need<CustomParticle> Particles { get; init; }
     public required Need<IFeatureInstanceService> Schedule { get; init; }

@@ -5,13 +5,12 @@ using Bastionfray.Backend.LiveOps.BattlePass.Model;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Menu.Sequences;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
 namespace Bastionfray.Game.SeasonPass;
@@ -516,11 +515,11 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
             _purchasedHeroPopupRequested = false;
             return;
         }
-        UIDirector? director = needs.Director.Value;
-        if (requested && director?.GetCurrentActivePanel()?.GetType().Name == "SeasonPassPremiumPopupUI")
+        IPassRewardScreens? director = needs.Director.Value;
+        if (requested && director?.IsPremiumPopupShown == true)
             OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
         if (director is null || director.IsInForgeOrSeasonPassPopup
-            || (!requested && !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI"))
+            || (!requested && !(director.IsMainMenuFocused || director.IsSeasonPassScreenShown))
             || director.IsInLootboxUI || director.IsOnTransmissionCooldown || needs.Sequences.Value is not { } sequences
             || (!requested && sequences.IsInSequence) || root.SetPauseFunctionDisable)
             return;
@@ -536,7 +535,7 @@ internal sealed class BattlePassPremium(IBattlePassSession session, BattlePassNe
         GameDataManager? root = needs.GameData.Value;
         ProgressSave? section = root?.ProgressSave;
         string? owner = PremiumHeroSaveOwnerId;
-        SequenceManager? sequences = needs.Sequences.Value;
+        IPassMenuSequences? sequences = needs.Sequences.Value;
         bool tookLock = false;
         try
         {

@@ -10,10 +10,10 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Startup.Saving;
-using Bastionfray.Game.Screens.Rewards;
 using static Bastionfray.Game.SeasonPass.BattlePassManager;
 
 namespace Bastionfray.Game.SeasonPass;

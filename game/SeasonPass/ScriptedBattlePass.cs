@@ -26,7 +26,6 @@ public sealed class ScriptedBattlePass : Behaviour
     [Needs] readonly ServiceRef<Meta.Startup.GameDataManager> _gameDataManager = default;
     [Needs] readonly ServiceRef<Meta.Startup.Loading.LoadingManager> _loadingManager = default;
     [Needs] readonly ServiceRef<Meta.Progression.Progress.ProgressManager> _progressManager = default;
-    [Needs] readonly ServiceRef<Screens.Tutorial.TutorialManager> _tutorialManager = default;
 
     public const string TokensVariable = "BASTIONFRAY_SCRIPTED_PASS_TOKENS";
     public const string HoldVariable = "BASTIONFRAY_SCRIPTED_PASS_HOLD";
@@ -43,10 +42,10 @@ public sealed class ScriptedBattlePass : Behaviour
     int _arena;
     bool _buy;
     BattlePassManager.ClaimStep? _claimHold;
-    [NoClone] Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> _skipTutorials = (_, _, _) => { };
+    [NoClone] Action<Meta.Progression.Progress.ProgressManager?, int> _skipTutorials = (_, _) => { };
 
-    /// <param name="skipTutorials">The debug tools' skip of the tutorials, for a given number of matches played.</param>
-    internal static void AttachWhenAsked(SceneObject root, Action<Meta.Progression.Progress.ProgressManager?, Screens.Tutorial.TutorialManager?, int> skipTutorials)
+    /// <param name="skipTutorials">The debug tools' skip of the tutorials of <paramref name="root"/>'s world, for a given number of matches played.</param>
+    internal static void AttachWhenAsked(SceneObject root, Action<Meta.Progression.Progress.ProgressManager?, int> skipTutorials)
     {
         string[] batches = (Environment.GetEnvironmentVariable(TokensVariable) ?? "").Split(',');
         int.TryParse(batches[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int count);
@@ -103,7 +102,7 @@ public sealed class ScriptedBattlePass : Behaviour
         save.PlayerInfo.PlayerLevel = _arena;
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.
-        _skipTutorials(_progressManager.Value, _tutorialManager.Value, 11);
+        _skipTutorials(_progressManager.Value, 11);
         Core.Events.OWKEventManager.TriggerEvent(Core.Events.EventName.CheckFeatureUnlock);
         Log.Info("Scripted season pass: arena raised to " + _arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
     }

@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Events;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;

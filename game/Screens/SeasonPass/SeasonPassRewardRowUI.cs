@@ -6,6 +6,7 @@ using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;

@@ -9,6 +9,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;

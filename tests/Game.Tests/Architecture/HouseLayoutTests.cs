@@ -21,7 +21,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
         ["Battle"] = ["Core"],
         ["Online"] = ["Core"],
         ["Screens"] = ["Core", "Meta", "Battle"],
-        ["SeasonPass"] = ["Core", "Meta", "Battle", "Screens"],
+        ["SeasonPass"] = ["Core", "Meta", "Battle"],
     };
 
     // The projects each part's assembly may name; Screens reaches the SDK's records through Meta.
@@ -32,7 +32,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
         ["Battle"] = ["Engine", "Game.Core"],
         ["Online"] = ["Backend", "Engine", "Game.Core"],
         ["Screens"] = ["Engine", "Sdk", "Game.Core", "Game.Meta", "Game.Battle"],
-        ["SeasonPass"] = ["Backend", "Engine", "Game.Core", "Game.Meta", "Game.Battle", "Game.Screens"],
+        ["SeasonPass"] = ["Backend", "Engine", "Game.Core", "Game.Meta", "Game.Battle"],
     };
 
     [Fact]

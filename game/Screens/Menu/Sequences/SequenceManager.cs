@@ -13,6 +13,7 @@ using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.SeasonPass;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Castle;
@@ -32,7 +33,7 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 /// Runs the menu's presentation sequences one at a time with the menu's input locked: the start-up
 /// sequence and the return from a match behind the loading screen, followed by the resource flight.
 /// </summary>
-public sealed partial class SequenceManager : Behaviour, IMenuSequences, IMenuPresentation
+public sealed partial class SequenceManager : Behaviour, IMenuSequences, IMenuPresentation, IPassMenuSequences
 {
     [Needs] readonly ServiceRef<IAutomaticOffers> _automaticOffers = default;
     [Needs] readonly ServiceRef<CastleEditor> _castleEditor = default;
@@ -88,6 +89,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences, IMenuPr
         World.Services.Set(this);
         World.Services.Set<IMenuSequences>(this);
         World.Services.Set<IMenuPresentation>(this);
+        World.Services.Set<IPassMenuSequences>(this);
     }
 
     protected override void OnDestroy()
@@ -95,6 +97,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences, IMenuPr
         World.Services.Remove(this);
         World.Services.Remove<IMenuSequences>(this);
         World.Services.Remove<IMenuPresentation>(this);
+        World.Services.Remove<IPassMenuSequences>(this);
     }
 
     public void RequestSkip() => SkipRequested = true;

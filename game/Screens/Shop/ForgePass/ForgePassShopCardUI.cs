@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;

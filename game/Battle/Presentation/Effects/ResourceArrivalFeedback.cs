@@ -4,7 +4,7 @@ using Bastionfray.Engine.Tweens;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Screens.Rewards;
+namespace Bastionfray.Game.Battle.Presentation.Effects;
 
 /// <summary>The little squash and pop of a counter when a reward icon lands on it, and the item's collect sound.</summary>
 public sealed class ResourceArrivalFeedback : Behaviour
