@@ -409,16 +409,20 @@ public sealed class HoldingClientTests(PostgresFixture postgres, ITestOutputHelp
                     readers.AddRange(await SlowReader.AttackAsync(server.Address, from[r], 5, 20, "/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, bearers[r], CancellationToken.None));
                 await Until(() => server.ResidentBytes > idle + Budget + (Budget / 2), $"the unread answers to take the server past its budget ({idle >> 20} MB idle, {server.ResidentBytes >> 20} MB now)");
 
-                // Their answers' own cap closes some of their connections: the addresses left holding the most are refused.
+                // Their answers' own cap closes some of their connections: the addresses left holding the most are refused,
+                // once the server has measured what the test has seen.
                 var refused = new List<IPAddress>();
-                foreach (var address in from)
+                await Until(async () =>
                 {
-                    if (await RefusedAsync(server.Address, address))
-                        refused.Add(address);
-                }
+                    foreach (var address in from)
+                    {
+                        if (!refused.Contains(address) && await RefusedAsync(server.Address, address))
+                            refused.Add(address);
+                    }
+                    return refused.Count > 0;
+                }, "a new connection of an address holding the most to be refused");
                 await game.PlayAsync();
 
-                Assert.NotEmpty(refused);
                 var line = (await server.LinesAsync(l => l.Contains($"past the memory budget of {Budget >> 20} MB: cutting connections", StringComparison.Ordinal), 1, s_event))[0];
                 output.WriteLine(line);
                 var counted = Regex.Match(line, @"the process holds (\d+) MB past its own \d+ MB, counted (\d+) MB of a room");
